@@ -1,0 +1,57 @@
+namespace Farm.Engine;
+
+/// <summary>A marker in a clip that calls an operation, by name, on the animated object's components.</summary>
+public readonly record struct ClipEvent(float time, string function);
+
+/// <summary>
+/// A named clip: its length, whether it loops, and its event markers. The renderer poses figures
+/// from the clip's name and the normalised time.
+/// </summary>
+public sealed class AnimationClip
+{
+    public AnimationClip(string name, float length, bool loop = true, params ClipEvent[] events)
+    {
+        this.name = name;
+        this.length = length;
+        this.loop = loop;
+        this.events = events;
+    }
+
+    public string name { get; }
+
+    /// <summary>Seconds.</summary>
+    public float length { get; }
+
+    public bool loop { get; }
+    public IReadOnlyList<ClipEvent> events { get; }
+}
+
+/// <summary>One layer of an animator: its states (clips) and the weight it starts with.</summary>
+public sealed class AnimatorLayer
+{
+    public AnimatorLayer(string name, float defaultWeight, params AnimationClip[] states)
+    {
+        this.name = name;
+        this.defaultWeight = defaultWeight;
+        this.states = states;
+    }
+
+    public string name { get; }
+    public float defaultWeight { get; }
+
+    /// <summary>The layer's states; the first is where the layer starts.</summary>
+    public IReadOnlyList<AnimationClip> states { get; }
+}
+
+/// <summary>The shared description of an animator: its layers and float parameters.</summary>
+public sealed class AnimatorController
+{
+    public AnimatorController(string name, params AnimatorLayer[] layers)
+    {
+        this.name = name;
+        this.layers = layers;
+    }
+
+    public string name { get; }
+    public IReadOnlyList<AnimatorLayer> layers { get; }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Farm.Engine;
+
+/// <summary>
+/// The screen overlay: keeps the live elements in drawing order, turns pointer presses into button
+/// presses and feeds the floating joystick. The renderer draws <see cref="elements"/> in order.
+/// </summary>
+public sealed class Overlay
+{
+    /// <summary>The overlay is laid out for this screen; it scales with the window's height.</summary>
+    public static readonly Vector2 ReferenceSize = new(1280, 720);
+
+    private readonly Scene _scene;
+    private readonly List<UiElement> _elements = new();
+    private readonly List<UiButton> _buttons = new();
+    private readonly List<FloatingJoystick> _joysticks = new();
+    private bool _sorted = true;
+
+    internal Overlay(Scene scene) => _scene = scene;
+
+    /// <summary>Live elements, in drawing order (sort order, then the order they became live).</summary>
+    public IReadOnlyList<UiElement> elements
+    {
+        get
+        {
+            if (!_sorted) Sort();
+            return _elements;
+        }
+    }
+
+    public IReadOnlyList<FloatingJoystick> joysticks => _joysticks;
+
+    /// <summary>Pixels per reference pixel on a screen of this size.</summary>
+    public static float ScaleFor(Vector2 screen) => MathF.Max(0.1f, MathF.Min(screen.X / ReferenceSize.X, screen.Y / ReferenceSize.Y));
+
+    internal void Register(UiElement e)
+    {
+        _elements.Add(e);
+        _sorted = false;
+    }
+
+    internal void Unregister(UiElement e) => _elements.Remove(e);
+
+    internal void Register(UiButton b) => _buttons.Add(b);
+    internal void Unregister(UiButton b) => _buttons.Remove(b);
+    internal void Register(FloatingJoystick j) => _joysticks.Add(j);
+    internal void Unregister(FloatingJoystick j) => _joysticks.Remove(j);
+
+    private void Sort()
+    {
+        // Insertion sort keeps equal orders stable and allocates nothing.
+        for (var i = 1; i < _elements.Count; i++)
+        {
+            var e = _elements[i];
+            var j = i - 1;
+            while (j >= 0 && _elements[j].sortOrder > e.sortOrder)
+            {
+                _elements[j + 1] = _elements[j];
+                j--;
+            }
+            _elements[j + 1] = e;
+        }
+        _sorted = true;
+    }
+
+    /// <summary>
+    /// The topmost live, interactable button under a screen point, or null.
+    /// </summary>
+    public UiButton? ButtonAt(Vector2 point, Vector2 screen)
+    {
+        UiButton? best = null;
+        var bestOrder = int.MinValue;
+        for (var i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            if (!b.interactable || !b.isActiveAndEnabled) continue;
+            var el = b.element;
+            if (el == null || !el.isActiveAndEnabled) continue;
+            var r = el.ScreenRectFor(screen, _scene.mainCamera);
+            if (r == null || !r.Value.Contains(point)) continue;
+            if (best == null || el.sortOrder >= bestOrder)
+            {
+                best = b;
+                bestOrder = el.sortOrder;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Reads this frame's input: a press on a button presses it; any other press starts the joystick.</summary>
+    internal void ProcessInput()
+    {
+        var input = _scene.input;
+        var consumed = false;
+        if (input.pointerPressed)
+        {
+            var b = ButtonAt(input.pointerPosition, input.screenSize);
+            if (b != null)
+            {
+                consumed = true;
+                _scene.Guard(b, "button", b.Press);
+            }
+        }
+        for (var i = 0; i < _joysticks.Count; i++) _joysticks[i].Read(input, consumed);
+    }
+}

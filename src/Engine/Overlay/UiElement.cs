@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Farm.Engine;
+
+/// <summary>A rectangle on the screen in reference pixels (the overlay is laid out for 1280 x 720).</summary>
+public readonly record struct ScreenRect(float x, float y, float width, float height)
+{
+    public bool Contains(Vector2 p) => p.X >= x && p.Y >= y && p.X <= x + width && p.Y <= y + height;
+    public Vector2 center => new(x + width * 0.5f, y + height * 0.5f);
+}
+
+/// <summary>
+/// Base of every overlay element: a rectangle anchored to its parent element (or the screen), or
+/// following a point in the world. The object's local scale scales the rectangle about its pivot.
+/// </summary>
+public abstract class UiElement : Component
+{
+    /// <summary>Where in the parent rectangle the element hangs: (0,0) top-left, (1,1) bottom-right.</summary>
+    public Vector2 anchor { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>Which point of the element sits on the anchor: (0,0) its top-left, (0.5,0.5) its centre.</summary>
+    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>Offset from the anchor in reference pixels (x right, y down).</summary>
+    public Vector2 offset { get; set; }
+
+    /// <summary>Size in reference pixels.</summary>
+    public Vector2 size { get; set; } = new(100, 100);
+
+    /// <summary>When set, the element's anchor is this world point as the camera sees it.</summary>
+    public Transform? worldAnchor { get; set; }
+
+    public Vector3 worldOffset { get; set; }
+
+    /// <summary>Elements with a higher order are drawn later (on top) and take clicks first.</summary>
+    public int sortOrder { get; set; }
+
+    protected internal override void OnEnable() => scene.overlay.Register(this);
+    protected internal override void OnDisable() => scene.overlay.Unregister(this);
+
+    /// <summary>The element's rectangle in screen pixels for a screen of <paramref name="screen"/> size, or null when it is off screen.</summary>
+    public ScreenRect? ScreenRectFor(Vector2 screen, FollowCamera? camera)
+    {
+        var k = Overlay.ScaleFor(screen);
+        Vector2 anchorPoint;
+        if (worldAnchor != null)
+        {
+            if (camera == null) return null;
+            var p = camera.WorldToScreen(worldAnchor.position + worldOffset, screen);
+            if (p == null) return null;
+            anchorPoint = p.Value;
+        }
+        else
+        {
+            var parentRect = ParentElement()?.ScreenRectFor(screen, camera) ?? new ScreenRect(0, 0, screen.X, screen.Y);
+            anchorPoint = new Vector2(parentRect.x + parentRect.width * anchor.X, parentRect.y + parentRect.height * anchor.Y);
+        }
+        var s = transform.localScale;
+        var w = size.X * k * s.X;
+        var h = size.Y * k * s.Y;
+        var x = anchorPoint.X + offset.X * k - pivot.X * w;
+        var y = anchorPoint.Y + offset.Y * k - pivot.Y * h;
+        return new ScreenRect(x, y, w, h);
+    }
+
+    private UiElement? ParentElement()
+    {
+        for (var t = transform.parent; t != null; t = t.parent)
+        {
+            var e = t.gameObject.GetComponent<UiElement>();
+            if (e != null) return e;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,27 @@
+using System.Numerics;
+
+namespace Farm.Engine;
+
+/// <summary>
+/// The scene's collision layer. Each fixed step it syncs the colliders with their transforms,
+/// finds the overlapping pairs that involve a trigger, compares them with the pairs of the last
+/// step and reports enter, stay and exit, sorted by a stable pair id.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private readonly Scene _scene;
+
+    internal PhysicsWorld(Scene scene) => _scene = scene;
+
+    internal void Register(Collider c) { }
+    internal void Unregister(Collider c) { }
+    internal void Step(float dt) { }
+    internal void MoveCharacter(CharacterController cc, Vector3 motion) => throw new NotImplementedException();
+
+    /// <summary>Whether the object is or is part of a moving body (see <see cref="Collider"/>).</summary>
+    public static bool IsMovingBody(GameObject go) => throw new NotImplementedException();
+
+    /// <summary>The nearest solid collider (and, when asked, trigger) along a ray within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool includeTriggers = false) =>
+        throw new NotImplementedException();
+}
