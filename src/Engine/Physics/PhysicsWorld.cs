@@ -19,7 +19,16 @@ public sealed class PhysicsWorld
     internal void MoveCharacter(CharacterController cc, Vector3 motion) => throw new NotImplementedException();
 
     /// <summary>Whether the object is or is part of a moving body (see <see cref="Collider"/>).</summary>
-    public static bool IsMovingBody(GameObject go) => throw new NotImplementedException();
+    public static bool IsMovingBody(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            var o = t.gameObject;
+            if (o.GetComponent<Rigidbody>() != null || o.GetComponent<CharacterController>() != null ||
+                o.GetComponent<NavAgent>() != null) return true;
+        }
+        return false;
+    }
 
     /// <summary>The nearest solid collider (and, when asked, trigger) along a ray within <paramref name="maxDistance"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool includeTriggers = false) =>
