@@ -10,11 +10,30 @@ namespace Farm.Engine;
 public sealed class PhysicsWorld
 {
     private readonly Scene _scene;
+    private readonly List<Collider> _colliders = new();
 
     internal PhysicsWorld(Scene scene) => _scene = scene;
 
-    internal void Register(Collider c) { }
-    internal void Unregister(Collider c) { }
+    /// <summary>Every live collider, in the order they were enabled.</summary>
+    public IReadOnlyList<Collider> colliders => _colliders;
+
+    /// <summary>
+    /// Grows whenever a still, solid collider is enabled, disabled or moved: navigation rebuilds its
+    /// obstacle grid when it sees a new value.
+    /// </summary>
+    public int staticSolidVersion { get; private set; }
+
+    internal void Register(Collider c)
+    {
+        _colliders.Add(c);
+        if (!c.isTrigger && !c.isOnMovingBody) staticSolidVersion++;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        _colliders.Remove(c);
+        if (!c.isTrigger && !c.isOnMovingBody) staticSolidVersion++;
+    }
     internal void Step(float dt) { }
     internal void MoveCharacter(CharacterController cc, Vector3 motion) => throw new NotImplementedException();
 
