@@ -16,8 +16,8 @@ public abstract class Component
     /// <summary>The scene of the object. Only valid while the object is in a scene.</summary>
     public Scene scene => gameObject.scene ?? throw new InvalidOperationException($"'{gameObject.name}' is not in a scene.");
 
-    /// <summary>The frame clock of the scene.</summary>
-    public FrameClock time => scene.time;
+    /// <summary>The frame clock of the scene (frame time, time scale, frame count).</summary>
+    public FrameClock clock => scene.time;
 
     internal bool awoken;
     internal bool started;

@@ -14,7 +14,7 @@ public sealed class RoutineTests
         {
             while (true)
             {
-                wakes.Add(time.frameCount);
+                wakes.Add(clock.frameCount);
                 yield return Wait.Seconds(1f);
             }
         }
@@ -23,7 +23,7 @@ public sealed class RoutineTests
         {
             for (var i = 0; i < n; i++)
             {
-                wakes.Add(time.frameCount);
+                wakes.Add(clock.frameCount);
                 yield return Wait.NextFrame;
             }
         }
