@@ -121,24 +121,22 @@ public sealed class RetailShopTests
         Assert.Equal("2/10", s.shop.mainProduct!.storageText!.text);
     }
 
-    [Fact]
-    public void Nothing_is_sold_without_stock_without_a_seller_or_without_a_customer()
+    [Theory]
+    [InlineData(0, true, true)]
+    [InlineData(3, false, true)]
+    [InlineData(3, true, false)]
+    public void Nothing_is_sold_without_stock_a_seller_and_a_customer(int stock, bool seller, bool customer)
     {
-        var noStock = Build(stock: 0);
-        noStock.PlayerOnSellPoint();
-        noStock.line.Arrive();
-        var noSeller = Build(stock: 3);
-        noSeller.line.Arrive();
-        var noCustomer = Build(stock: 3);
-        noCustomer.PlayerOnSellPoint();
+        var s = Build(stock);
+        if (seller) s.PlayerOnSellPoint();
+        if (customer) s.line.Arrive();
 
-        foreach (var s in new[] { noStock, noSeller, noCustomer })
-        {
-            Run(s.scene, 6f);
-            Assert.Equal(0, s.line.bought);
-            Assert.False(s.circle.gameObject.activeSelf);
-            Assert.Equal(0, s.grid.GetTotalProductCountOnGrid());
-        }
+        Run(s.scene, 6f);
+
+        Assert.Equal(0, s.line.bought);
+        Assert.False(s.circle.gameObject.activeSelf);
+        Assert.Equal(0, s.grid.GetTotalProductCountOnGrid());
+        Assert.Equal(stock, s.stock);
     }
 
     [Fact]

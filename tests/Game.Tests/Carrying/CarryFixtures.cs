@@ -10,11 +10,23 @@ internal static class CarryFixtures
     /// <summary>One frame at 40 frames per second.</summary>
     public const float Frame = 0.025f;
 
+    private static readonly List<Scene> Scenes = new();
+
+    /// <summary>
+    /// A fresh scene on in-memory services (on a phone, so vibrations are recorded). The scenes made
+    /// before are ended first, so no manager of an earlier test is still registered.
+    /// </summary>
     public static Scene NewScene()
     {
+        foreach (var old in Scenes) old.End();
+        Scenes.Clear();
+        GameManager.instance = null;
+        CoinManager.instance = null;
         var services = PlatformServices.CreateHeadless();
         ((MemoryHaptics)services.haptics).isMobilePlatform = true;
-        return new Scene(services);
+        var scene = new Scene(services);
+        Scenes.Add(scene);
+        return scene;
     }
 
     public static MemoryHaptics Haptics(Scene scene) => (MemoryHaptics)scene.services.haptics;
