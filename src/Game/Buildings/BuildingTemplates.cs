@@ -28,6 +28,33 @@ public sealed class FactorySettings
     public int gridWidth = 3, gridHeight = 3, gridDepth = 2;
     public Color wallColor = Color.FromBytes(196, 150, 104);
     public Color roofColor = Color.FromBytes(120, 54, 46);
+
+    /// <summary>The winery: grape boxes in, a wine box every 3 s, a slot of 10.</summary>
+    public static FactorySettings Winery(ProductSet products) => new()
+    {
+        name = "WineFactory",
+        unitType = UnitType.WineFactory1,
+        unloadTag = Tags.GrapeToWineFactory,
+        input = products.Grape,
+        output = products.Wine.productPrefab,
+        useProductInSeconds = 3,
+    };
+
+    /// <summary>
+    /// The cheese dairy: milk boxes in, a cheese box every 4 s, a slot of 10. It has no unload tag of
+    /// its own; it uses the factory one.
+    /// </summary>
+    public static FactorySettings Dairy(ProductSet products) => new()
+    {
+        name = "CheeseFactory",
+        unitType = UnitType.CheeseFactory1,
+        unloadTag = Tags.GrapeToWineFactory,
+        input = products.Milk,
+        output = products.Cheese.productPrefab,
+        useProductInSeconds = 4,
+        wallColor = Color.FromBytes(236, 224, 190),
+        roofColor = Color.FromBytes(70, 110, 160),
+    };
 }
 
 /// <summary>How to build one retail shop.</summary>
@@ -64,6 +91,38 @@ public sealed class RetailShopSettings
     /// Runs while the tree is still detached, so the shop finds its line when it is created.
     /// </summary>
     public Action<RetailShopParts>? addLine;
+
+    /// <summary>The shops of the farm: a box sold every 2 s, a slot of 10.</summary>
+    public static RetailShopSettings GrapeShop(ProductSet products, Template coin) => new()
+    {
+        name = "GrapeShop",
+        unitType = UnitType.RetailGrapeShop1,
+        unloadTag = Tags.GrapeRetailShop,
+        product = products.Grape,
+        coin = coin,
+        awningColor = Color.FromBytes(130, 70, 170),
+    };
+
+    public static RetailShopSettings WineShop(ProductSet products, Template coin) => new()
+    {
+        name = "WineShop",
+        unitType = UnitType.RetailWineShop1,
+        unloadTag = Tags.WineRetailShop,
+        product = products.Wine,
+        coin = coin,
+        awningColor = Color.FromBytes(170, 40, 60),
+    };
+
+    /// <summary>The cheese shop has no unload tag of its own; it uses the wine shop's.</summary>
+    public static RetailShopSettings CheeseShop(ProductSet products, Template coin) => new()
+    {
+        name = "CheeseShop",
+        unitType = UnitType.RetailCheeseShop1,
+        unloadTag = Tags.WineRetailShop,
+        product = products.Cheese,
+        coin = coin,
+        awningColor = Color.FromBytes(230, 180, 40),
+    };
 }
 
 /// <summary>The pieces of a built retail shop that the level wires to other subsystems.</summary>

@@ -29,6 +29,17 @@ internal static class CarryFixtures
         return scene;
     }
 
+    /// <summary>The game manager, added first so it is registered before any other creation hook.</summary>
+    public static GameManager Manager(Scene scene, bool vibration = true, GameLevelType forced = GameLevelType.none)
+    {
+        var go = new GameObject("GameManager");
+        var manager = go.AddComponent<GameManager>();
+        manager.isVibrationOn = vibration;
+        manager.forceToThisLevel = forced;
+        scene.Add(go);
+        return manager;
+    }
+
     public static MemoryHaptics Haptics(Scene scene) => (MemoryHaptics)scene.services.haptics;
 
     /// <summary>Steps whole frames covering <paramref name="seconds"/>.</summary>
