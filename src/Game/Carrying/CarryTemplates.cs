@@ -140,6 +140,22 @@ public static class CarryTemplates
     }
 
     /// <summary>
+    /// Gives the player character its carrying kit: the bag (stacking on <paramref name="bagAnchor"/>,
+    /// showing <paramref name="maxText"/> when full), the box pick-up and the coin collector. The
+    /// player's body must touch boxes and coins; its detector child (tag "PlayerDetector") draws coins in.
+    /// </summary>
+    public static BagController EquipPlayer(GameObject player, Transform bagAnchor, WorldText? maxText)
+    {
+        var bag = player.AddComponent<BagController>();
+        bag.bagCarrierType = BagCarrierType.Player;
+        bag.bag = bagAnchor;
+        bag.maxText = maxText;
+        player.AddComponent<PlayerStackProductAbility>();
+        player.AddComponent<PlayerCollectCoinAbility>();
+        return bag;
+    }
+
+    /// <summary>
     /// The trash: a bin on a marked square, whose trigger volume takes the player's top box every
     /// <paramref name="throwTrashInSeconds"/> seconds while the player stands in it.
     /// </summary>

@@ -28,9 +28,13 @@ public sealed class TrashController : Component
         if (other.CompareTag(Constants.PlayerTag)) isSomeoneOnTrash = false;
     }
 
+    /// <summary>
+    /// Only the player's own body counts time: its other volumes (the coin detector) and passers-by
+    /// staying at the same time neither speed the throws up nor take the throw to a body without a bag.
+    /// </summary>
     protected override void OnTriggerStay(Collider other)
     {
-        if (!isSomeoneOnTrash) return;
+        if (!isSomeoneOnTrash || !other.CompareTag(Constants.PlayerTag)) return;
         time += clock.deltaTime;
         if (time < throwTrashInSeconds) return;
         time = 0f;

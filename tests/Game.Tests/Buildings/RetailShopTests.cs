@@ -63,7 +63,9 @@ public sealed class RetailShopTests
         var sellPoint = sellPointObject.AddComponent<SellRetailShopProductPointController>();
         scene.Add(go);
 
+        // Far from every volume: the tests say when the player stands on the sell point.
         var player = new GameObject("Player") { tag = Constants.PlayerTag };
+        player.transform.position = new Vector3(0f, 0f, -40f);
         var body = player.AddComponent<CharacterController>();
         scene.Add(player);
 
@@ -235,6 +237,7 @@ public sealed class RetailShopTests
     {
         var s = Build(stock: 3);
         var staff = new GameObject("Staff") { tag = "Staff" };
+        staff.transform.position = new Vector3(0f, 0f, 40f);
         var staffBody = staff.AddComponent<CharacterController>();
         s.scene.Add(staff);
 

@@ -13,11 +13,11 @@ public sealed class CoinTests
         public required GameObject player;
         public required Collider detector;
         public required Collider body;
-        public required PlayerCollectCoinAbility collector;
+        public PlayerCollectCoinAbility? collector;
         public Coin CoinAt(Vector3 key) => grid.tilesDic[key].productGO.GetComponent<Coin>()!;
     }
 
-    private static World Setup(Vector3 playerAt)
+    private static World Setup(Vector3 playerAt, bool collects = true)
     {
         var scene = NewScene();
         var shop = new GameObject("Shop");
@@ -27,7 +27,7 @@ public sealed class CoinTests
         var player = new GameObject("Player") { tag = Constants.PlayerTag };
         player.transform.position = playerAt;
         var body = player.AddComponent<CharacterController>();
-        var collector = player.AddComponent<PlayerCollectCoinAbility>();
+        var collector = collects ? player.AddComponent<PlayerCollectCoinAbility>() : null;
         var detectorObject = new GameObject("Detector", player) { tag = Tags.PlayerDetector };
         var detector = detectorObject.AddComponent<SphereCollider>();
         detector.isTrigger = true;
@@ -40,7 +40,7 @@ public sealed class CoinTests
     [Fact]
     public void A_detected_coin_flies_at_its_speed_to_two_metres_above_the_player_and_follows()
     {
-        var w = Setup(new Vector3(10f, 0f, 0f));
+        var w = Setup(new Vector3(10f, 0f, 0f), collects: false); // nobody collects it here
         w.grid.GenerateCoinOutput(1, 7);
         var coin = w.CoinAt(Vector3.Zero);
         Assert.Equal(CarryTemplates.CoinMoveSpeed, coin.moveSpeed);
@@ -86,9 +86,9 @@ public sealed class CoinTests
         var coin = w.CoinAt(Vector3.Zero);
         var home = coin.transform.position;
         Enter(coin, w.detector);
-        Run(w.scene, 2f);
+        Run(w.scene, 0.1f); // on its way
 
-        Enter(w.collector, coin.gameObject.GetComponent<Collider>()!);
+        Enter(w.collector!, coin.gameObject.GetComponent<Collider>()!);
 
         Assert.False(coin.gameObject.activeSelf);
         Assert.Equal(home, coin.transform.position);
@@ -113,7 +113,7 @@ public sealed class CoinTests
         var coin = w.CoinAt(Vector3.Zero);
         coin.gameObject.tag = "Untagged";
 
-        Enter(w.collector, coin.gameObject.GetComponent<Collider>()!);
+        Enter(w.collector!, coin.gameObject.GetComponent<Collider>()!);
 
         Assert.True(coin.gameObject.activeSelf);
         Assert.Equal(1, w.grid.GetTotalProductCountOnGrid());

@@ -74,6 +74,31 @@ public sealed class TrashTests
     }
 
     [Fact]
+    public void Other_volumes_staying_with_the_player_neither_speed_throws_up_nor_take_them()
+    {
+        var (scene, bag, trash, player) = Setup(boxes: 2);
+        var detector = new GameObject("Detector", bag.gameObject) { tag = Tags.PlayerDetector };
+        var detectorVolume = Volume(detector, Vector3.One);
+        Enter(trash, player);
+        Enter(trash, detectorVolume);
+
+        for (var i = 0; i < 49; i++)
+        {
+            scene.Step(PhysicsStep);
+            Stay(trash, detectorVolume); // reported first, as a lower pair id would be
+            Stay(trash, player);
+        }
+        Assert.Equal(2, bag.productDataList.Count);
+        for (var i = 0; i < 3; i++)
+        {
+            scene.Step(PhysicsStep);
+            Stay(trash, detectorVolume);
+            Stay(trash, player);
+        }
+        Assert.Single(bag.productDataList);
+    }
+
+    [Fact]
     public void Bodies_other_than_the_player_start_nothing()
     {
         var (scene, bag, trash, _) = Setup(boxes: 1);
