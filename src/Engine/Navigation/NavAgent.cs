@@ -76,6 +76,9 @@ public sealed class NavAgent : Component
     /// <summary>The target as asked for, kept to plan again when obstacles change.</summary>
     internal Vector3 requestedTarget;
 
+    /// <summary>The grid rebuild the path was planned on.</summary>
+    internal int gridGeneration;
+
     internal void EnsureBuffers(int capacity)
     {
         if (_corners.Length >= capacity) return;

@@ -39,6 +39,7 @@ public sealed class NavigationSystem
     private float _cellSize = 0.25f;
     private bool _dirty = true;
     private int _builtVersion = int.MinValue;
+    private int _generation; // counts rebuilds; paths remember the one they were planned on
     private float _clearance;
     private bool _anyAgentSeen;
     private float _stepHeight = 0.3f;
@@ -180,17 +181,14 @@ public sealed class NavigationSystem
     internal void Step(float dt)
     {
         if (_agents.Count == 0) return;
-        if (NeedsRebuild() && AnyPath())
+        if (NeedsRebuild() && AnyPath()) Rebuild();
+        for (var i = 0; i < _agents.Count; i++)
         {
-            Rebuild();
-            // Obstacles changed under the walkers: each plans again from where it stands.
-            for (var i = 0; i < _agents.Count; i++)
-            {
-                var a = _agents[i];
-                if (a.hasPath) Plan(a, a.requestedTarget);
-            }
+            var a = _agents[i];
+            // Obstacles changed since this path was planned: plan again from where the agent stands.
+            if (a.hasPath && a.gridGeneration != _generation) Plan(a, a.requestedTarget);
+            Move(a, dt);
         }
-        for (var i = 0; i < _agents.Count; i++) Move(_agents[i], dt);
     }
 
     // =====================================================================================
@@ -216,6 +214,7 @@ public sealed class NavigationSystem
 
     private void Rebuild()
     {
+        _generation++;
         _dirty = false;
         _builtVersion = _scene.physics.staticSolidVersion;
         var colliders = _scene.physics.colliders;
@@ -293,6 +292,7 @@ public sealed class NavigationSystem
         var pos = agent.transform.position;
         var y = pos.Y;
         agent.requestedTarget = target;
+        agent.gridGeneration = _generation;
 
         var startCell = _grid.CellAt(pos);
         var startInside = startCell >= 0 && _grid.IsFree(startCell);

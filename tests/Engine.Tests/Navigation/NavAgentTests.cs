@@ -280,17 +280,21 @@ public sealed class NavAgentTests
         Assert.False(agent.SetDestination(new Vector3(-5f, 0f, 0f)));
     }
 
-    [Fact]
-    public void A_building_that_appears_across_a_walk_is_walked_around()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // another agent's request rebuilds the grid before the next frame
+    public void A_building_that_appears_across_a_walk_is_walked_around(bool otherAgentPlansFirst)
     {
         var scene = Yard();
         var agent = Agent(scene, new Vector3(-8f, 0f, 0f));
+        var other = Agent(scene, new Vector3(-8f, 0f, -8f), "other");
         scene.Step(Dt);
         var goal = new Vector3(8f, 0f, 0f);
         Assert.True(agent.SetDestination(goal));
         for (var i = 0; i < 20; i++) scene.Step(Dt); // 1.75 m on the way
 
         var house = Box(scene, "house", 0f, 0f, 3f, 3f);
+        if (otherAgentPlansFirst) Assert.True(other.SetDestination(new Vector3(-8f, 0f, -4f)));
         var closest = float.MaxValue;
         WalkUntilArrived(scene, agent, each: () =>
             closest = MathF.Min(closest, FootprintDistance(agent.transform.position, house.bounds)));
