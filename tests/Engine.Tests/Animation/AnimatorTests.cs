@@ -13,14 +13,14 @@ public sealed class AnimatorTests
         public readonly List<string> calls = new();
         public Action? onThrow;
 
-        private void Begin() => calls.Add($"{time.frameCount}:Begin");
+        private void Begin() => calls.Add($"{clock.frameCount}:Begin");
         private void Throw()
         {
-            calls.Add($"{time.frameCount}:Throw");
+            calls.Add($"{clock.frameCount}:Throw");
             onThrow?.Invoke();
         }
-        private void Catch() => calls.Add($"{time.frameCount}:Catch");
-        private void Once() => calls.Add($"{time.frameCount}:Once");
+        private void Catch() => calls.Add($"{clock.frameCount}:Catch");
+        private void Once() => calls.Add($"{clock.frameCount}:Once");
     }
 
     /// <summary>A second kind of receiver whose handler lives on its base type and returns a value.</summary>
