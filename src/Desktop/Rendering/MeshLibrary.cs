@@ -52,13 +52,15 @@ public sealed unsafe class MeshLibrary : IDisposable
                 var width = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
                 var ratio = width > 1e-6f ? MathF.Abs(size.Y) / width : 1f;
                 var slot = (int)MathF.Round((Math.Clamp(ratio, 1f, MaxCapsuleRatio) - 1f) / CapsuleRatioStep);
-                var meshRatio = 1f + slot * CapsuleRatioStep;
-                meshScale = new Vector3(size.X, size.Y / meshRatio, size.Z);
+                meshScale = new Vector3(size.X, size.Y / MeshHeight(FixedShapes + slot), size.Z);
                 return FixedShapes + slot;
             }
             default: return Box;
         }
     }
+
+    /// <summary>The height of the unit-wide mesh in a slot: 1, or a capsule's height-to-width ratio.</summary>
+    public static float MeshHeight(int slot) => slot < FixedShapes ? 1f : 1f + (slot - FixedShapes) * CapsuleRatioStep;
 
     /// <summary>The GPU mesh in a slot, built and uploaded the first time it is asked for.</summary>
     public ref Mesh Get(int slot)
@@ -79,7 +81,7 @@ public sealed unsafe class MeshLibrary : IDisposable
         3 => MeshShapes.Cone(),
         4 => MeshShapes.Plane(),
         5 => MeshShapes.Gem(),
-        _ => MeshShapes.Capsule(1f + (slot - FixedShapes) * CapsuleRatioStep),
+        _ => MeshShapes.Capsule(MeshHeight(slot)),
     };
 
     private static Mesh Upload(MeshData data)

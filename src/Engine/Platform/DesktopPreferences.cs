@@ -40,7 +40,11 @@ public sealed class DesktopPreferences : IPreferences
         string text;
         try
         {
-            if (!File.Exists(filePath)) return;
+            if (!File.Exists(filePath))
+            {
+                if (Directory.Exists(filePath)) throw new IOException("a folder stands where the file should be");
+                return;
+            }
             text = File.ReadAllText(filePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
