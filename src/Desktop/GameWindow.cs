@@ -24,10 +24,11 @@ public sealed class GameWindow : IDisposable
     {
         _device = device;
         _log = log;
+        if (DisplayCheck.Problem() is { } problem) throw new DisplayUnavailableException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("the window could not be opened (OpenGL 3.3 is needed)");
         _open = true;
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (closing panels); the window closes from its close button.

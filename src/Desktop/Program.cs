@@ -44,6 +44,11 @@ public static class Program
             var windowScene = BuildScene(platform, options);
             return window.Run(windowScene, options.frames, options.screenshot, quit) ? 0 : 1;
         }
+        catch (DisplayUnavailableException e)
+        {
+            log.Line($"{CommandLine.ProgramName}: {e.Message}");
+            return 1;
+        }
         catch (Exception e)
         {
             log.Line($"{CommandLine.ProgramName} stopped: {e.GetType().Name}: {e.Message}");
