@@ -31,6 +31,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly DrawList _solid = new();
     private readonly DrawList _seeThrough = new();
     private readonly List<WorldText> _labels = new();
+    private readonly List<float> _labelDepths = new();
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly List<FigureLook> _lookList = new();
     private bool _animatorsReadable = true;
@@ -228,6 +229,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         DrawParticles(view);
+        Rlgl.DrawRenderBatchActive(); // particles are in raylib's batch: draw them before see-through surfaces
 
         for (var i = 0; i < _seeThrough.count; i++)
         {
@@ -290,17 +292,35 @@ public sealed class SceneRenderer : IDisposable
     private void DrawLabels(FollowCamera camera, in ViewVolume view, int width, int height)
     {
         if (_labels.Count == 0) return;
+        var near = Math.Max(0.01f, camera.nearPlane);
+        // Far labels first, so nearer ones are drawn over them.
+        _labelDepths.Clear();
+        for (var i = 0; i < _labels.Count; i++) _labelDepths.Add(view.Depth(_labels[i].worldPosition));
+        for (var i = 1; i < _labels.Count; i++)
+        {
+            var label = _labels[i];
+            var depth = _labelDepths[i];
+            var j = i - 1;
+            while (j >= 0 && _labelDepths[j] < depth)
+            {
+                _labels[j + 1] = _labels[j];
+                _labelDepths[j + 1] = _labelDepths[j];
+                j--;
+            }
+            _labels[j + 1] = label;
+            _labelDepths[j + 1] = depth;
+        }
+
         var rlCamera = RaylibSpace.ToCamera(camera);
         var tan = MathF.Tan(camera.fieldOfView * 0.5f * MathX.Deg2Rad);
         for (var i = 0; i < _labels.Count; i++)
         {
             var label = _labels[i];
-            var p = label.worldPosition;
-            var depth = view.Depth(p);
-            if (depth <= Math.Max(0.01f, camera.nearPlane)) continue; // behind the camera: no mirrored ghost
+            var depth = _labelDepths[i];
+            if (depth <= near) continue; // behind the camera: it would project to a mirrored ghost
             var px = label.size / (2f * depth * tan) * height;
             if (px < 3f) continue;
-            var screen = Raylib.GetWorldToScreenEx(RaylibSpace.ToRaylib(p), rlCamera, width, height);
+            var screen = Raylib.GetWorldToScreenEx(RaylibSpace.ToRaylib(label.worldPosition), rlCamera, width, height);
             var m = _text.Measure(label.text, px);
             if (screen.X + m.X < 0 || screen.X - m.X > width || screen.Y + m.Y < 0 || screen.Y - m.Y > height) continue;
             _text.Draw(label.text, screen - m * 0.5f, px, RaylibSpace.ToColor(label.color), label.outline);
