@@ -44,15 +44,15 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--data-dir /tmp/x", "dataDir", "/tmp/x")]
-    [InlineData("--data-dir=/tmp/y", "dataDir", "/tmp/y")]
+    [InlineData("--data-dir /srv/farm-x", "dataDir", "/srv/farm-x")]
+    [InlineData("--data-dir=/srv/farm-y", "dataDir", "/srv/farm-y")]
     [InlineData("--force-stage zero", "forceStage", "zero")]
     [InlineData("--force-stage third", "forceStage", "third")]
     [InlineData("--force-stage=second", "forceStage", "second")]
     [InlineData("--headless", "headless", "True")]
     [InlineData("--frames 60", "frames", "60")]
     [InlineData("--frames=1", "frames", "1")]
-    [InlineData("--screenshot /tmp/s.png", "screenshot", "/tmp/s.png")]
+    [InlineData("--screenshot shots/s.png", "screenshot", "shots/s.png")]
     [InlineData("--size 800x600", "size", "800x600")]
     [InlineData("--size 1920X1080", "size", "1920x1080")]
     [InlineData("--autoplay", "autoplay", "True")]
@@ -128,7 +128,7 @@ public sealed class CommandLineTests
     [InlineData("--max-minutes 1,5", "--max-minutes")]
     [InlineData("--data-dir=", "--data-dir")]
     [InlineData("--headless=yes", "--headless takes no value")]
-    [InlineData("--headless --screenshot /tmp/a.png", "--screenshot needs a window")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
     public void Bad_arguments_say_what_is_wrong_with_status_2(string line, string message)
     {
         var r = Parse(line);
