@@ -61,15 +61,34 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
     /// <summary>The nearest object up the chain that makes a moving body, or null for still colliders.</summary>
     public GameObject? body;
 
+    // ---- a moving record's view of the still ones ----
+    /// <summary>Place in the world's list of moving records, or -1.</summary>
+    public int moverIndex = -1;
+
+    /// <summary>Still records whose boxes overlap <see cref="nearMin"/>..<see cref="nearMax"/>.</summary>
+    public List<ColliderProxy>? near;
+    public bool nearValid;
+    public Vector3 nearMin, nearMax;
+
     // ---- world shape ----
     public ShapeKind kind;
+    public Vector3 center;
+    public Quaternion rotation = Quaternion.Identity;
+
+    /// <summary>A box's half size; for round shapes, the radius and half the segment length.</summary>
+    public Vector3 half;
+    public float radius, halfSegment;
+
+    /// <summary>A box turned about the vertical axis only: upright capsules stay upright in its frame.</summary>
+    public bool yawOnly;
+
     public JVector position;
     public JQuaternion orientation = JQuaternion.Identity;
     public SupportPrimitives.Box box;
     public SupportPrimitives.Sphere sphere;
     public SupportPrimitives.Capsule capsule;
 
-    /// <summary>Radius of a sphere about <see cref="position"/> that encloses the shape.</summary>
+    /// <summary>Radius of a sphere about the centre that encloses the shape.</summary>
     public float extent;
 
     public Vector3 min, max;
@@ -88,9 +107,7 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
                 pos = Vector3.Transform(b.center, m);
                 rot = t.rotation;
                 var half = Vector3.Max(Vector3.Abs(b.size * t.lossyScale) * 0.5f, new Vector3(MinExtent));
-                kind = ShapeKind.Box;
-                box = new SupportPrimitives.Box(half);
-                extent = half.Length();
+                SetBox(half);
                 var r = Matrix4x4.CreateFromQuaternion(rot);
                 var e = new Vector3(
                     MathF.Abs(r.M11) * half.X + MathF.Abs(r.M21) * half.Y + MathF.Abs(r.M31) * half.Z,
@@ -106,6 +123,8 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
                 var radius = MathF.Max(MinExtent, s.worldRadius);
                 kind = ShapeKind.Sphere;
                 sphere = new SupportPrimitives.Sphere(radius);
+                this.radius = radius;
+                halfSegment = 0f;
                 extent = radius;
                 lo = pos - new Vector3(radius);
                 hi = pos + new Vector3(radius);
@@ -130,14 +149,15 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
                 var b = collider.bounds;
                 pos = b.center;
                 var half = Vector3.Max(b.extents, new Vector3(MinExtent));
-                kind = ShapeKind.Box;
-                box = new SupportPrimitives.Box(half);
-                extent = half.Length();
+                SetBox(half);
                 lo = pos - half;
                 hi = pos + half;
                 break;
             }
         }
+        center = pos;
+        rotation = rot;
+        yawOnly = MathF.Abs(rot.X) < 1e-5f && MathF.Abs(rot.Z) < 1e-5f;
         position = pos;
         orientation = rot;
         min = lo;
@@ -146,12 +166,22 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
         if (valid) WorldBoundingBox = new JBoundingBox(lo, hi);
     }
 
+    private void SetBox(Vector3 halfSize)
+    {
+        kind = ShapeKind.Box;
+        box = new SupportPrimitives.Box(halfSize);
+        half = halfSize;
+        extent = halfSize.Length();
+    }
+
     private void SetCapsule(Vector3 pos, float radius, float height, out Vector3 lo, out Vector3 hi)
     {
         radius = MathF.Max(MinExtent, MathF.Abs(radius));
         var halfHeight = MathF.Max(MathF.Abs(height) * 0.5f, radius);
         kind = ShapeKind.Capsule;
         capsule = new SupportPrimitives.Capsule(radius, halfHeight - radius);
+        this.radius = radius;
+        halfSegment = halfHeight - radius;
         extent = halfHeight;
         var e = new Vector3(radius, halfHeight, radius);
         lo = pos - e;
@@ -166,19 +196,54 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
     public bool BoundsOverlap(in Vector3 lo, in Vector3 hi) =>
         min.X <= hi.X && max.X >= lo.X && min.Y <= hi.Y && max.Y >= lo.Y && min.Z <= hi.Z && max.Z >= lo.Z;
 
+    public bool BoundsInside(in Vector3 lo, in Vector3 hi) =>
+        min.X >= lo.X && max.X <= hi.X && min.Y >= lo.Y && max.Y <= hi.Y && min.Z >= lo.Z && max.Z <= hi.Z;
+
     public override string ToString() => $"#{id} {collider}";
 }
 
 /// <summary>Exact tests between the shapes of two records, or a record and a query shape.</summary>
 internal static class ShapeTests
 {
-    /// <summary>Whether the two shapes overlap (touching counts).</summary>
-    public static bool Overlap(ColliderProxy a, ColliderProxy b) => a.kind switch
+    /// <summary>
+    /// Whether the two shapes overlap (touching counts). Round shapes (spheres and upright
+    /// capsules) against each other and against boxes have closed forms; the general solver takes
+    /// the rest (two boxes, a capsule against a tilted box).
+    /// </summary>
+    public static bool Overlap(ColliderProxy a, ColliderProxy b)
     {
-        ShapeKind.Box => Overlap(a.box, a.orientation, a.position, b),
-        ShapeKind.Sphere => Overlap(a.sphere, a.orientation, a.position, b),
-        _ => Overlap(a.capsule, a.orientation, a.position, b),
-    };
+        var aRound = a.kind != ShapeKind.Box;
+        var bRound = b.kind != ShapeKind.Box;
+        if (aRound && bRound) return RoundsOverlap(a, b);
+        if (aRound && (b.yawOnly || a.kind == ShapeKind.Sphere)) return RoundBoxOverlap(a, b);
+        if (bRound && (a.yawOnly || b.kind == ShapeKind.Sphere)) return RoundBoxOverlap(b, a);
+        return a.kind switch
+        {
+            ShapeKind.Box => Overlap(a.box, a.orientation, a.position, b),
+            ShapeKind.Sphere => Overlap(a.sphere, a.orientation, a.position, b),
+            _ => Overlap(a.capsule, a.orientation, a.position, b),
+        };
+    }
+
+    /// <summary>Two upright segments with radii: the gap splits into a horizontal and a vertical part.</summary>
+    private static bool RoundsOverlap(ColliderProxy a, ColliderProxy b)
+    {
+        var d = a.center - b.center;
+        var gapY = MathF.Max(0f, MathF.Abs(d.Y) - a.halfSegment - b.halfSegment);
+        var r = a.radius + b.radius;
+        return d.X * d.X + d.Z * d.Z + gapY * gapY <= r * r;
+    }
+
+    /// <summary>A round shape against a box, in the box's frame (where the round shape's segment stays upright).</summary>
+    private static bool RoundBoxOverlap(ColliderProxy round, ColliderProxy box)
+    {
+        var local = Vector3.Transform(round.center - box.center, Quaternion.Conjugate(box.rotation));
+        var h = box.half;
+        var dx = MathF.Max(0f, MathF.Abs(local.X) - h.X);
+        var dy = MathF.Max(0f, MathF.Abs(local.Y) - h.Y - round.halfSegment);
+        var dz = MathF.Max(0f, MathF.Abs(local.Z) - h.Z);
+        return dx * dx + dy * dy + dz * dz <= round.radius * round.radius;
+    }
 
     public static bool Overlap<TA>(in TA sa, in JQuaternion qa, in JVector pa, ColliderProxy b) where TA : ISupportMappable => b.kind switch
     {
@@ -188,16 +253,124 @@ internal static class ShapeTests
     };
 
     /// <summary>
-    /// The first hit of a ray on the shape: <paramref name="lambda"/> in units of
-    /// <paramref name="direction"/>, the surface normal facing the ray. A ray that starts inside
-    /// reports lambda 0 and a zero normal.
+    /// The first hit of a ray on the shape (closed forms for all three): <paramref name="lambda"/>
+    /// in units of <paramref name="direction"/>, the surface normal facing the ray. A ray that starts
+    /// inside reports lambda 0 and a zero normal.
     /// </summary>
-    public static bool RayCast(ColliderProxy b, in JVector origin, in JVector direction, out float lambda, out JVector normal) => b.kind switch
+    public static bool RayCast(ColliderProxy b, Vector3 origin, Vector3 direction, out float lambda, out Vector3 normal)
     {
-        ShapeKind.Box => NarrowPhase.RayCast(b.box, b.orientation, b.position, origin, direction, out lambda, out normal),
-        ShapeKind.Sphere => NarrowPhase.RayCast(b.sphere, b.orientation, b.position, origin, direction, out lambda, out normal),
-        _ => NarrowPhase.RayCast(b.capsule, b.orientation, b.position, origin, direction, out lambda, out normal),
-    };
+        switch (b.kind)
+        {
+            case ShapeKind.Box: return RayBox(b, origin, direction, out lambda, out normal);
+            case ShapeKind.Sphere: return RaySphere(b.center, b.radius, origin, direction, out lambda, out normal);
+            default: return RayCapsule(b, origin, direction, out lambda, out normal);
+        }
+    }
+
+    /// <summary>Slabs in the box's frame; the normal is the face entered.</summary>
+    private static bool RayBox(ColliderProxy b, Vector3 origin, Vector3 direction, out float lambda, out Vector3 normal)
+    {
+        lambda = 0f;
+        normal = Vector3.Zero;
+        var inverse = Quaternion.Conjugate(b.rotation);
+        var o = Vector3.Transform(origin - b.center, inverse);
+        var d = Vector3.Transform(direction, inverse);
+        var h = b.half;
+        var enter = float.NegativeInfinity;
+        var leave = float.PositiveInfinity;
+        var face = Vector3.Zero;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var oi = o[axis];
+            var di = d[axis];
+            var hi = h[axis];
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (MathF.Abs(oi) > hi) return false;
+                continue;
+            }
+            var t1 = (-hi - oi) / di;
+            var t2 = (hi - oi) / di;
+            var sign = -1f;
+            if (t1 > t2)
+            {
+                (t1, t2) = (t2, t1);
+                sign = 1f;
+            }
+            if (t1 > enter)
+            {
+                enter = t1;
+                face = Vector3.Zero;
+                face[axis] = sign;
+            }
+            if (t2 < leave) leave = t2;
+            if (enter > leave) return false;
+        }
+        if (leave < 0f) return false;
+        if (enter <= 0f) return true; // starts inside: lambda 0, no normal
+        lambda = enter;
+        normal = Vector3.Transform(face, b.rotation);
+        return true;
+    }
+
+    private static bool RaySphere(Vector3 center, float radius, Vector3 origin, Vector3 direction, out float lambda, out Vector3 normal)
+    {
+        lambda = 0f;
+        normal = Vector3.Zero;
+        var m = origin - center;
+        var c = m.LengthSquared() - radius * radius;
+        if (c <= 0f) return true; // starts inside
+        var a = direction.LengthSquared();
+        var half = Vector3.Dot(m, direction);
+        if (half >= 0f || a < 1e-20f) return false;
+        var disc = half * half - a * c;
+        if (disc < 0f) return false;
+        lambda = (-half - MathF.Sqrt(disc)) / a;
+        normal = Vector3.Normalize(m + direction * lambda);
+        return true;
+    }
+
+    /// <summary>An upright capsule as the union of its side (a finite cylinder) and its two end spheres.</summary>
+    private static bool RayCapsule(ColliderProxy b, Vector3 origin, Vector3 direction, out float lambda, out Vector3 normal)
+    {
+        lambda = 0f;
+        normal = Vector3.Zero;
+        var r = b.radius;
+        var hs = b.halfSegment;
+        var m = origin - b.center;
+        var along = Math.Clamp(m.Y, -hs, hs);
+        if (new Vector3(m.X, m.Y - along, m.Z).LengthSquared() <= r * r) return true; // starts inside
+
+        var best = float.PositiveInfinity;
+        var a = direction.X * direction.X + direction.Z * direction.Z;
+        if (a > 1e-20f)
+        {
+            var half = m.X * direction.X + m.Z * direction.Z;
+            var c = m.X * m.X + m.Z * m.Z - r * r;
+            var disc = half * half - a * c;
+            if (disc >= 0f)
+            {
+                var t = (-half - MathF.Sqrt(disc)) / a;
+                if (t >= 0f && MathF.Abs(m.Y + direction.Y * t) <= hs)
+                {
+                    best = t;
+                    normal = Vector3.Normalize(new Vector3(m.X + direction.X * t, 0f, m.Z + direction.Z * t));
+                }
+            }
+        }
+        for (var end = -1; end <= 1; end += 2)
+        {
+            var cap = b.center + new Vector3(0f, end * hs, 0f);
+            if (RaySphere(cap, r, origin, direction, out var t, out var n) && t > 0f && t < best)
+            {
+                best = t;
+                normal = n;
+            }
+        }
+        if (float.IsPositiveInfinity(best)) return false;
+        lambda = best;
+        return true;
+    }
 
     /// <summary>
     /// Sweeps an upright capsule along <paramref name="motion"/> against the shape, bounded to the

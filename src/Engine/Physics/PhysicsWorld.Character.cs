@@ -96,6 +96,11 @@ public sealed partial class PhysicsWorld
         var sink = new ProxySink { list = _solids };
         var box = new JBoundingBox(lo, hi);
         _tree.Query(ref sink, box);
+        for (var i = 0; i < _movers.Count; i++)
+        {
+            var m = _movers[i];
+            if (m.valid && m.BoundsOverlap(lo, hi)) _solids.Add(m);
+        }
         var self = cc.proxy;
         var body = self?.body ?? cc.gameObject;
         var own = cc.transform;
@@ -108,7 +113,17 @@ public sealed partial class PhysicsWorld
         }
         _solids.RemoveRange(w, _solids.Count - w);
         // Same candidates in the same order whatever the tree's layout: moves stay reproducible.
-        if (_solids.Count > 1) _solids.Sort(ProxyIdOrder.Instance);
+        for (var i = 1; i < _solids.Count; i++)
+        {
+            var p = _solids[i];
+            var j = i - 1;
+            while (j >= 0 && _solids[j].id > p.id)
+            {
+                _solids[j + 1] = _solids[j];
+                j--;
+            }
+            _solids[j + 1] = p;
+        }
     }
 
     /// <summary>Pushes the capsule out of solids it already overlaps, at most <paramref name="maxPush"/> metres in all.</summary>
@@ -252,12 +267,5 @@ public sealed partial class PhysicsWorld
         }
         if (found) fraction = Math.Clamp(fraction, 0f, 1f);
         return found;
-    }
-
-    private sealed class ProxyIdOrder : IComparer<ColliderProxy>
-    {
-        public static readonly ProxyIdOrder Instance = new();
-
-        public int Compare(ColliderProxy? x, ColliderProxy? y) => x!.id.CompareTo(y!.id);
     }
 }

@@ -12,16 +12,26 @@ namespace Farm.Engine;
 /// character controller's sweeps, particle hits) see the colliders as they are at the moment of
 /// the query.
 /// </summary>
+/// <remarks>
+/// Still colliders live in a bounding-volume tree, which rarely changes. Colliders on moving
+/// bodies stay out of it (re-inserting dozens of movers every step would cost more than the rest of
+/// the step): each keeps the list of still colliders near it, asked of the tree again only when it
+/// leaves the box that list covers or a still collider changes there, and movers meet each other
+/// in a plain pass over their short list.
+/// </remarks>
 public sealed partial class PhysicsWorld
 {
+    /// <summary>How much larger than its shape a mover's list of still neighbours reaches, metres.</summary>
+    private const float NearMargin = 0.5f;
+
     private readonly Scene _scene;
     private readonly List<Collider> _colliders = new();
 
     // Registered records, unordered (swap-removed); the public list keeps the enable order.
     private readonly List<ColliderProxy> _proxies = new();
+    private readonly List<ColliderProxy> _movers = new();
     private readonly List<ColliderProxy> _particleTargets = new();
     private readonly DynamicTree _tree;
-    private readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> _collectPair;
     private readonly List<ColliderProxy> _candidates = new();
     private int _nextId;
     private int _bodyVersion, _seenBodyVersion;
@@ -29,14 +39,15 @@ public sealed partial class PhysicsWorld
     // Trigger pairs of the last step and of this step, each sorted by key once complete.
     private PairRecord[] _previous = new PairRecord[64];
     private PairRecord[] _current = new PairRecord[64];
+    private long[] _currentKeys = new long[64];
     private int _previousCount, _currentCount;
     private int[] _exits = new int[64], _enters = new int[64], _stays = new int[64];
 
     internal PhysicsWorld(Scene scene)
     {
         _scene = scene;
-        _tree = new DynamicTree(static (a, b) => PairWanted((ColliderProxy)a, (ColliderProxy)b));
-        _collectPair = CollectPair;
+        // The tree serves queries only: it keeps no pairs of its own.
+        _tree = new DynamicTree(static (_, _) => false);
     }
 
     /// <summary>Every live collider, in the order they were enabled.</summary>
@@ -86,11 +97,7 @@ public sealed partial class PhysicsWorld
         p.shapeVersion = c.shapeVersion;
         p.transformVersion = c.transform.version;
         p.RefreshShape();
-        if (p.valid)
-        {
-            _tree.AddProxy(p, false);
-            p.inTree = true;
-        }
+        Place(p);
         p.particleTarget = c.particleTarget;
         if (p.particleTarget) _particleTargets.Add(p);
         if (c is CharacterController) _bodyVersion++;
@@ -108,11 +115,7 @@ public sealed partial class PhysicsWorld
         last.listIndex = p.listIndex;
         _proxies.RemoveAt(_proxies.Count - 1);
         p.listIndex = -1;
-        if (p.inTree)
-        {
-            _tree.RemoveProxy(p);
-            p.inTree = false;
-        }
+        Unplace(p);
         if (p.particleTarget)
         {
             _particleTargets.Remove(p);
@@ -124,6 +127,68 @@ public sealed partial class PhysicsWorld
 
     /// <summary>A moving-body marker came or went: every collider re-reads which body it belongs to.</summary>
     internal void BodiesChanged() => _bodyVersion++;
+
+    /// <summary>Puts a registered record where its kind belongs: the movers' list, or the tree.</summary>
+    private void Place(ColliderProxy p)
+    {
+        if (p.moving)
+        {
+            p.moverIndex = _movers.Count;
+            _movers.Add(p);
+            p.nearValid = false;
+        }
+        else if (p.valid)
+        {
+            _tree.AddProxy(p, false);
+            p.inTree = true;
+            StillChanged(p.min, p.max);
+        }
+    }
+
+    private void Unplace(ColliderProxy p)
+    {
+        if (p.moverIndex >= 0)
+        {
+            var last = _movers[^1];
+            _movers[p.moverIndex] = last;
+            last.moverIndex = p.moverIndex;
+            _movers.RemoveAt(_movers.Count - 1);
+            p.moverIndex = -1;
+            p.near?.Clear();
+            p.nearValid = false;
+        }
+        if (p.inTree)
+        {
+            _tree.RemoveProxy(p);
+            p.inTree = false;
+            StillChanged(p.min, p.max);
+        }
+    }
+
+    /// <summary>A still record came, went or changed within the box: movers near it ask the tree again.</summary>
+    private void StillChanged(Vector3 lo, Vector3 hi)
+    {
+        for (var i = 0; i < _movers.Count; i++)
+        {
+            var m = _movers[i];
+            if (!m.nearValid) continue;
+            if (m.nearMin.X <= hi.X && m.nearMax.X >= lo.X && m.nearMin.Y <= hi.Y && m.nearMax.Y >= lo.Y &&
+                m.nearMin.Z <= hi.Z && m.nearMax.Z >= lo.Z) m.nearValid = false;
+        }
+    }
+
+    private void RefreshNear(ColliderProxy m)
+    {
+        var list = m.near ??= new List<ColliderProxy>();
+        list.Clear();
+        var margin = new Vector3(NearMargin);
+        m.nearMin = m.min - margin;
+        m.nearMax = m.max + margin;
+        var sink = new ProxySink { list = list };
+        var box = new JBoundingBox(m.nearMin, m.nearMax);
+        _tree.Query(ref sink, box);
+        m.nearValid = true;
+    }
 
     // =====================================================================================
     // Sync
@@ -148,13 +213,14 @@ public sealed partial class PhysicsWorld
             var wasStillSolid = !p.trigger && !p.moving;
             var oldTrigger = p.trigger;
             var oldBody = p.body;
+            var oldValid = p.valid;
+            var oldMin = p.min;
+            var oldMax = p.max;
             // A still collider that moves may have joined a body (reparented, or an agent added);
             // a moving one keeps its body while it stays under it.
             if (bodiesChanged || (moved && (p.body == null || p.body.destroyed || !t.IsChildOf(p.body.transform))))
-            {
                 p.body = FindBody(c.gameObject);
-                p.moving = p.body != null;
-            }
+            var nowMoving = p.body != null;
             p.trigger = c.isTrigger;
             if (moved || reshaped)
             {
@@ -163,21 +229,21 @@ public sealed partial class PhysicsWorld
                 p.shapeVersion = sv;
             }
 
-            var pairingChanged = oldTrigger != p.trigger || oldBody != p.body;
-            if (p.inTree && (!p.valid || pairingChanged))
+            if (nowMoving != p.moving || oldValid != p.valid)
             {
-                _tree.RemoveProxy(p);
-                p.inTree = false;
+                Unplace(p);
+                p.moving = nowMoving;
+                Place(p);
             }
-            if (p.valid)
+            else if (p.inTree)
             {
-                if (!p.inTree)
+                if (moved || reshaped) _tree.Update(p);
+                if (moved || reshaped || oldTrigger != p.trigger || oldBody != p.body)
                 {
-                    _tree.AddProxy(p, false);
-                    p.inTree = true;
+                    StillChanged(Vector3.Min(oldMin, p.min), Vector3.Max(oldMax, p.max));
                 }
-                else if (moved || reshaped) _tree.Update(p);
             }
+            else if (p.moving && p.nearValid && !p.BoundsInside(p.nearMin, p.nearMax)) p.nearValid = false;
 
             if (p.particleTarget != c.particleTarget)
             {
@@ -209,39 +275,51 @@ public sealed partial class PhysicsWorld
         Sync();
 
         _currentCount = 0;
-        _tree.EnumerateOverlaps(_collectPair, false);
-        _current.AsSpan(0, _currentCount).Sort(new PairOrder());
+        for (var i = 0; i < _movers.Count; i++)
+        {
+            var m = _movers[i];
+            if (!m.valid) continue;
+            if (!m.nearValid) RefreshNear(m);
+            var near = m.near!;
+            for (var k = 0; k < near.Count; k++) TryPair(m, near[k]);
+            for (var k = i + 1; k < _movers.Count; k++)
+            {
+                var o = _movers[k];
+                if (o.valid) TryPair(m, o);
+            }
+        }
+        Array.Sort(_currentKeys, _current, 0, _currentCount);
 
         // Merge with the last step's pairs.
         EnsureCapacity(ref _exits, _previousCount + _currentCount);
         EnsureCapacity(ref _enters, _currentCount);
         EnsureCapacity(ref _stays, _currentCount);
-        int nExit = 0, nEnter = 0, nStay = 0, i = 0, j = 0;
-        while (i < _previousCount || j < _currentCount)
+        int nExit = 0, nEnter = 0, nStay = 0, a = 0, b = 0;
+        while (a < _previousCount || b < _currentCount)
         {
-            if (j >= _currentCount || (i < _previousCount && _previous[i].key < _current[j].key))
+            if (b >= _currentCount || (a < _previousCount && _previous[a].key < _current[b].key))
             {
-                if (!_previous[i].undelivered) _exits[nExit++] = i;
-                i++;
+                if (!_previous[a].undelivered) _exits[nExit++] = a;
+                a++;
             }
-            else if (i >= _previousCount || _current[j].key < _previous[i].key)
+            else if (a >= _previousCount || _current[b].key < _previous[a].key)
             {
-                _enters[nEnter++] = j++;
+                _enters[nEnter++] = b++;
             }
             else
             {
-                ref var old = ref _previous[i];
-                ref var now = ref _current[j];
-                if (old.undelivered) _enters[nEnter++] = j;
-                else if (old.epochA == now.epochA && old.epochB == now.epochB) _stays[nStay++] = j;
+                ref var old = ref _previous[a];
+                ref var now = ref _current[b];
+                if (old.undelivered) _enters[nEnter++] = b;
+                else if (old.epochA == now.epochA && old.epochB == now.epochB) _stays[nStay++] = b;
                 else
                 {
                     // Switched off and on again since the last step: a new stay begins.
-                    _exits[nExit++] = i;
-                    _enters[nEnter++] = j;
+                    _exits[nExit++] = a;
+                    _enters[nEnter++] = b;
                 }
-                i++;
-                j++;
+                a++;
+                b++;
             }
         }
 
@@ -272,6 +350,7 @@ public sealed partial class PhysicsWorld
         }
 
         var stale = _previousCount;
+        if (_previous.Length < _current.Length) Array.Resize(ref _previous, _current.Length);
         (_previous, _current) = (_current, _previous);
         _previousCount = _currentCount;
         // Drop references to colliders that are gone, so destroyed objects can be collected.
@@ -282,18 +361,22 @@ public sealed partial class PhysicsWorld
     private static bool StillPaired(in PairRecord r) =>
         r.a.registered && r.b.registered && r.a.epoch == r.epochA && r.b.epoch == r.epochB;
 
-    private void CollectPair(IDynamicTreeProxy x, IDynamicTreeProxy y)
+    private void TryPair(ColliderProxy a, ColliderProxy b)
     {
-        var a = (ColliderProxy)x;
-        var b = (ColliderProxy)y;
         if (!PairWanted(a, b) || !a.BoundsOverlap(b.min, b.max) || !ShapeTests.Overlap(a, b)) return;
         if (a.id > b.id) (a, b) = (b, a);
-        if (_currentCount == _current.Length) Array.Resize(ref _current, _current.Length * 2);
+        if (_currentCount == _current.Length)
+        {
+            Array.Resize(ref _current, _current.Length * 2);
+            Array.Resize(ref _currentKeys, _current.Length);
+        }
+        var key = ((long)a.id << 32) | (uint)b.id;
+        _currentKeys[_currentCount] = key;
         _current[_currentCount++] = new PairRecord
         {
             a = a,
             b = b,
-            key = ((long)a.id << 32) | (uint)b.id,
+            key = key,
             epochA = a.epoch,
             epochB = b.epoch,
         };
@@ -350,11 +433,6 @@ public sealed partial class PhysicsWorld
         public bool undelivered;
     }
 
-    private readonly struct PairOrder : IComparer<PairRecord>
-    {
-        public int Compare(PairRecord x, PairRecord y) => x.key.CompareTo(y.key);
-    }
-
     /// <summary>Collects broad-phase candidates into a reused list.</summary>
     private struct ProxySink : ISink<IDynamicTreeProxy>
     {
@@ -383,6 +461,11 @@ public sealed partial class PhysicsWorld
         var sink = new ProxySink { list = _candidates };
         JVector o = origin, d = dir;
         _tree.Query(ref sink, o, d);
+        for (var i = 0; i < _movers.Count; i++)
+        {
+            var m = _movers[i];
+            if (m.valid && RayMeetsBox(origin, dir, maxDistance, m.min, m.max)) _candidates.Add(m);
+        }
 
         var best = maxDistance;
         ColliderProxy? bestProxy = null;
@@ -391,9 +474,8 @@ public sealed partial class PhysicsWorld
         {
             var p = _candidates[i];
             if (p.trigger && !includeTriggers) continue;
-            if (!ShapeTests.RayCast(p, o, d, out var lambda, out var n)) continue;
+            if (!ShapeTests.RayCast(p, origin, dir, out var lambda, out var normal)) continue;
             if (!(lambda > 0f) || lambda > best) continue;
-            Vector3 normal = n;
             if (normal.LengthSquared() < 1e-12f) continue;
             if (bestProxy != null && lambda == best && p.id > bestProxy.id) continue;
             best = lambda;
@@ -422,23 +504,45 @@ public sealed partial class PhysicsWorld
         if (seg.LengthSquared() < 1e-14f) return false;
         var lo = Vector3.Min(from, to);
         var hi = Vector3.Max(from, to);
-        JVector o = from, d = seg;
         var best = 1f;
         for (var i = 0; i < count; i++)
         {
             var p = _particleTargets[i];
             if (!p.valid || !p.BoundsOverlap(lo, hi)) continue;
-            if (!ShapeTests.RayCast(p, o, d, out var lambda, out var n)) continue;
+            if (!ShapeTests.RayCast(p, from, seg, out var lambda, out var n)) continue;
             if (!(lambda > 0f) || lambda > best) continue;
-            Vector3 nn = n;
-            if (nn.LengthSquared() < 1e-12f) continue;
+            if (n.LengthSquared() < 1e-12f) continue;
             if (target != null && lambda == best && p.id > target.id) continue;
             best = lambda;
             target = p;
-            normal = Vector3.Normalize(nn);
+            normal = Vector3.Normalize(n);
         }
         fraction = best;
         return target != null;
+    }
+
+    /// <summary>Whether a ray (unit direction) meets a box within <paramref name="maxDistance"/>.</summary>
+    private static bool RayMeetsBox(Vector3 origin, Vector3 dir, float maxDistance, Vector3 lo, Vector3 hi)
+    {
+        var enter = 0f;
+        var leave = maxDistance;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = origin[axis];
+            var d = dir[axis];
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < lo[axis] || o > hi[axis]) return false;
+                continue;
+            }
+            var t1 = (lo[axis] - o) / d;
+            var t2 = (hi[axis] - o) / d;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            enter = MathF.Max(enter, t1);
+            leave = MathF.Min(leave, t2);
+            if (enter > leave) return false;
+        }
+        return true;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
