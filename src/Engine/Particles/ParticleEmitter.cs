@@ -48,7 +48,7 @@ public sealed class ParticleEmitter : Component
 
     // This frame's hits, in the order they happened, and the objects hit in order of first hit.
     private readonly List<ParticleCollisionEvent> _hits = new();
-    private readonly List<GameObject> _hitObjects = new();
+    private readonly List<GameObject> _hitObjects = new(32);
 
     /// <summary>Seconds of one emission cycle.</summary>
     public float duration { get; set; } = 1f;
@@ -348,6 +348,8 @@ public sealed class ParticleEmitter : Component
         _count = Math.Min(_count, n);
         Array.Copy(_particles, next, _count);
         _particles = next;
+        // A frame never holds more hits than live particles.
+        if (_hits.Capacity < n) _hits.Capacity = n;
     }
 
     private void EnsureSeeded()

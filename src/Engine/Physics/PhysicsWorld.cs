@@ -281,7 +281,11 @@ public sealed partial class PhysicsWorld
             if (!m.valid) continue;
             if (!m.nearValid) RefreshNear(m);
             var near = m.near!;
-            for (var k = 0; k < near.Count; k++) TryPair(m, near[k]);
+            for (var k = 0; k < near.Count; k++)
+            {
+                var s = near[k];
+                if (s.inTree) TryPair(m, s);
+            }
             for (var k = i + 1; k < _movers.Count; k++)
             {
                 var o = _movers[k];
