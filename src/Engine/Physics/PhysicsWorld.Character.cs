@@ -26,7 +26,6 @@ public sealed partial class PhysicsWorld
         public float extent;                    // the shell's half height
         public float cosSlope;
         public CollisionFlags flags;
-        public bool landed;
     }
 
     /// <summary>
@@ -67,10 +66,10 @@ public sealed partial class PhysicsWorld
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
         var walking = horizontal.LengthSquared() > MinMove * MinMove;
         var lifted = 0f;
-        if (motion.Y > 0f) pos = MoveStraight(ref mv, pos, new Vector3(0f, motion.Y, 0f), out _);
+        if (motion.Y > 0f) pos = MoveStraight(ref mv, pos, new Vector3(0f, motion.Y, 0f));
         else if (walking && step > 0f && cc.isGrounded)
         {
-            var raised = MoveStraight(ref mv, pos, new Vector3(0f, step, 0f), out _);
+            var raised = MoveStraight(ref mv, pos, new Vector3(0f, step, 0f));
             lifted = raised.Y - pos.Y;
             pos = raised;
         }
@@ -156,10 +155,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Moves straight along <paramref name="motion"/> up to the first solid.</summary>
-    private Vector3 MoveStraight(ref CharacterMove mv, Vector3 pos, Vector3 motion, out bool hit)
+    private Vector3 MoveStraight(ref CharacterMove mv, Vector3 pos, Vector3 motion)
     {
-        hit = FirstHit(ref mv, pos, motion, out var lambda, out _);
-        if (!hit) return pos + motion;
+        if (!FirstHit(ref mv, pos, motion, out var lambda, out _)) return pos + motion;
         if (motion.Y > 0f) mv.flags |= CollisionFlags.Above;
         return pos + motion * lambda;
     }
@@ -186,11 +184,7 @@ public sealed partial class PhysicsWorld
             var walkable = normal.Y >= mv.cosSlope;
             if (down)
             {
-                if (walkable)
-                {
-                    mv.landed = true;
-                    break;
-                }
+                if (walkable) break;
                 mv.flags |= normal.Y > 0f ? CollisionFlags.Below : CollisionFlags.Sides;
             }
             else if (!walkable)

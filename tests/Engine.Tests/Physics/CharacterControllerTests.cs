@@ -277,6 +277,58 @@ public sealed class CharacterControllerTests
     }
 
     [Fact]
+    public void A_long_wander_among_fences_and_sheds_never_enters_a_solid_or_jumps()
+    {
+        var y = new Yard(new Vector3(0, 0.05f, 0));
+        var boxes = new List<(Vector3 min, Vector3 max)>();
+        void Solid(Vector3 min, Vector3 max)
+        {
+            y.Box($"Solid{boxes.Count}", min, max);
+            boxes.Add((min, max));
+        }
+        // A pen of fences with gaps, two sheds, a low step and a row of posts.
+        Solid(new Vector3(-8, 0, 7.8f), new Vector3(8, 1, 8.2f));
+        Solid(new Vector3(-8, 0, -8.2f), new Vector3(-1, 1, -7.8f));
+        Solid(new Vector3(1, 0, -8.2f), new Vector3(8, 1, -7.8f));
+        Solid(new Vector3(7.8f, 0, -8), new Vector3(8.2f, 1, 8));
+        Solid(new Vector3(-8.2f, 0, -8), new Vector3(-7.8f, 1, 8));
+        Solid(new Vector3(2, 0, 2), new Vector3(5, 3, 4));
+        Solid(new Vector3(-6, 0, -3), new Vector3(-3, 3, 1));
+        Solid(new Vector3(-2, 0, 4), new Vector3(1, 0.25f, 6));
+        for (var i = 0; i < 6; i++) Solid(new Vector3(-5 + i * 1.5f, 0, -5), new Vector3(-4.8f + i * 1.5f, 1.2f, -4.8f));
+
+        var random = new Random(5);
+        var last = y.player.position;
+        var blocked = 0;
+        y.Run(60f, frame =>
+        {
+            if (y.cc.collisionFlags.HasFlag(CollisionFlags.Sides)) blocked++;
+            if (frame % 40 == 0)
+            {
+                var angle = random.NextSingle() * MathF.Tau;
+                y.walker.walk = new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * Speed;
+            }
+            var p = y.player.position;
+            // No frame moves further than a walking step plus a climbed ledge.
+            Assert.True(Vector3.Distance(p, last) <= Speed * Dt + y.cc.stepOffset + 0.01f, $"frame {frame}: jumped from {last} to {p}");
+            last = p;
+            Assert.True(p.Y > -0.005f, $"frame {frame}: sank to {p}");
+            var bottom = p.Y + y.cc.radius;
+            var top = p.Y + y.cc.height - y.cc.radius;
+            foreach (var (min, max) in boxes)
+            {
+                // The capsule's upright segment keeps its radius (less a little) from every box.
+                var dx = MathF.Max(0f, MathF.Max(min.X - p.X, p.X - max.X));
+                var dz = MathF.Max(0f, MathF.Max(min.Z - p.Z, p.Z - max.Z));
+                var dy = MathF.Max(0f, MathF.Max(min.Y - top, bottom - max.Y));
+                var gap = MathF.Sqrt(dx * dx + dy * dy + dz * dz);
+                Assert.True(gap >= y.cc.radius - 0.005f, $"frame {frame}: {gap} from a box at {min}..{max}, at {p}");
+            }
+        });
+        Assert.True(blocked > 100, $"only {blocked} frames against a wall");
+    }
+
+    [Fact]
     public void A_switched_off_controller_does_not_move()
     {
         var y = new Yard(Vector3.Zero);
