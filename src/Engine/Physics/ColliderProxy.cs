@@ -13,7 +13,8 @@ internal enum ShapeKind : byte
 
 /// <summary>
 /// The physics layer's record of one collider: its world shape as of the last sync, its node in the
-/// broad phase, and the flags the pair rule reads. One record lives as long as its collider and is
+/// broad phase (still colliders) or its list of still neighbours (moving ones), and the flags the
+/// pair rule reads. One record lives as long as its collider and is
 /// reused each time the collider is switched on again.
 /// </summary>
 internal sealed class ColliderProxy : IDynamicTreeProxy
@@ -44,7 +45,7 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
     /// <summary>Registered with the world (its collider is live).</summary>
     public bool registered;
 
-    /// <summary>Currently a node of the broad-phase tree (registered and with a finite shape).</summary>
+    /// <summary>Currently a node of the broad-phase tree (registered, still and with a finite shape).</summary>
     public bool inTree;
 
     /// <summary>Grows each time the collider is registered: a pair from before a re-enable is a different pair.</summary>
@@ -75,8 +76,10 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
     public Vector3 center;
     public Quaternion rotation = Quaternion.Identity;
 
-    /// <summary>A box's half size; for round shapes, the radius and half the segment length.</summary>
+    /// <summary>A box's half size.</summary>
     public Vector3 half;
+
+    /// <summary>A sphere's or capsule's radius, and half the length of its upright segment (0 for spheres).</summary>
     public float radius, halfSegment;
 
     /// <summary>A box turned about the vertical axis only: upright capsules stay upright in its frame.</summary>

@@ -182,6 +182,29 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void A_still_collider_that_gains_a_body_starts_pairing_and_stops_when_it_loses_it()
+    {
+        var w = new World();
+        w.Zone("Zone", Vector3.Zero);
+        var crate = w.Ball("Crate", new Vector3(0.5f, 0, 0), body: false);
+        Assert.Empty(w.Frames(2));
+        var body = crate.AddComponent<Rigidbody>();
+        Assert.Equal(new[] { "Zone.Enter(Crate)", "Crate.Enter(Zone)" }, w.Changes());
+        w.scene.Destroy(body);
+        w.Frame(); // the body goes at the end of this frame
+        Assert.Equal(new[] { "Zone.Exit(Crate)", "Crate.Exit(Zone)" }, w.Changes());
+        Assert.Empty(w.Frames(2));
+
+        // Put under a moving parent, it pairs as part of that body.
+        var carrier = new GameObject("Carrier");
+        carrier.AddComponent<Rigidbody>();
+        carrier.transform.position = new Vector3(10, 0, 0);
+        w.scene.Add(carrier);
+        crate.transform.SetParent(carrier.transform);
+        Assert.Equal(new[] { "Zone.Enter(Crate)", "Crate.Enter(Zone)" }, w.Changes());
+    }
+
+    [Fact]
     public void Pairs_are_reported_exits_first_then_enters_each_in_the_order_the_colliders_were_enabled()
     {
         var w = new World();
