@@ -41,6 +41,9 @@ public sealed class FactoryTests
         factory.UseProductInSeconds = seconds;
         factory.gridController = CarryTemplates.OutputGrid("Grid", go, new Vector3(3f, 0f, 0f), OutputCell(),
             cells.w, cells.h, cells.d, servedByCarriers: true);
+        var chimney = new GameObject("Smoke", go);
+        factory.smokeParticle = chimney.AddComponent<ParticleEmitter>();
+        factory.smokeParticle.loop = true;
         var max = new GameObject("Max", go);
         factory.maxText = max.AddComponent<WorldText>();
         max.SetActive(false);
@@ -49,6 +52,7 @@ public sealed class FactoryTests
     }
 
     private static string Label(ProductionFactoryController f) => f.mainProduct!.storageText!.text;
+    private static bool Smokes(ProductionFactoryController f) => f.smokeParticle!.isPlaying;
     private static bool MaxShown(ProductionFactoryController f) => f.maxText!.gameObject.activeSelf;
 
     [Fact]
@@ -63,6 +67,7 @@ public sealed class FactoryTests
         Assert.Equal(UnitType.WineFactory1, factory.gridController.GetUnitType());
         Assert.False(factory.isReachMaxOutput);
         Assert.False(MaxShown(factory));
+        Assert.False(Smokes(factory));
     }
 
     [Fact]
@@ -73,6 +78,7 @@ public sealed class FactoryTests
         var grid = factory.gridController!;
         scene.Step(Frame);
         Assert.Equal("3/10", Label(factory));
+        Assert.True(Smokes(factory));
 
         var expected = new[] { (10f, 11, "2/10"), (20f, 12, "1/10"), (30f, 13, "0/10") };
         var elapsed = Frame;
@@ -85,6 +91,7 @@ public sealed class FactoryTests
             Assert.Equal(label, Label(factory));
             elapsed = at + 0.1f;
         }
+        Assert.False(Smokes(factory)); // stopped with the last step
         Run(scene, 20f);
         Assert.Equal(13, grid.GetTotalProductCountOnGrid());
         Assert.Equal(0f, factory.time); // idle: time is not gathered
@@ -102,6 +109,7 @@ public sealed class FactoryTests
         Assert.Equal(12, grid.GetTotalProductCountOnGrid());
         Assert.True(factory.isReachMaxOutput);
         Assert.True(MaxShown(factory));
+        Assert.False(Smokes(factory));
         Assert.Equal("3/10", Label(factory));
 
         Run(scene, 10f); // blocked: nothing used
@@ -111,6 +119,7 @@ public sealed class FactoryTests
         grid.RemoveThisProductFromGrid(grid.GetRandomProduct()!);
         Assert.False(factory.isReachMaxOutput);
         Assert.False(MaxShown(factory));
+        Assert.True(Smokes(factory));
 
         Run(scene, 2f - gathered - 0.05f);
         Assert.Equal("3/10", Label(factory));
@@ -131,6 +140,7 @@ public sealed class FactoryTests
         Assert.Equal(9, grid.GetTotalProductCountOnGrid());
         Assert.True(factory.isReachMaxOutput);
         Assert.True(MaxShown(factory));
+        Assert.False(Smokes(factory));
 
         Run(scene, 10f);
         Assert.Equal("3/10", Label(factory));
