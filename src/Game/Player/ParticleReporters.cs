@@ -16,9 +16,11 @@ public sealed class SeedParticalsController : Component
 
     protected override void OnParticleHit(GameObject other)
     {
-        var points = _collector.Collect(GetComponent<ParticleEmitter>(), other);
-        onSeedCollided?.Invoke(points, tag);
+        Report(_collector.Collect(GetComponent<ParticleEmitter>(), other), tag);
     }
+
+    /// <summary>Raises the seed report (if anyone listens).</summary>
+    internal static void Report(Vector3[] points, string throwerTag) => onSeedCollided?.Invoke(points, throwerTag);
 }
 
 /// <summary>Turns water particle hits into hit reports, exactly as the seed reporter does.</summary>
@@ -30,9 +32,11 @@ public sealed class WaterParticalsController : Component
 
     protected override void OnParticleHit(GameObject other)
     {
-        var points = _collector.Collect(GetComponent<ParticleEmitter>(), other);
-        onWatersCollided?.Invoke(points, tag);
+        Report(_collector.Collect(GetComponent<ParticleEmitter>(), other), tag);
     }
+
+    /// <summary>Raises the water report (if anyone listens).</summary>
+    internal static void Report(Vector3[] points, string throwerTag) => onWatersCollided?.Invoke(points, throwerTag);
 }
 
 /// <summary>

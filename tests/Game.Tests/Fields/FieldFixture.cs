@@ -35,26 +35,8 @@ internal sealed class FieldFixture : IDisposable
 
     public FieldFixture(UnitType unit, params Vector3[] tilePositions)
     {
-        var root = new GameObject("Field") { tag = Tags.CropField };
-        var volume = root.AddComponent<BoxCollider>();
-        volume.isTrigger = true;
-        volume.size = new Vector3(10, 2, 10);
-        var tilesParent = new GameObject("Tiles", root);
-        foreach (var p in tilePositions)
-        {
-            var t = new GameObject("Tile", tilesParent);
-            t.transform.position = p;
-            var tile = t.AddComponent<CropTile>();
-            tile.tileRenderer = MeshRenderer.Add(t, MeshShape.Box, new Vector3(1, 0.04f, 1), Color.White);
-            tile.cropParent = new GameObject("Crops", t).transform;
-            tiles.Add(tile);
-        }
-        field = root.AddComponent<CropField>();
-        field.tilesParent = tilesParent.transform;
-        field.unitType = unit;
-        field.cropData = new CropData { cropPrefab = TestCrop };
-        field.fieldsProductGO = TestBox;
-        scene.Add(root);
+        (field, volume) = BuildField("Field", unit, tilePositions, tiles);
+        scene.Add(field.gameObject);
 
         CropField.onFullySown += Sown;
         CropField.onFullyWatered += Watered;
@@ -63,6 +45,43 @@ internal sealed class FieldFixture : IDisposable
 
         scene.Load();
         scene.Step(Dt);
+    }
+
+    /// <summary>The field's volume (tag "CropField"), as a body walking in meets it.</summary>
+    public readonly BoxCollider volume;
+
+    /// <summary>Adds another field to the running scene; it gathers its tiles on the next frame.</summary>
+    public (CropField field, BoxCollider volume, List<CropTile> tiles) AddField(UnitType unit, params Vector3[] tilePositions)
+    {
+        var list = new List<CropTile>();
+        var (other, otherVolume) = BuildField("Field2", unit, tilePositions, list);
+        scene.Add(other.gameObject);
+        scene.Step(Dt);
+        return (other, otherVolume, list);
+    }
+
+    private static (CropField, BoxCollider) BuildField(string name, UnitType unit, Vector3[] tilePositions, List<CropTile> into)
+    {
+        var root = new GameObject(name) { tag = Tags.CropField };
+        var box = root.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(10, 2, 10);
+        var tilesParent = new GameObject("Tiles", root);
+        foreach (var p in tilePositions)
+        {
+            var t = new GameObject("Tile", tilesParent);
+            t.transform.position = p;
+            var tile = t.AddComponent<CropTile>();
+            tile.tileRenderer = MeshRenderer.Add(t, MeshShape.Box, new Vector3(1, 0.04f, 1), Color.White);
+            tile.cropParent = new GameObject("Crops", t).transform;
+            into.Add(tile);
+        }
+        var f = root.AddComponent<CropField>();
+        f.tilesParent = tilesParent.transform;
+        f.unitType = unit;
+        f.cropData = new CropData { cropPrefab = TestCrop };
+        f.fieldsProductGO = TestBox;
+        return (f, box);
     }
 
     public MemoryLog log => (MemoryLog)scene.log;
