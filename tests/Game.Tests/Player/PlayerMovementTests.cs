@@ -29,7 +29,7 @@ public sealed class PlayerMovementTests
     }
 
     [Theory]
-    [InlineData(0f, 1f, 0f, 0f, 1f)]   // up walks north (+z)
+    [InlineData(0f, 1f, 0f, 1f, 0f)]   // up walks north (+z)
     [InlineData(1f, 0f, 1f, 0f, 90f)]  // right walks east (+x), yaw clockwise
     [InlineData(-1f, 0f, -1f, 0f, 270f)]
     [InlineData(0f, -1f, 0f, -1f, 180f)]
@@ -46,7 +46,7 @@ public sealed class PlayerMovementTests
         Assert.Equal(4.5f * dirX, moved.X, 1);
         Assert.Equal(4.5f * dirZ, moved.Z, 1);
         Assert.Equal(0f, moved.Y, 2);
-        Assert.Equal(yaw == 0f ? 0f : yaw, rig.player.transform.eulerAngles.Y, 1);
+        Assert.Equal(yaw, rig.player.transform.eulerAngles.Y, 1);
         Assert.Equal(AnimationNames.Run, rig.animation.GetCurrentStateName(0));
         Assert.Equal(1f, rig.animation.GetFloat(AnimationNames.MoveSpeed), 3);
     }
