@@ -202,8 +202,18 @@ public sealed class PlayerHarvestAbility : Component
     protected override void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag(Tags.CropField)) return;
-        humanAnimator?.StopHarvestAnimation();
+        StopSwing();
         currentCropField = null;
+    }
+
+    /// <summary>
+    /// Lowers the harvest layer. A hidden layer raises no clip events, so a swing cut off between
+    /// its start and stop points would never report its stop: the cut ends here instead.
+    /// </summary>
+    private void StopSwing()
+    {
+        humanAnimator?.StopHarvestAnimation();
+        canHarvest = false;
     }
 
     private void WorkIn(CropField field)
@@ -218,13 +228,13 @@ public sealed class PlayerHarvestAbility : Component
     private void FieldFullyHarvested(CropField field)
     {
         if (field != currentCropField) return;
-        humanAnimator?.StopHarvestAnimation();
+        StopSwing();
         isFullyHarvestedCallBack?.Invoke(true);
     }
 
     private void ToolSelected(PlayerTool tool)
     {
         playerTool = tool;
-        if (tool != PlayerTool.Harvest) humanAnimator?.StopHarvestAnimation();
+        if (tool != PlayerTool.Harvest) StopSwing();
     }
 }

@@ -222,6 +222,31 @@ public sealed class FieldAbilityTests
     }
 
     [Fact]
+    public void A_swing_cut_off_by_leaving_does_not_harvest_on_coming_back_before_the_next_cut()
+    {
+        using var f = new FieldFixture(X(0), X(5));
+        Advance(f, FieldState.Watered);
+        var staff = new Figure(f.scene, Staff);
+        staff.root.transform.position = new Vector3(5f, 0f, -PlayerTemplates.HarvestReachAhead);
+        staff.Enter(f.volume);
+        staff.work.animationEvents.StartHarvestingPoint();
+        staff.Stay(f.volume);
+        Assert.Equal(new[] { FieldState.Watered, FieldState.Harvested }, f.TileStates());
+
+        // Out of the field in the middle of the cut: the hidden layer will never report its stop.
+        staff.Exit(f.volume);
+        staff.root.transform.position = new Vector3(0f, 0f, -PlayerTemplates.HarvestReachAhead);
+        staff.Enter(f.volume);
+        staff.Stay(f.volume);
+
+        Assert.Equal("harvest", staff.animator.working);
+        Assert.Equal(new[] { FieldState.Watered, FieldState.Harvested }, f.TileStates());
+        staff.work.animationEvents.StartHarvestingPoint();
+        staff.Stay(f.volume);
+        Assert.Equal(new[] { FieldState.Harvested, FieldState.Harvested }, f.TileStates());
+    }
+
+    [Fact]
     public void The_staff_harvest_callback_hears_of_the_full_harvest_and_of_entering_a_harvested_field()
     {
         using var f = new FieldFixture(X(0));
