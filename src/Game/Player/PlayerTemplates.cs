@@ -106,22 +106,22 @@ public static class PlayerTemplates
 
         var seeds = new GameObject("SeedParticles", figure) { tag = figure.tag };
         seeds.transform.localPosition = new Vector3(0.25f, 1.1f, 0.3f);
-        seeds.transform.localRotation = MathX.Euler(-12f, 0f, 0f);
+        // Thrown level from the hand: the seeds land about 1 to 1.5 m ahead, on the tile in front.
         var seedEmitter = seeds.AddComponent<ParticleEmitter>();
         seedEmitter.duration = 0.3f;
         seedEmitter.bursts.Add(new ParticleBurst(0f, 10));
-        seedEmitter.startSpeedMin = 2.5f;
-        seedEmitter.startSpeedMax = 4f;
+        seedEmitter.startSpeedMin = 1.5f;
+        seedEmitter.startSpeedMax = 2.5f;
         seedEmitter.startLifetime = 2f;
         seedEmitter.startSize = 0.06f;
         seedEmitter.startColor = SeedColor;
-        seedEmitter.coneAngle = 30f;
+        seedEmitter.coneAngle = 35f;
         seedEmitter.collides = true;
         seeds.AddComponent<SeedParticalsController>();
 
         var water = new GameObject("WaterParticles", figure) { tag = figure.tag };
         water.transform.localPosition = new Vector3(0.25f, 1.0f, 0.35f);
-        water.transform.localRotation = MathX.Euler(25f, 0f, 0f);
+        water.transform.localRotation = MathX.Euler(25f, 0f, 0f); // lands about 1 m ahead
         var waterEmitter = water.AddComponent<ParticleEmitter>();
         waterEmitter.duration = 0.8f;
         waterEmitter.rateOverTime = 30f;

@@ -87,17 +87,26 @@ public sealed class FieldRunTests
             rig.Stick(0f, 0f);
         }
 
-        /// <summary>Walks laps of a square over the tiles until the field reaches <paramref name="state"/>.</summary>
+        /// <summary>
+        /// Walks laps of a circle round the field's centre, at half speed so that each lap meets
+        /// the work clip at other points, until the field reaches <paramref name="state"/>.
+        /// </summary>
         public bool WorkUntil(FieldState state, float maxSeconds)
         {
-            Vector3[] lap = { new(-0.8f, 0, -0.8f), new(0.8f, 0, -0.8f), new(0.8f, 0, 0.8f), new(-0.8f, 0, 0.8f) };
+            const float radius = 0.8f;
             var until = seconds + maxSeconds;
-            for (var i = 0; seconds < until; i++)
+            while (seconds < until && field.cropFieldState != state)
             {
-                if (field.cropFieldState == state) return true;
-                WalkTo(lap[i % lap.Length]);
-                for (var k = 0; k < 20 && field.cropFieldState != state; k++) Step(); // a pause to work
+                var p = rig.player.transform.position;
+                var angle = MathF.Atan2(p.Z, p.X) + 0.6f;
+                var target = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * radius;
+                var d = target - p;
+                d.Y = 0f;
+                var dir = Vector3.Normalize(d) * 0.5f;
+                rig.Stick(dir.X, dir.Z);
+                Step();
             }
+            rig.Stick(0f, 0f);
             return field.cropFieldState == state;
         }
 
@@ -114,7 +123,7 @@ public sealed class FieldRunTests
     public void A_player_takes_a_small_field_from_empty_to_a_box_on_every_tile()
     {
         using var run = new Run();
-        run.WalkTo(new Vector3(0f, 0f, 0f));
+        run.WalkTo(new Vector3(0.8f, 0f, 0f));
         Assert.True(run.field.IsEmpty());
         Assert.Equal(0, run.field.sownTileCount); // no tool yet: nothing thrown
 

@@ -10,6 +10,7 @@ public sealed class PlayerAnimatorTests
     {
         using var rig = new PlayerRig(Vector3.Zero);
         rig.Step();
+        rig.controller.StopPlayerMovement(); // only this test drives the base layer
         rig.animator.PlayRunAnimation();
         rig.Steps(10);
 

@@ -43,9 +43,9 @@ public sealed class PlayerMovementTests
         rig.Steps(40);
 
         var moved = rig.player.transform.position - before;
-        Assert.Equal(4.5f * dirX, moved.X, 1);
-        Assert.Equal(4.5f * dirZ, moved.Z, 1);
-        Assert.Equal(0f, moved.Y, 2);
+        Assert.Equal(4.5f * dirX, moved.X, 0.05f);
+        Assert.Equal(4.5f * dirZ, moved.Z, 0.05f);
+        Assert.Equal(0f, moved.Y, 0.05f); // stays on the flat ground
         Assert.Equal(yaw, rig.player.transform.eulerAngles.Y, 1);
         Assert.Equal(AnimationNames.Run, rig.animation.GetCurrentStateName(0));
         Assert.Equal(1f, rig.animation.GetFloat(AnimationNames.MoveSpeed), 3);
@@ -89,7 +89,7 @@ public sealed class PlayerMovementTests
 
         Assert.Equal(AnimationNames.Run, rig.animation.GetCurrentStateName(0));
         Assert.Equal(deflection, rig.animation.GetFloat(AnimationNames.MoveSpeed), 4);
-        Assert.Equal(deflection * 4.5f, rig.player.transform.position.X - before.X, 2);
+        Assert.Equal(deflection * 4.5f, rig.player.transform.position.X - before.X, 0.002f);
         Assert.Equal(turns ? 90f : 0f, rig.player.transform.eulerAngles.Y, 1);
     }
 
@@ -127,11 +127,11 @@ public sealed class PlayerMovementTests
 
         var first = velocities.FindIndex(v => v != -1f);
         Assert.True(first > 0);
-        Assert.Equal(-1f + FallPerFrame, velocities[first], 4);
+        Assert.Equal(-1f + FallPerFrame, velocities[first], 1e-4f);
         var landed = velocities.FindIndex(first, v => v == -1f);
         Assert.True(landed > first + 3, "the fall from 2 m takes several frames");
         for (var i = first + 1; i < landed; i++)
-            Assert.Equal(FallPerFrame, velocities[i] - velocities[i - 1], 4);
+            Assert.Equal(FallPerFrame, velocities[i] - velocities[i - 1], 1e-4f);
         Assert.All(velocities.GetRange(landed, velocities.Count - landed), v => Assert.Equal(-1f, v));
         Assert.Equal(0f, rig.player.transform.position.Y, 1);
     }
@@ -175,6 +175,6 @@ public sealed class PlayerMovementTests
 
         rig.controller.ResumePlayerMovement();
         rig.Step();
-        Assert.Equal(speed + FallPerFrame, rig.controller.gravityVelocity, 4);
+        Assert.Equal(speed + FallPerFrame, rig.controller.gravityVelocity, 1e-4f);
     }
 }

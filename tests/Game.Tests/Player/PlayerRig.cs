@@ -27,7 +27,6 @@ internal sealed class PlayerRig : IDisposable
 
         var hud = new GameObject("Hud");
         joystick = new GameObject("Joystick", hud).AddComponent<FloatingJoystick>();
-        joystick.gamepadDeadZone = 0f; // the stick's value is the deflection
         scene.Add(hud);
 
         player = PlayerTemplates.Player(joystick).Build();
@@ -52,8 +51,22 @@ internal sealed class PlayerRig : IDisposable
         return go;
     }
 
-    /// <summary>Holds the stick at this deflection (x right, y up) for the coming frames.</summary>
-    public void Stick(float x, float y) => input.gamepadStick = new Vector2(x, y);
+    /// <summary>
+    /// Holds the gamepad stick so that the joystick reads this deflection (x right, y up) in the
+    /// coming frames: the joystick maps its dead zone's edge to zero and the rim to one.
+    /// </summary>
+    public void Stick(float x, float y)
+    {
+        var wanted = new Vector2(x, y);
+        var length = wanted.Length();
+        if (length == 0f)
+        {
+            input.gamepadStick = Vector2.Zero;
+            return;
+        }
+        var dz = joystick.gamepadDeadZone;
+        input.gamepadStick = wanted / length * (dz + (1f - dz) * length);
+    }
 
     public void Step()
     {
