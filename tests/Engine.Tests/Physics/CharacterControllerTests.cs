@@ -17,10 +17,10 @@ public sealed class CharacterControllerTests
         protected internal override void Update()
         {
             if (cc.isGrounded && fallSpeed < 0f) fallSpeed = -1f;
-            else fallSpeed += -9.81f * 3f * time.deltaTime;
+            else fallSpeed += -9.81f * 3f * clock.deltaTime;
             var move = walk;
             move.Y = fallSpeed;
-            cc.Move(move * time.deltaTime);
+            cc.Move(move * clock.deltaTime);
         }
     }
 
