@@ -86,15 +86,21 @@ public static class FieldTemplates
     {
         root.AddComponent<Crop>();
         var stem = new GameObject("Stem", root);
-        MeshRenderer.Add(stem, MeshShape.Cylinder, new Vector3(0.06f, 0.45f, 0.06f), Color.FromBytes(95, 70, 40),
-            new Vector3(0f, 0.225f, 0f));
+        MeshRenderer.Add(stem, MeshShape.Cylinder, new Vector3(0.05f, 0.42f, 0.05f), Color.FromBytes(95, 70, 40),
+            new Vector3(0f, 0.21f, 0f));
         var leaves = new GameObject("Leaves", root);
-        MeshRenderer.Add(leaves, MeshShape.Sphere, new Vector3(0.42f, 0.3f, 0.42f), VineGreen,
-            new Vector3(0f, 0.45f, 0f));
-        var grapes = new GameObject("Grapes", root);
-        grapes.transform.localPosition = new Vector3(0.1f, 0.32f, 0.12f);
-        grapes.transform.localRotation = MathX.Euler(180f, 0f, 0f);
-        MeshRenderer.Add(grapes, MeshShape.Cone, new Vector3(0.16f, 0.2f, 0.16f), GrapePurple);
+        MeshRenderer.Add(leaves, MeshShape.Sphere, new Vector3(0.34f, 0.18f, 0.3f), VineGreen, new Vector3(-0.05f, 0.42f, 0f));
+        var leaves2 = new GameObject("Leaves2", root);
+        MeshRenderer.Add(leaves2, MeshShape.Sphere, new Vector3(0.26f, 0.14f, 0.24f), VineGreen, new Vector3(0.09f, 0.34f, 0.04f));
+        // Bunches hang below the leaves, pointing down, on two sides.
+        Vector3[] bunches = { new(0.13f, 0.3f, -0.1f), new(-0.14f, 0.29f, 0.1f), new(0.02f, 0.27f, 0.15f) };
+        for (var i = 0; i < bunches.Length; i++)
+        {
+            var bunch = new GameObject("Grapes" + i, root);
+            bunch.transform.localPosition = bunches[i];
+            bunch.transform.localRotation = MathX.Euler(180f, 0f, 0f);
+            MeshRenderer.Add(bunch, MeshShape.Cone, new Vector3(0.12f, 0.17f, 0.12f), GrapePurple);
+        }
     }
 
     private static void BuildGrapeBox(GameObject root)
