@@ -1,3 +1,4 @@
+using System.Numerics;
 using Farm.Engine;
 using Farm.Game.Tests.Fields;
 
@@ -95,5 +96,35 @@ public sealed class ToolSelectorTests
 
         Assert.Equal(PlayerTool.Sow, k.selector.activeTool);
         Assert.Equal(new[] { PlayerTool.Sow }, k.heard);
+    }
+}
+
+public sealed class ToolSelectorWalkTests
+{
+    [Fact]
+    public void Walking_about_inside_a_field_keeps_the_tool_and_walking_out_drops_it()
+    {
+        GameObject? fieldObject = null;
+        using var rig = new PlayerRig(new Vector3(0f, 0f, -4f),
+            s => fieldObject = s.Spawn(FieldTemplates.GrapeField(UnitType.grapeField1, 2, 2), Vector3.Zero));
+        var selector = rig.player.GetComponent<PlayerToolSelector>()!;
+        var heard = new List<PlayerTool>();
+        rig.Step();
+        selector.onToolSelected += heard.Add;
+
+        rig.Stick(0f, 1f);
+        rig.Steps(24); // about 2.7 m north: well inside the field
+        selector.SelectTool((int)PlayerTool.Sow);
+        rig.Stick(1f, 0f);
+        rig.Steps(4);  // east, still inside
+        Assert.Equal(PlayerTool.Sow, selector.activeTool);
+
+        rig.Stick(0f, -1f);
+        rig.Steps(30); // back out to the south
+
+        Assert.Equal(PlayerTool.None, selector.activeTool);
+        Assert.Equal(new[] { PlayerTool.Sow, PlayerTool.None }, heard);
+        Assert.Null(rig.player.GetComponent<PlayerSowAbility>()!.currentCropField);
+        Assert.True(fieldObject!.GetComponent<CropField>()!.IsEmpty());
     }
 }
