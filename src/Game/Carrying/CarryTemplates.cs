@@ -27,28 +27,27 @@ public sealed class ProductSet
 /// </summary>
 public static class CarryTemplates
 {
-    public static readonly Color GrapeColor = Color.FromBytes(112, 52, 150);
     public static readonly Color WineColor = Color.FromBytes(120, 22, 38);
     public static readonly Color MilkColor = Color.FromBytes(246, 246, 240);
     public static readonly Color CheeseColor = Color.FromBytes(246, 204, 64);
     public static readonly Color CoinGold = Color.FromBytes(242, 190, 36);
 
-    /// <summary>One product box: its look is this box, resting on its pivot.</summary>
-    public static readonly Vector3 BoxSize = new(0.5f, 0.36f, 0.5f);
+    /// <summary>One product box (the field's grape box too): its look is this box, resting on its pivot.</summary>
+    public static readonly Vector3 BoxSize = new(0.5f, 0.35f, 0.5f);
 
-    /// <summary>Coin prices of one sold box: grape, wine, milk, cheese.</summary>
-    public const int GrapePrice = 3, WinePrice = 8, MilkPrice = 5, CheesePrice = 12;
+    /// <summary>Coin prices of one sold box: grape (the fields' price), wine, milk, cheese.</summary>
+    public const int GrapePrice = FieldAssets.GrapePrice, WinePrice = 8, MilkPrice = 5, CheesePrice = 12;
 
     /// <summary>Metres per second a detected coin flies at.</summary>
     public const float CoinMoveSpeed = 12f;
 
     /// <summary>
-    /// The four product kinds. <paramref name="grape"/> is the field's grape box data when the
-    /// fields supply one; without it a grape box of the same build stands in.
+    /// The four product kinds. The grape box is the fields' own (<see cref="FieldAssets.GrapeBox"/>)
+    /// unless another is given; the others are built here, one new asset each per call.
     /// </summary>
     public static ProductSet CreateProducts(ProductData? grape = null) => new()
     {
-        Grape = grape ?? Product("GrapeBox", ProductType.GrapeBox, GrapePrice, GrapeColor),
+        Grape = grape ?? FieldAssets.GrapeBox,
         Wine = Product("WineBox", ProductType.VinoBottleBox, WinePrice, WineColor),
         Milk = Product("MilkBox", ProductType.MilkBottleBox, MilkPrice, MilkColor, MilkReach),
         Cheese = Product("CheeseBox", ProductType.CheeseBox, CheesePrice, CheeseColor),
