@@ -35,7 +35,12 @@ public sealed class JsonController : Component
         Bad,
     }
 
-    protected override void Start() => LoadJsonFromFile();
+    /// <summary>Reads the file once more to refresh <see cref="savedData"/>; level test mode never touches the file.</summary>
+    protected override void Start()
+    {
+        if (GameManager.instance is { isGameInLevelTestMode: true }) return;
+        LoadJsonFromFile();
+    }
 
     /// <summary>
     /// Reads the save file and returns <see cref="savedData"/>: the record read, or, when the file
