@@ -287,4 +287,20 @@ public sealed class PayPadTests
         Assert.Same(p.player.transform, p.camera.lookAt);
         Assert.Same(p.player.transform, p.camera.follow);
     }
+
+    [Fact]
+    public void Paying_allocates_nothing_frame_by_frame()
+    {
+        using var p = new PadWorld("{\"coins\":5000}", price: 3000);
+        p.w.haptics.vibrations.Capacity = 100; // the test's own record of vibrations must not grow inside the window
+        p.Enter();
+        p.w.Step(200);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        p.w.Step(100);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(4780, p.Coins);
+        Assert.Equal(0, allocated);
+    }
 }
