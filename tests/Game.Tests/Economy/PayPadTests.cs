@@ -303,4 +303,36 @@ public sealed class PayPadTests
         Assert.Equal(4780, p.Coins);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Standing_on_the_pad_and_walking_off_it_are_heard_through_its_trigger_volume()
+    {
+        using var w = GameWorld.Full(x => x.PutSave("{\"coins\":25}"));
+        var pad = EconomyTemplates.CreatePayPad(LockedUnitType.lockedGrapeShop1, 10, new Vector3(3, 0, 3));
+        w.scene.Add(pad.gameObject);
+        var player = new GameObject("Player") { tag = Constants.PlayerTag };
+        player.AddComponent<CharacterController>();
+        player.transform.position = new Vector3(-6, 0, -6);
+        w.scene.Add(player);
+        var bystander = new GameObject("Customer");
+        bystander.AddComponent<CharacterController>();
+        bystander.transform.position = new Vector3(3, 0, 3);
+        w.scene.Add(bystander);
+        w.Step(100);
+        Assert.False(pad.isPlayerOn);
+        Assert.Equal(0f, pad.time);
+
+        player.transform.position = new Vector3(3.8f, 0, 2.3f);
+        w.Step(81);
+        Assert.True(pad.isPlayerOn);
+        Assert.Equal(24, w.coins!.GetCoins());
+
+        player.transform.position = new Vector3(3, 0, 6);
+        w.Step();
+        Assert.False(pad.isPlayerOn);
+        Assert.False(pad.letPlayerSpend);
+        w.Step(100);
+        Assert.Equal(24, w.coins.GetCoins());
+        Assert.Equal(0, w.scene.exceptionCount);
+    }
 }
