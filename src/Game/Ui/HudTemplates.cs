@@ -36,8 +36,8 @@ public static class HudTemplates
     /// Fills <paramref name="root"/> with the HUD: the coin and diamond counters with their icons at
     /// the top, the sow, water and harvest buttons in a container at the bottom, a settings button
     /// at the top right opening a panel with the vibration switch, the privacy button and a close
-    /// button. Sets the fields of <paramref name="ui"/>; each tool button selects its tool through
-    /// <paramref name="toolSelector"/>, which also tints the buttons' images.
+    /// button. Sets the fields of <paramref name="ui"/>; with a <paramref name="toolSelector"/>, each
+    /// tool button selects its tool through it (see <see cref="WireToolSelector"/>).
     /// </summary>
     public static Hud Build(GameObject root, UIManager ui, PlayerToolSelector? toolSelector)
     {
@@ -54,9 +54,9 @@ public static class HudTemplates
         containerRect.iconOnly = true;
 
         var toolButtons = new UiButton?[4];
-        toolButtons[(int)PlayerTool.Sow] = ToolButton(container, "Sow", UiIcon.Seed, PlayerTool.Sow, toolSelector);
-        toolButtons[(int)PlayerTool.Water] = ToolButton(container, "Water", UiIcon.WateringCan, PlayerTool.Water, toolSelector);
-        toolButtons[(int)PlayerTool.Harvest] = ToolButton(container, "Harvest", UiIcon.Sickle, PlayerTool.Harvest, toolSelector);
+        toolButtons[(int)PlayerTool.Sow] = ToolButton(container, "Sow", UiIcon.Seed);
+        toolButtons[(int)PlayerTool.Water] = ToolButton(container, "Water", UiIcon.WateringCan);
+        toolButtons[(int)PlayerTool.Harvest] = ToolButton(container, "Harvest", UiIcon.Sickle);
 
         var settingsButton = Button(root, "Settings", UiIcon.Gear, new Vector2(1f, 0f), new Vector2(1f, 0f),
             new Vector2(-16f, 16f), new Vector2(64f, 64f), 0);
@@ -102,13 +102,7 @@ public static class HudTemplates
         ui.vibrationStatusButton = vibrationButton;
         ui.vibrationButtonStatusText = vibrationText;
 
-        if (toolSelector != null)
-        {
-            for (var i = 1; i < toolButtons.Length; i++)
-                if (i < toolSelector.toolImages.Length) toolSelector.toolImages[i] = toolButtons[i]!.image;
-        }
-
-        return new Hud
+        var hud = new Hud
         {
             coinCountText = coinText,
             diamondCountText = diamondText,
@@ -123,6 +117,34 @@ public static class HudTemplates
             privacyButton = privacyButton,
             closeButton = closeButton,
         };
+        if (toolSelector != null) WireToolSelector(hud, toolSelector);
+        return hud;
+    }
+
+    /// <summary>
+    /// Makes each tool button select its tool through <paramref name="selector"/> and hands the
+    /// selector the buttons' images to tint. For a player built after the HUD.
+    /// </summary>
+    public static void WireToolSelector(Hud hud, PlayerToolSelector selector)
+    {
+        var images = selector.toolImages;
+        if (images == null || images.Length < hud.toolButtons.Length) selector.toolImages = images = new UiImage?[hud.toolButtons.Length];
+        for (var i = 1; i < hud.toolButtons.Length; i++)
+        {
+            var button = hud.toolButtons[i];
+            if (button == null) continue;
+            images[i] = button.image;
+            var index = i;
+            button.onClick.AddListener(() => selector.SelectTool(index));
+        }
+    }
+
+    /// <summary>The tool buttons' images by tool value (entry 0 empty), for a selector built before it is wired.</summary>
+    public static UiImage?[] ToolImages(Hud hud)
+    {
+        var images = new UiImage?[hud.toolButtons.Length];
+        for (var i = 1; i < images.Length; i++) images[i] = hud.toolButtons[i]?.image;
+        return images;
     }
 
     /// <summary>A counter at the top: a dark pill with the icon on its left and the count beside it.</summary>
@@ -154,18 +176,13 @@ public static class HudTemplates
     }
 
     /// <summary>A round tool button in the middle of the container; all three share the spot, one shows at a time.</summary>
-    private static UiButton ToolButton(GameObject container, string name, UiIcon icon, PlayerTool tool, PlayerToolSelector? selector)
+    private static UiButton ToolButton(GameObject container, string name, UiIcon icon)
     {
         var b = Button(container, name, icon, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120f, 120f), 1);
         b.image!.color = ToolButtonColor;
         b.image.iconColor = Color.FromBytes(60, 60, 60);
         b.image.roundness = 1f;
         b.image.iconOnly = false;
-        if (selector != null)
-        {
-            var index = (int)tool;
-            b.onClick.AddListener(() => selector.SelectTool(index));
-        }
         return b;
     }
 
