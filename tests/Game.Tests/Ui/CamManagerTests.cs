@@ -14,9 +14,11 @@ public sealed class CamManagerTests
         public readonly GameObject b = new("B");
         public readonly FollowCamera camera;
         public readonly CamManager director;
+        public readonly PlayerController controller;
 
         public CamWorld()
         {
+            controller = PlayerTemplates.BuildPlayer(player, null, null);
             var camGo = new GameObject("Camera");
             camera = camGo.AddComponent<FollowCamera>();
             camera.follow = player.transform;
@@ -42,6 +44,7 @@ public sealed class CamManagerTests
         Assert.Same(c.director, CamManager.instance);
         Assert.Same(c.camera, c.director.virtualCam);
         Assert.Same(c.player.transform, c.director.playerTargetTransform);
+        Assert.Same(c.controller, c.director.playerController);
     }
 
     [Fact]
@@ -49,8 +52,10 @@ public sealed class CamManagerTests
     {
         using var c = new CamWorld();
 
+        Assert.True(c.controller.canPlayerMove);
         c.director.SetCamLookAtToThis(c.a.transform);
         Assert.Equal(("A", "A"), c.Targets);
+        Assert.False(c.controller.canPlayerMove);
         c.w.StepSeconds(1f);
         Assert.Equal(("A", "A"), c.Targets);
 
@@ -58,13 +63,16 @@ public sealed class CamManagerTests
         Assert.Equal(("B", "B"), c.Targets);
         c.w.StepSeconds(0.95f);
         Assert.Equal(("B", "B"), c.Targets);
+        Assert.False(c.controller.canPlayerMove);
 
-        c.w.StepSeconds(0.1f); // the first call's two seconds are over: back to the player
+        c.w.StepSeconds(0.1f); // the first call's two seconds are over: back to the player, who may move
         Assert.Equal(("Player", "Player"), c.Targets);
+        Assert.True(c.controller.canPlayerMove);
 
         c.camera.lookAt = c.a.transform; // whatever happens meanwhile, the second call restores the player too
         c.w.StepSeconds(1f);
         Assert.Equal(("Player", "Player"), c.Targets);
+        Assert.True(c.controller.canPlayerMove);
         Assert.Equal(0, c.w.scene.routines.activeCount);
     }
 }

@@ -8,19 +8,33 @@ namespace Farm.Game.Tests.Ui;
 /// <summary>The HUD: tool-button designs driven by the field events, the settings panel, vibration and the privacy page.</summary>
 public sealed class HudTests
 {
-    /// <summary>Raises a crop field's class-wide event as the field does when a step completes.</summary>
-    private static void Raise<T>(string eventName, T arg)
+    /// <summary>A two-tile grape field in the running scene, its tiles gathered.</summary>
+    private static CropField Field(GameWorld w, float x)
     {
-        var field = typeof(CropField).GetField(eventName, BindingFlags.Static | BindingFlags.NonPublic)!;
-        ((Action<T>?)field.GetValue(null))?.Invoke(arg);
+        var go = w.scene.Spawn(FieldTemplates.GrapeField(UnitType.grapeField1, 1, 2), new Vector3(x, 0, 0));
+        w.Step();
+        return go.GetComponent<CropField>()!;
     }
 
-    private static void FullySown(CropField f) => Raise(nameof(CropField.onFullySown), f);
-    private static void FullyWatered(CropField f) => Raise(nameof(CropField.onFullyWatered), f);
-    private static void FullyHarvested(CropField f) => Raise(nameof(CropField.onFullyHarvested), f);
-    private static void FullyGrabbed(UnitType u) => Raise(nameof(CropField.onFullyGrabbed), u);
+    private static Vector3[] Tiles(CropField f) => f.cropTilesList.Select(t => t.transform.position).ToArray();
 
-    private static CropField Field(string name) => new GameObject(name).AddComponent<CropField>();
+    private static void Sow(CropField f) => f.SeedsCollidedCallBack(Tiles(f));
+    private static void Water(CropField f) => f.WaterCollidedCallBack(Tiles(f));
+
+    private static void Harvest(GameWorld w, CropField f)
+    {
+        var sphere = new GameObject("Sphere");
+        sphere.transform.position = f.transform.position;
+        sphere.transform.localScale = new Vector3(5f);
+        w.scene.Add(sphere);
+        f.HarvestIt(sphere.transform);
+        w.StepSeconds(1.2f); // the crops shrink away and the boxes appear
+    }
+
+    private static void TakeBoxes(CropField f)
+    {
+        foreach (var tile in f.cropTilesList.ToArray()) f.ProductBoxGrapped(tile);
+    }
 
     /// <summary>Container, sow, water, harvest: "1" shown, "0" hidden.</summary>
     private static string Design(GameWorld w) =>
@@ -43,7 +57,7 @@ public sealed class HudTests
         Assert.Equal("0000", Design(w));
         Assert.False(w.ui!.AreToolButtonsShouldBeOn);
 
-        var field = Field("field");
+        var field = Field(w, 0);
         var cases = new (FieldState state, string design)[]
         {
             (FieldState.Empty, "1100"), (FieldState.Sown, "1010"), (FieldState.Watered, "1001"),
@@ -66,18 +80,19 @@ public sealed class HudTests
     public void Staying_in_one_field_follows_it_from_sowing_to_harvest_and_then_shows_nothing()
     {
         using var w = GameWorld.Full();
-        var field = Field("field");
+        var field = Field(w, 0);
 
-        w.ui!.ShowToolButtons(FieldState.Empty, field);
+        w.ui!.ShowToolButtons(field.GetCropFieldState(), field);
         Assert.Equal("1100", Design(w));
-        FullySown(field);
+        Sow(field);
         Assert.Equal("1010", Design(w));
-        FullyWatered(field);
+        Water(field);
         Assert.Equal("1001", Design(w));
-        FullyHarvested(field);
+        Harvest(w, field);
         Assert.Equal("0000", Design(w));
         Assert.False(w.ui.AreToolButtonsShouldBeOn);
-        FullyGrabbed(UnitType.grapeField1);
+        TakeBoxes(field);
+        Assert.Equal(FieldState.Empty, field.GetCropFieldState());
         Assert.Equal("0000", Design(w));
     }
 
@@ -85,12 +100,16 @@ public sealed class HudTests
     public void Entering_a_harvested_field_shows_the_sow_button_once_its_last_box_is_taken()
     {
         using var w = GameWorld.Full();
+        var field = Field(w, 0);
+        Sow(field);
+        Water(field);
+        Harvest(w, field);
 
-        w.ui!.ShowToolButtons(FieldState.Harvested, Field("field"));
+        w.ui!.ShowToolButtons(field.GetCropFieldState(), field);
         Assert.Equal("0000", Design(w));
         Assert.True(w.ui.AreToolButtonsShouldBeOn);
 
-        FullyGrabbed(UnitType.grapeField1);
+        TakeBoxes(field);
         Assert.Equal("1100", Design(w));
     }
 
@@ -98,17 +117,19 @@ public sealed class HudTests
     public void Another_field_finishing_a_step_changes_nothing_but_its_last_box_shows_the_sow_button()
     {
         using var w = GameWorld.Full();
-        var here = Field("here");
-        var there = Field("there");
-        w.ui!.ShowToolButtons(FieldState.Sown, here);
+        var here = Field(w, 0);
+        var there = Field(w, 20);
+        Sow(here);
+        w.ui!.ShowToolButtons(here.GetCropFieldState(), here);
+        Assert.Equal("1010", Design(w));
 
-        FullySown(there);
-        FullyWatered(there);
-        FullyHarvested(there);
+        Sow(there);
+        Water(there);
+        Harvest(w, there);
         Assert.Equal("1010", Design(w));
         Assert.True(w.ui.AreToolButtonsShouldBeOn);
 
-        FullyGrabbed(UnitType.none);
+        TakeBoxes(there);
         Assert.Equal("1100", Design(w));
     }
 
@@ -244,5 +265,40 @@ public sealed class HudTests
         Assert.Equal(new[] { UiIcon.Seed, UiIcon.WateringCan, UiIcon.Sickle },
             w.hud!.toolButtons.Skip(1).Select(b => b!.image!.icon));
         Assert.Same(w.hud.toolButtonsContainer.transform, w.hud.toolButtons[1]!.transform.parent);
+    }
+
+    [Fact]
+    public void A_player_walking_into_a_field_gets_its_buttons_and_a_button_selects_its_tool()
+    {
+        using var w = GameWorld.Full();
+        var ground = new GameObject("Ground");
+        var floor = ground.AddComponent<BoxCollider>();
+        floor.size = new Vector3(60, 0.2f, 60);
+        floor.center = new Vector3(0, -0.1f, 0);
+        w.scene.Add(ground);
+        var field = Field(w, 0);
+        var player = new GameObject("Player");
+        PlayerTemplates.BuildPlayer(player, null, null);
+        player.transform.position = new Vector3(10, 0, 10);
+        w.scene.Add(player);
+        var selector = player.GetComponent<PlayerToolSelector>()!;
+        HudTemplates.WireToolSelector(w.hud!, selector);
+        w.Step(2);
+        Assert.Equal("0000", Design(w));
+
+        player.transform.position = field.transform.position;
+        w.Step(2);
+        Assert.Equal("1100", Design(w));
+        Assert.Same(field, w.ui!.currentCropField);
+
+        Click(w, w.hud!.toolButtons[1]!);
+        Assert.Equal(PlayerTool.Sow, selector.activeTool);
+        Assert.Equal(selector.selectedToolColor, w.hud.toolButtons[1]!.image!.color);
+
+        player.transform.position = new Vector3(10, 0, 10);
+        w.Step(2);
+        Assert.Equal("0000", Design(w));
+        Assert.Equal(PlayerTool.None, selector.activeTool);
+        Assert.Equal(0, w.scene.exceptionCount);
     }
 }
