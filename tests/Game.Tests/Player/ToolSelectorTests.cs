@@ -127,4 +127,42 @@ public sealed class ToolSelectorWalkTests
         Assert.Null(rig.player.GetComponent<PlayerSowAbility>()!.currentCropField);
         Assert.True(fieldObject!.GetComponent<CropField>()!.IsEmpty());
     }
+
+    [Fact]
+    public void The_hud_shows_the_buttons_of_the_field_on_walking_in_and_hides_them_on_walking_out()
+    {
+        GameObject? fieldObject = null;
+        GameObject? container = null;
+        var buttons = new GameObject[4];
+        using var rig = new PlayerRig(new Vector3(0f, 0f, -4f), s =>
+        {
+            fieldObject = s.Spawn(FieldTemplates.GrapeField(UnitType.grapeField1, 2, 2), Vector3.Zero);
+            var hud = new GameObject("Hud");
+            container = new GameObject("ToolButtons", hud);
+            var ui = hud.AddComponent<UIManager>();
+            ui.toolButtonsContainer = container;
+            for (var i = 0; i < 4; i++)
+            {
+                buttons[i] = new GameObject("Tool" + i, container);
+                buttons[i].AddComponent<UiImage>();
+                ui.toolButtons[i] = buttons[i].AddComponent<UiButton>();
+            }
+            s.Add(hud);
+        });
+        rig.Step();
+        Assert.False(container!.activeSelf);
+
+        rig.Stick(0f, 1f);
+        rig.Steps(24);
+
+        Assert.True(container.activeSelf);
+        Assert.Equal(new[] { true, false, false }, new[] { buttons[1].activeSelf, buttons[2].activeSelf, buttons[3].activeSelf });
+        Assert.Same(fieldObject!.GetComponent<CropField>(), UIManager.instance!.currentCropField);
+
+        rig.Stick(0f, -1f);
+        rig.Steps(30);
+
+        Assert.False(container.activeSelf);
+        Assert.False(UIManager.instance.AreToolButtonsShouldBeOn);
+    }
 }
