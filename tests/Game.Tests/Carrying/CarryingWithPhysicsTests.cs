@@ -84,6 +84,30 @@ public sealed class CarryingWithPhysicsTests
     }
 
     [Fact]
+    public void Coins_come_to_the_player_and_are_counted()
+    {
+        var scene = NewScene();
+        Manager(scene);
+        var wallet = new GameObject("Wallet").AddComponent<CoinManager>();
+        scene.Add(wallet.gameObject);
+        var settings = RetailShopSettings.WineShop(_products, CarryTemplates.CoinTemplate());
+        var shop = BuildingTemplates.RetailShop(settings, new Vector3(7f, 0f, 4f));
+        scene.Add(shop.root);
+        var bag = Player(scene, new Vector3(0f, 0f, -8f));
+        scene.Step(Frame);
+        var before = wallet.GetCoins();
+        shop.coinGrid.GenerateCoinOutput(3, 8);
+
+        // Within reach of the detector, not touching the coins.
+        bag.transform.position = shop.coinGrid.transform.parent!.position + new Vector3(0f, 0f, -2.2f);
+        Run(scene, 1f);
+
+        Assert.Equal(before + 24, wallet.GetCoins());
+        Assert.Equal(0, shop.coinGrid.GetTotalProductCountOnGrid());
+        Assert.True(Haptics(scene).vibrations.Count >= 3); // one pop per coin noticed
+    }
+
+    [Fact]
     public void Standing_at_the_sheep_farm_fills_the_bag_with_milk()
     {
         var scene = NewScene();
