@@ -20,6 +20,7 @@ public sealed class FactoryTests
         int seconds = 10, bool milkSecondSlot = false)
     {
         var go = new GameObject("WineFactory") { tag = Tags.GrapeToWineFactory };
+        go.transform.position = new Vector3(30f, 0f, 0f); // the tests say when a carrier is inside
         Volume(go, new Vector3(2f, 2f, 2f));
         var main = go.AddComponent<ProductsInfoInStorage>();
         main.productType = ProductType.GrapeBox;

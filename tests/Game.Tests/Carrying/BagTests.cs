@@ -12,6 +12,7 @@ public sealed class BagTests
     private static (ProductionFactoryController factory, Collider volume) GrapeOnlyBuilding(Scene scene, ProductSet products, int room)
     {
         var go = new GameObject("GrapeOnly") { tag = Tags.GrapeToWineFactory };
+        go.transform.position = new Vector3(30f, 0f, 0f); // the test says when the carrier is inside
         var volume = Volume(go, new Vector3(2f, 2f, 2f));
         var slot = go.AddComponent<ProductsInfoInStorage>();
         slot.productType = ProductType.GrapeBox;
@@ -170,6 +171,7 @@ public sealed class BagTests
         var scene = NewScene();
         var bag = Carrier(scene, BagCarrierType.Player);
         var plain = new GameObject("Plain") { tag = Tags.WineRetailShop };
+        plain.transform.position = new Vector3(-30f, 0f, 0f);
         var plainVolume = Volume(plain, Vector3.One);
         scene.Add(plain);
         var (factory, volume) = GrapeOnlyBuilding(scene, _products, room: 5);

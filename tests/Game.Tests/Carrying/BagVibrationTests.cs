@@ -15,6 +15,7 @@ public sealed class BagVibrationTests
         Manager(scene, vibration);
         var bag = Carrier(scene, carrier, carrier == BagCarrierType.Player ? Constants.PlayerTag : "Staff");
         var building = new GameObject("GrapeOnly") { tag = Tags.GrapeRetailShop };
+        building.transform.position = new Vector3(30f, 0f, 0f); // the test says when the carrier is inside
         var volume = Volume(building, new Vector3(2f, 2f, 2f));
         var slot = building.AddComponent<ProductsInfoInStorage>();
         slot.productType = ProductType.GrapeBox;
