@@ -2,24 +2,172 @@ using Farm.Engine;
 
 namespace Farm.Game;
 
-/// <summary>Turns one input box into one output product on its grid every cycle.</summary>
+/// <summary>
+/// Turns one input box into one output product on its grid every <see cref="UseProductInSeconds"/>
+/// seconds. It stops while the grid is full (MAX label shown), shows smoke while it works, and keeps
+/// its input count and the products on its grid across restarts (saved at every focus change).
+/// </summary>
 public sealed class ProductionFactoryController : BuildingStorageBase
 {
+    /// <summary>Products a factory without a saved record starts with on its grid.</summary>
+    public const int InitialProductsOnGrid = 10;
+
+    /// <summary>The input slot; every accepted box is counted here.</summary>
     public ProductsInfoInStorage? mainProduct;
+
+    /// <summary>An optional second slot: makes its kind accepted (counted into the main slot).</summary>
     public ProductsInfoInStorage? secondProduct;
     public ParticleEmitter? smokeParticle;
     public GridController? gridController;
+
+    /// <summary>Shown while the output grid is full.</summary>
     public WorldText? maxText;
+
+    /// <summary>Seconds per production step.</summary>
     public int UseProductInSeconds = 10;
+
+    /// <summary>Seconds gathered towards the next production step; kept while idle.</summary>
     public float time;
+
+    /// <summary>The factory's unit; its name keys the saved record.</summary>
     public UnitType unitType = UnitType.none;
     public bool isReachMaxOutput;
-    public List<ProductsInfoInStorage> storeProductsList = new();
-    public int productCountOnGrid = 10;
 
-    public override void DisplayProductCount() => throw new NotImplementedException();
-    public override bool ThisTypeProductNeeded(ProductType product) => throw new NotImplementedException();
-    public override bool StoreProduct(ProductType productType) => throw new NotImplementedException();
-    public override void UseProduct() => throw new NotImplementedException();
-    public override void EmployeeAssignedToBuilding() => throw new NotImplementedException();
+    /// <summary>The slots that accept products, in component order.</summary>
+    public List<ProductsInfoInStorage> storeProductsList = new();
+
+    /// <summary>Products on the output grid, as restored and as last saved.</summary>
+    public int productCountOnGrid = InitialProductsOnGrid;
+
+    protected override void Start()
+    {
+        SetNeededProductsList();
+        IsUnitSaved();
+        DisplayProductCount();
+        if (gridController == null) return;
+        gridController.SetUnitType(unitType);
+        gridController.GenerateOutput(productCountOnGrid);
+        gridController.IsReachMaxOutputCount(GridFullChanged);
+        // A grid already full with the restored products blocks the factory from the first frame.
+        isReachMaxOutput = !gridController.IsThereSpace();
+        SetMaxText(isReachMaxOutput);
+    }
+
+    protected override void Update()
+    {
+        if (mainProduct == null || mainProduct.storedProductCount <= 0 || isReachMaxOutput) return;
+        time += clock.deltaTime;
+        if (time < UseProductInSeconds) return;
+        time = 0f;
+        UseProduct();
+    }
+
+    protected override void OnAppFocus(bool hasFocus) => SaveProductCount();
+
+    // ---- storage ----
+
+    public override void DisplayProductCount()
+    {
+        mainProduct?.ShowStorageText();
+        secondProduct?.ShowStorageText();
+        ControlSmokeEffect();
+    }
+
+    public override bool ThisTypeProductNeeded(ProductType product)
+    {
+        for (var i = 0; i < storeProductsList.Count; i++)
+            if (storeProductsList[i].productType == product) return true;
+        return false;
+    }
+
+    /// <summary>Counts the box into the main slot, whichever slot made its kind accepted.</summary>
+    public override bool StoreProduct(ProductType productType)
+    {
+        if (!ThisTypeProductNeeded(productType) || mainProduct == null) return false;
+        if (mainProduct.storedProductCount == mainProduct.maxStoredProductCount) return false;
+        mainProduct.storedProductCount++;
+        DisplayProductCount();
+        return true;
+    }
+
+    /// <summary>One production step: one input used, one product placed when the grid has a free cell.</summary>
+    public override void UseProduct()
+    {
+        if (mainProduct == null) return;
+        mainProduct.storedProductCount--;
+        DisplayProductCount();
+        if (gridController != null && gridController.IsThereSpace()) gridController.GenerateOutput(1);
+    }
+
+    /// <summary>A factory has no use for a worker of its own.</summary>
+    public override void EmployeeAssignedToBuilding() { }
+
+    // ---- start-up and saving ----
+
+    private void SetNeededProductsList()
+    {
+        storeProductsList.Clear();
+        gameObject.GetComponents(storeProductsList);
+        for (var i = 0; i < storeProductsList.Count; i++)
+        {
+            var slot = storeProductsList[i];
+            if (slot.productPriority == ProductPriority.second) secondProduct = slot;
+            else if (slot.productPriority == ProductPriority.main) mainProduct = slot;
+        }
+    }
+
+    /// <summary>Takes the saved counts over, or registers the editor count and the initial grid count.</summary>
+    private void IsUnitSaved()
+    {
+        var manager = GameManager.instance;
+        if (manager == null || storeProductsList.Count == 0) return;
+        var unitName = unitType.ToString();
+        var (found, productCount, productCountOnGridSaved) = manager.GetUnitSaveAndProductCountInfo(unitName);
+        if (found)
+        {
+            storeProductsList[0].storedProductCount = productCount;
+            productCountOnGrid = productCountOnGridSaved;
+            DisplayProductCount();
+        }
+        else
+        {
+            manager.SaveThisUnitProductCount(unitName, storeProductsList[0].storedProductCount, productCountOnGrid);
+        }
+    }
+
+    private void SaveProductCount()
+    {
+        var manager = GameManager.instance;
+        if (manager == null || storeProductsList.Count == 0) return;
+        if (gridController != null) productCountOnGrid = gridController.GetTotalProductCountOnGrid();
+        manager.SaveThisUnitProductCount(unitType.ToString(), storeProductsList[0].storedProductCount, productCountOnGrid);
+    }
+
+    // ---- smoke and full label ----
+
+    private void GridFullChanged(bool isFull)
+    {
+        isReachMaxOutput = isFull;
+        SetMaxText(isFull);
+    }
+
+    private void ControlSmokeEffect()
+    {
+        if (smokeParticle == null) return;
+        var idle = mainProduct == null || mainProduct.storedProductCount == 0 || isReachMaxOutput;
+        if (idle)
+        {
+            if (smokeParticle.isPlaying) smokeParticle.Stop();
+        }
+        else if (smokeParticle.isStopped)
+        {
+            smokeParticle.Play();
+        }
+    }
+
+    private void SetMaxText(bool on)
+    {
+        ControlSmokeEffect();
+        maxText?.gameObject.SetActive(on);
+    }
 }

@@ -2,15 +2,99 @@ using Farm.Engine;
 
 namespace Farm.Game;
 
-/// <summary>Picks up the product boxes the player character walks into.</summary>
+/// <summary>
+/// Picks up the product boxes the player character walks into, on crop fields and output grids:
+/// a box with room for it in the bag is claimed, flies to 2 m above the player in 0.1 s and, on
+/// landing, a box of its kind is put on top of the bag. Any number of boxes may be in flight; each
+/// holds one reserved place until it lands.
+/// </summary>
 public sealed class PlayerStackProductAbility : Component
 {
+    /// <summary>The kind of the box picked up most recently.</summary>
     public ProductData? productData;
+
+    /// <summary>The player's bag, found on this object before the first frame.</summary>
     public BagController? bagController;
+
+    /// <summary>The crop field whose volume the player is in, while that field is watered or harvested.</summary>
     public CropField? currentCropField;
+
+    protected override void Start()
+    {
+        bagController = GetComponent<BagController>();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag(Tags.ProductBox)) PickUp(other.gameObject);
+        RememberCropField(other);
+    }
+
+    protected override void OnTriggerStay(Collider other) => RememberCropField(other);
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag(Tags.CropField)) currentCropField = null;
+    }
+
+    private void PickUp(GameObject boxObject)
+    {
+        var bag = bagController;
+        if (bag == null || bag.storedProductCount >= bag.maxBagCapacity) return;
+        var box = boxObject.GetComponent<ProductBox>();
+        if (box == null || !box.IsReadyToPick()) return;
+
+        var data = box.GetProductData();
+        productData = data;
+        bag.storedProductCount++;
+        box.AttractToPlayer(bag.transform.position, _ => Landed(box, data));
+    }
+
+    /// <summary>
+    /// The flight of <paramref name="box"/> has ended: a box of its own kind goes into the bag, the
+    /// field (if any) is told its tile was emptied, and a grid box is handed back to its grid.
+    /// </summary>
+    private void Landed(ProductBox box, ProductData data)
+    {
+        bagController?.AddProductToBag(data);
+
+        if (currentCropField != null)
+        {
+            var tile = box.transform.parent?.parent?.gameObject.GetComponent<CropTile>();
+            if (tile != null) currentCropField.ProductBoxGrapped(tile);
+        }
+
+        CheckProductType(box, data);
+    }
+
+    /// <summary>Wine and cheese boxes come from output grids: free their cell and make them pickable again.</summary>
+    private static void CheckProductType(ProductBox box, ProductData data)
+    {
+        if (data.productType != ProductType.VinoBottleBox && data.productType != ProductType.CheeseBox) return;
+        var grid = box.transform.parent?.gameObject.GetComponent<GridController>();
+        grid?.RemoveThisProductFromGrid(box.gameObject);
+        box.SetReadyToPick();
+    }
+
+    private void RememberCropField(Collider other)
+    {
+        if (currentCropField != null || !other.CompareTag(Tags.CropField)) return;
+        var field = other.gameObject.GetComponent<CropField>();
+        if (field != null && (field.IsWatered() || field.IsHarvested())) currentCropField = field;
+    }
 }
 
-/// <summary>Collects the coins that touch the player character.</summary>
+/// <summary>Collects the coins that touch the player character and credits their price to the wallet.</summary>
 public sealed class PlayerCollectCoinAbility : Component
 {
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag(Constants.CoinTag)) return;
+        var coinObject = other.gameObject;
+        coinObject.transform.parent?.gameObject.GetComponent<GridController>()?.RemoveThisProductFromGrid(coinObject);
+        var coin = coinObject.GetComponent<Coin>();
+        if (coin == null) return;
+        coin.SetReadyToPick();
+        CoinManager.instance?.AddCoin(coin.GetPrice());
+    }
 }
