@@ -14,7 +14,40 @@ public sealed class AnimationClip
         this.name = name;
         this.length = length;
         this.loop = loop;
+        events ??= Array.Empty<ClipEvent>();
         this.events = events;
+        sortedEvents = SortForPlayback(events, length);
+    }
+
+    /// <summary>
+    /// The events in firing order: by time (markers with the same time keep the order they were
+    /// given in), each time held within 0..length.
+    /// </summary>
+    internal readonly ClipEvent[] sortedEvents;
+
+    private static ClipEvent[] SortForPlayback(ClipEvent[] events, float length)
+    {
+        var sorted = new ClipEvent[events.Length];
+        var max = length > 0f ? length : 0f;
+        for (var i = 0; i < events.Length; i++)
+        {
+            var e = events[i];
+            var t = float.IsNaN(e.time) ? 0f : Math.Clamp(e.time, 0f, max);
+            sorted[i] = e with { time = t };
+        }
+        // Insertion sort: stable, and clips carry a handful of markers.
+        for (var i = 1; i < sorted.Length; i++)
+        {
+            var e = sorted[i];
+            var j = i - 1;
+            while (j >= 0 && sorted[j].time > e.time)
+            {
+                sorted[j + 1] = sorted[j];
+                j--;
+            }
+            sorted[j + 1] = e;
+        }
+        return sorted;
     }
 
     public string name { get; }
