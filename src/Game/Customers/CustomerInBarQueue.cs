@@ -111,9 +111,14 @@ public sealed class CustomerInBarQueue : Component
         waypointIndex = targetWayPointIndex;
     }
 
-    /// <summary>Faces the end point's direction: upright, turned by the end point's local yaw.</summary>
+    /// <summary>
+    /// Faces the end point's direction: upright, turned by the end point's local yaw. The agent stops
+    /// where it stands (already within the arrival distance), so its last steps do not turn the
+    /// customer back towards the way it walked.
+    /// </summary>
     private void RotateCustomerToLocalRotation()
     {
+        customerNavMeshAgent?.ResetPath();
         var endPoint = shopQueuePointsTransform[shoppingPointIndex];
         transform.rotation = MathX.Yaw(endPoint.localEulerAngles.Y);
     }
