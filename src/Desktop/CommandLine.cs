@@ -1,0 +1,213 @@
+using System.Globalization;
+using Farm.Game;
+using Farm.Game.Level;
+
+namespace Farm.Desktop;
+
+/// <summary>How this run of the desktop program was asked to run.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Folder of saves, preferences, analytics and the log.</summary>
+    public required string dataDir { get; init; }
+
+    public GameLevelType forceStage { get; init; } = GameLevelType.none;
+
+    /// <summary>No window: the scene is stepped at <see cref="FramePacing.FixedStepSeconds"/>.</summary>
+    public bool headless { get; init; }
+
+    /// <summary>Run this many frames at the fixed step, then quit normally (null: until closed).</summary>
+    public int? frames { get; init; }
+
+    /// <summary>PNG file for the last frame drawn before quitting.</summary>
+    public string? screenshot { get; init; }
+
+    public int width { get; init; } = 1280;
+    public int height { get; init; } = 720;
+
+    public bool autoplay { get; init; }
+    public GameLevelType untilStage { get; init; } = GameLevelType.none;
+
+    /// <summary>Game minutes after which an autoplay run stops (0: no limit).</summary>
+    public double maxMinutes { get; init; }
+
+    public GameOptions ToGameOptions() => new()
+    {
+        forceStage = forceStage,
+        autoplay = autoplay,
+        untilStage = untilStage,
+        maxMinutes = maxMinutes,
+    };
+}
+
+/// <summary>What the command line asks for: options to run with, the help text, or an error.</summary>
+public sealed record ParseResult(DesktopOptions? options, bool showHelp, string? error)
+{
+    /// <summary>The process exit status when the program stops here: 2 for a bad command line, else 0.</summary>
+    public int exitCode => error != null ? 2 : 0;
+}
+
+/// <summary>Reads the program's arguments; a pure function of the arguments and the environment given.</summary>
+public static class CommandLine
+{
+    public const string ProgramName = "grapevine-farm";
+    public const int MinSide = 160;
+    public const int MaxSide = 16384;
+
+    public const string Usage =
+        """
+        Usage: grapevine-farm [options]
+
+        Plays the farm in a window (drag with the mouse, or WASD/arrows, or a gamepad stick to walk;
+        F11 toggles fullscreen; close the window to quit - progress is saved).
+
+        Options:
+          --data-dir DIR        Folder for saves, preferences and logs
+                                (default: $XDG_DATA_HOME/grapevine-farm or ~/.local/share/grapevine-farm)
+          --force-stage STAGE   Start this run at stage zero|first|second|third (not saved as such)
+          --headless            No window: step the game at a fixed 1/40 s until stopped (Ctrl+C)
+          --frames N            Run N frames at a fixed 1/40 s, then quit normally
+          --screenshot FILE     Save the last frame drawn as a PNG before quitting (needs a window)
+          --size WxH            Window size in pixels (default 1280x720)
+          --autoplay            Let the autoplay bot play
+          --until-stage STAGE   Stop an autoplay run at this stage (zero|first|second|third)
+          --max-minutes M       Stop an autoplay run after M game minutes
+          -h, --help            Show this help
+        """;
+
+    /// <summary>
+    /// Parses <paramref name="args"/>. The default data folder comes from
+    /// <paramref name="environment"/> ("XDG_DATA_HOME") or <paramref name="homeDirectory"/>.
+    /// Options take their value as the next argument or after '='; a repeated option keeps the last value.
+    /// </summary>
+    public static ParseResult Parse(IReadOnlyList<string> args, Func<string, string?> environment, string? homeDirectory)
+    {
+        string? dataDir = null, screenshot = null;
+        var forceStage = GameLevelType.none;
+        var untilStage = GameLevelType.none;
+        bool headless = false, autoplay = false;
+        int? frames = null;
+        int width = 1280, height = 720;
+        double maxMinutes = 0;
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "-h":
+                case "--help":
+                    return new ParseResult(null, true, null);
+                case "--headless":
+                case "--autoplay":
+                    if (inlineValue != null) return Fail($"{name} takes no value");
+                    if (name == "--headless") headless = true;
+                    else autoplay = true;
+                    continue;
+            }
+
+            if (!TakesValue(name))
+            {
+                return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+            }
+            string value;
+            if (inlineValue != null) value = inlineValue;
+            else if (i + 1 < args.Count) value = args[++i];
+            else return Fail($"{name} needs a value");
+
+            switch (name)
+            {
+                case "--data-dir":
+                    if (value.Length == 0) return Fail("--data-dir needs a folder");
+                    dataDir = value;
+                    break;
+                case "--force-stage":
+                    if (!TryStage(value, out forceStage)) return Fail($"--force-stage: '{value}' is not one of zero, first, second, third");
+                    break;
+                case "--until-stage":
+                    if (!TryStage(value, out untilStage)) return Fail($"--until-stage: '{value}' is not one of zero, first, second, third");
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        return Fail($"--frames: '{value}' is not a whole number of at least 1");
+                    frames = n;
+                    break;
+                case "--screenshot":
+                    if (value.Length == 0) return Fail("--screenshot needs a file name");
+                    screenshot = value;
+                    break;
+                case "--size":
+                    if (!TrySize(value, out width, out height))
+                        return Fail($"--size: '{value}' is not WIDTHxHEIGHT with each side from {MinSide} to {MaxSide} pixels");
+                    break;
+                case "--max-minutes":
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var m) ||
+                        !double.IsFinite(m) || m <= 0)
+                        return Fail($"--max-minutes: '{value}' is not a positive number of minutes");
+                    maxMinutes = m;
+                    break;
+            }
+        }
+
+        if (headless && screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless");
+
+        if (dataDir == null)
+        {
+            var xdg = environment("XDG_DATA_HOME");
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) dataDir = Path.Combine(xdg, FarmGame.DataFolderName);
+            else if (!string.IsNullOrEmpty(homeDirectory))
+                dataDir = Path.Combine(homeDirectory, ".local", "share", FarmGame.DataFolderName);
+            else return Fail("no home folder is known; give --data-dir DIR");
+        }
+
+        return new ParseResult(new DesktopOptions
+        {
+            dataDir = dataDir,
+            forceStage = forceStage,
+            headless = headless,
+            frames = frames,
+            screenshot = screenshot,
+            width = width,
+            height = height,
+            autoplay = autoplay,
+            untilStage = untilStage,
+            maxMinutes = maxMinutes,
+        }, false, null);
+    }
+
+    private static bool TakesValue(string name) => name is "--data-dir" or "--force-stage" or "--until-stage" or "--frames"
+        or "--screenshot" or "--size" or "--max-minutes";
+
+    private static ParseResult Fail(string message) => new(null, false, message);
+
+    private static bool TryStage(string text, out GameLevelType stage)
+    {
+        stage = text switch
+        {
+            "zero" => GameLevelType.zero,
+            "first" => GameLevelType.first,
+            "second" => GameLevelType.second,
+            "third" => GameLevelType.third,
+            _ => GameLevelType.none,
+        };
+        return stage != GameLevelType.none;
+    }
+
+    private static bool TrySize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0 || x == text.Length - 1) return false;
+        if (!int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)) return false;
+        if (!int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)) return false;
+        return width is >= MinSide and <= MaxSide && height is >= MinSide and <= MaxSide;
+    }
+}

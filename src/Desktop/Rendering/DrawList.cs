@@ -1,0 +1,66 @@
+using System.Numerics;
+using RlColor = Raylib_cs.Color;
+
+namespace Farm.Desktop.Rendering;
+
+/// <summary>One mesh to draw this frame.</summary>
+public struct DrawItem
+{
+    /// <summary>Slot in the <see cref="MeshLibrary"/>.</summary>
+    public int mesh;
+
+    /// <summary>Mesh to world, in raylib space and layout.</summary>
+    public Matrix4x4 transform;
+
+    public RlColor color;
+    public float shininess;
+    public bool lit;
+    public bool castsShadow;
+
+    /// <summary>The transform mirrors (negative scale): drawn without back-face culling.</summary>
+    public bool mirrored;
+
+    /// <summary>Bounding sphere in engine space.</summary>
+    public Vector3 center;
+    public float radius;
+
+    /// <summary>Distance from the camera along its view axis (sorting see-through items).</summary>
+    public float depth;
+}
+
+/// <summary>A growable array of draw items, cleared each frame and reused.</summary>
+public sealed class DrawList
+{
+    private DrawItem[] _items = new DrawItem[256];
+
+    public int count { get; private set; }
+
+    public ref DrawItem this[int index] => ref _items[index];
+
+    public void Clear() => count = 0;
+
+    public ref DrawItem Add()
+    {
+        if (count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        ref var item = ref _items[count++];
+        item = default;
+        return ref item;
+    }
+
+    /// <summary>Sorts the items from <paramref name="start"/> on, farthest first.</summary>
+    public void SortBackToFront(int start)
+    {
+        // Insertion sort: see-through items are few and mostly in order from the last frame.
+        for (var i = start + 1; i < count; i++)
+        {
+            var item = _items[i];
+            var j = i - 1;
+            while (j >= start && _items[j].depth < item.depth)
+            {
+                _items[j + 1] = _items[j];
+                j--;
+            }
+            _items[j + 1] = item;
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Farm.Engine;
+using Raylib_cs;
+
+namespace Farm.Desktop.Rendering;
+
+/// <summary>
+/// The shapes on the GPU: each built once, on first use, and shared by every renderer that draws
+/// it. Capsules come in a few height-to-width ratios so their round ends stay round when stretched.
+/// </summary>
+public sealed unsafe class MeshLibrary : IDisposable
+{
+    /// <summary>Capsule ratios are rounded to this step (total height over diameter).</summary>
+    public const float CapsuleRatioStep = 0.25f;
+    public const float MaxCapsuleRatio = 8f;
+
+    private const int FixedShapes = 6;
+    private static readonly int CapsuleSlots = (int)((MaxCapsuleRatio - 1f) / CapsuleRatioStep) + 1;
+
+    private readonly Mesh[] _meshes;
+    private readonly bool[] _loaded;
+
+    public MeshLibrary()
+    {
+        _meshes = new Mesh[FixedShapes + CapsuleSlots];
+        _loaded = new bool[_meshes.Length];
+    }
+
+    public int Box => 0;
+    public int Sphere => 1;
+    public int Cylinder => 2;
+    public int Cone => 3;
+    public int Plane => 4;
+    public int Gem => 5;
+
+    /// <summary>The mesh for a renderer's shape and size, and the scale that stretches the mesh to that size.</summary>
+    public int For(MeshShape shape, Vector3 size, out Vector3 meshScale)
+    {
+        meshScale = size;
+        switch (shape)
+        {
+            case MeshShape.Box: return Box;
+            case MeshShape.Sphere: return Sphere;
+            case MeshShape.Cylinder: return Cylinder;
+            case MeshShape.Cone: return Cone;
+            case MeshShape.Gem: return Gem;
+            case MeshShape.Plane:
+                meshScale = new Vector3(size.X, 1f, size.Z);
+                return Plane;
+            case MeshShape.Capsule:
+            {
+                var width = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
+                var ratio = width > 1e-6f ? MathF.Abs(size.Y) / width : 1f;
+                var slot = (int)MathF.Round((Math.Clamp(ratio, 1f, MaxCapsuleRatio) - 1f) / CapsuleRatioStep);
+                meshScale = new Vector3(size.X, size.Y / MeshHeight(FixedShapes + slot), size.Z);
+                return FixedShapes + slot;
+            }
+            default: return Box;
+        }
+    }
+
+    /// <summary>The height of the unit-wide mesh in a slot: 1, or a capsule's height-to-width ratio.</summary>
+    public static float MeshHeight(int slot) => slot < FixedShapes ? 1f : 1f + (slot - FixedShapes) * CapsuleRatioStep;
+
+    /// <summary>The GPU mesh in a slot, built and uploaded the first time it is asked for.</summary>
+    public ref Mesh Get(int slot)
+    {
+        if (!_loaded[slot])
+        {
+            _meshes[slot] = Upload(Build(slot));
+            _loaded[slot] = true;
+        }
+        return ref _meshes[slot];
+    }
+
+    private static MeshData Build(int slot) => slot switch
+    {
+        0 => MeshShapes.Box(),
+        1 => MeshShapes.Sphere(),
+        2 => MeshShapes.Cylinder(),
+        3 => MeshShapes.Cone(),
+        4 => MeshShapes.Plane(),
+        5 => MeshShapes.Gem(),
+        _ => MeshShapes.Capsule(MeshHeight(slot)),
+    };
+
+    private static Mesh Upload(MeshData data)
+    {
+        var mesh = new Mesh(data.vertexCount, data.triangleCount);
+        var bytes = (uint)(data.positions.Length * sizeof(float));
+        mesh.Vertices = (float*)Raylib.MemAlloc(bytes);
+        mesh.Normals = (float*)Raylib.MemAlloc(bytes);
+        fixed (float* p = data.positions) Buffer.MemoryCopy(p, mesh.Vertices, bytes, bytes);
+        fixed (float* n = data.normals) Buffer.MemoryCopy(n, mesh.Normals, bytes, bytes);
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        for (var i = 0; i < _meshes.Length; i++)
+        {
+            if (!_loaded[i]) continue;
+            Raylib.UnloadMesh(_meshes[i]);
+            _loaded[i] = false;
+        }
+    }
+}

@@ -1,0 +1,337 @@
+using System.Numerics;
+using Farm.Engine;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Farm.Desktop.Rendering;
+
+/// <summary>
+/// Draws whatever a scene holds, through its main camera: every active mesh renderer as its
+/// shape, human figures posed from their animators, live particles, world labels and the
+/// overlay. One shadow pass from the sun, then one lit pass; see-through surfaces last, far to near.
+/// Call between raylib's BeginDrawing and EndDrawing.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    public const int DefaultShadowMapSize = 1024;
+
+    /// <summary>Half the side of the ground square that gets shadows, metres (around the camera's focus).</summary>
+    public const float ShadowHalfExtent = 24f;
+
+    private static readonly RlColor SkyTop = new(118, 178, 232, 255);
+    private static readonly RlColor SkyHorizon = new(214, 232, 244, 255);
+
+    private readonly Action<string> _log;
+    private readonly MeshLibrary _meshes = new();
+    private readonly Shaders _shaders;
+    private readonly ShadowMap _shadow;
+    private readonly TextDrawer _text;
+    private readonly OverlayDrawer _overlay;
+    private readonly FigureDrawer _figures;
+    private readonly DrawList _solid = new();
+    private readonly DrawList _seeThrough = new();
+    private readonly List<WorldText> _labels = new();
+    private readonly List<float> _labelDepths = new();
+    private readonly List<ParticleEmitter> _emitters = new();
+    private readonly List<FigureLook> _lookList = new();
+    private bool _animatorsReadable = true;
+    private bool _particlesReadable = true;
+
+    public SceneRenderer(Action<string> log, int shadowMapSize = DefaultShadowMapSize)
+    {
+        _log = log;
+        _shaders = new Shaders();
+        _shadow = new ShadowMap(shadowMapSize, ShadowHalfExtent);
+        _text = new TextDrawer(log);
+        _overlay = new OverlayDrawer(_text);
+        _figures = new FigureDrawer(_meshes);
+    }
+
+    /// <summary>The font file the labels use (null: raylib's built-in font).</summary>
+    public string? fontFile => _text.fontFile;
+
+    /// <summary>Poses figures instead of their animators when set (probes and benchmarks without animation playback).</summary>
+    internal Func<FigureLook, FigurePose?>? poseOverride { get; set; }
+
+    /// <summary>Meshes drawn in the last frame's lit pass (for benchmarks and checks).</summary>
+    public int lastDrawCount { get; private set; }
+
+    /// <summary>Meshes drawn in the last frame's shadow pass.</summary>
+    public int lastShadowDrawCount { get; private set; }
+
+    public void Draw(Scene scene, int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        Collect(scene);
+
+        var camera = scene.mainCamera;
+        if (camera != null && camera.isActiveAndEnabled)
+        {
+            var view = ViewVolume.For(camera, (float)width / height);
+            ShadowPass(camera, view);
+            Raylib.ClearBackground(SkyHorizon);
+            Raylib.DrawRectangleGradientV(0, 0, width, height, SkyTop, SkyHorizon);
+            LitPass(camera, view, width, height);
+            DrawLabels(camera, view, width, height);
+        }
+        else
+        {
+            Raylib.ClearBackground(SkyHorizon);
+            Raylib.DrawRectangleGradientV(0, 0, width, height, SkyTop, SkyHorizon);
+            lastDrawCount = lastShadowDrawCount = 0;
+        }
+        _overlay.Draw(scene, width, height);
+    }
+
+    // ---- gathering ----
+
+    private void Collect(Scene scene)
+    {
+        _solid.Clear();
+        _seeThrough.Clear();
+        _labels.Clear();
+        _emitters.Clear();
+        _lookList.Clear();
+        var roots = scene.roots;
+        for (var i = 0; i < roots.Count; i++) Visit(roots[i]);
+        var seconds = scene.time.time;
+        for (var i = 0; i < _lookList.Count; i++)
+        {
+            var look = _lookList[i];
+            var pose = poseOverride?.Invoke(look) ?? PoseOf(look.gameObject, seconds);
+            _figures.Add(_solid, look, pose);
+        }
+    }
+
+    private void Visit(GameObject go)
+    {
+        if (!go.activeInHierarchy) return;
+        for (var i = 0; i < go.componentCount; i++)
+        {
+            switch (go.GetComponentAt(i))
+            {
+                case MeshRenderer r when r.isActiveAndEnabled:
+                    AddRenderer(r);
+                    break;
+                case FigureLook f when f.isActiveAndEnabled:
+                    _lookList.Add(f);
+                    break;
+                case WorldText t when t.isActiveAndEnabled && !string.IsNullOrEmpty(t.text):
+                    _labels.Add(t);
+                    break;
+                case ParticleEmitter e when e.isActiveAndEnabled:
+                    _emitters.Add(e);
+                    break;
+            }
+        }
+        var t2 = go.transform;
+        for (var i = 0; i < t2.childCount; i++) Visit(t2.GetChild(i).gameObject);
+    }
+
+    private void AddRenderer(MeshRenderer r)
+    {
+        var material = r.material;
+        var color = material.color;
+        if (color.a <= 0.004f) return;
+        var slot = _meshes.For(r.shape, r.size, out var meshScale);
+        var world = r.transform.localToWorldMatrix;
+        var m = Matrix4x4.CreateScale(meshScale) * Matrix4x4.CreateTranslation(r.center) * world;
+        var seeThrough = color.a < 0.995f;
+        ref var item = ref (seeThrough ? _seeThrough : _solid).Add();
+        item.mesh = slot;
+        item.transform = RaylibSpace.ToRaylibMatrix(m);
+        item.color = RaylibSpace.ToColor(color);
+        item.lit = material.lit;
+        item.shininess = Math.Clamp(material.shininess, 0f, 1f);
+        item.castsShadow = r.castShadows && color.a > 0.5f;
+        item.mirrored = m.GetDeterminant() < 0f;
+        item.center = Vector3.Transform(r.center, world);
+        var s = r.transform.lossyScale;
+        item.radius = 0.5f * (r.size * new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z))).Length();
+    }
+
+    private FigurePose PoseOf(GameObject go, double seconds)
+    {
+        var animator = go.GetComponent<Animator>();
+        if (animator == null || !animator.isActiveAndEnabled || animator.controller == null || !_animatorsReadable)
+            return FigurePoser.Pose(null, 0f, seconds);
+        try
+        {
+            var state = animator.GetCurrentStateName(0);
+            var time = animator.GetNormalizedTime(0);
+            var layers = animator.layerCount;
+            float sowW = 0, sowT = 0, waterW = 0, waterT = 0, harvestW = 0, harvestT = 0;
+            if (layers > 1 && (sowW = animator.GetLayerWeight(1)) > 0f) sowT = animator.GetNormalizedTime(1);
+            if (layers > 2 && (waterW = animator.GetLayerWeight(2)) > 0f) waterT = animator.GetNormalizedTime(2);
+            if (layers > 3 && (harvestW = animator.GetLayerWeight(3)) > 0f) harvestT = animator.GetNormalizedTime(3);
+            return FigurePoser.Pose(state, time, seconds, sowW, sowT, waterW, waterT, harvestW, harvestT);
+        }
+        catch (NotImplementedException)
+        {
+            // An engine build without animation playback: figures stand and breathe.
+            _animatorsReadable = false;
+            _log("animators cannot be read in this build; figures are drawn standing");
+            return FigurePoser.Pose(null, 0f, seconds);
+        }
+    }
+
+    // ---- passes ----
+
+    private void ShadowPass(FollowCamera camera, in ViewVolume view)
+    {
+        var flat = new Vector3(view.forward.X, 0f, view.forward.Z);
+        var focus = camera.lookPoint;
+        if (flat.LengthSquared() > 1e-6f) focus += Vector3.Normalize(flat) * (ShadowHalfExtent * 0.3f);
+        _shadow.Begin(focus, Shaders.SunTowards);
+        lastShadowDrawCount = DrawCasters(_solid) + DrawCasters(_seeThrough);
+        _shadow.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private int DrawCasters(DrawList list)
+    {
+        var n = 0;
+        var material = _shaders.depthMaterial;
+        for (var i = 0; i < list.count; i++)
+        {
+            ref var item = ref list[i];
+            if (!item.castsShadow || !_shadow.Covers(item.center, item.radius)) continue;
+            if (item.mirrored) Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(_meshes.Get(item.mesh), material, item.transform);
+            if (item.mirrored) Rlgl.EnableBackfaceCulling();
+            n++;
+        }
+        return n;
+    }
+
+    private void LitPass(FollowCamera camera, in ViewVolume view, int width, int height)
+    {
+        var rlCamera = RaylibSpace.ToCamera(camera);
+        Raylib.BeginMode3D(rlCamera);
+        // Use the follow camera's own near and far planes (raylib's default range is much wider).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixPerspective(camera.fieldOfView * MathX.Deg2Rad, (double)width / height,
+            Math.Max(0.01f, camera.nearPlane), Math.Max(camera.nearPlane + 1f, camera.farPlane)));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+
+        _shaders.BeginFrame(_shadow.lightViewProjection, ShadowMap.TextureSlot, _shadow.texel, rlCamera.Position);
+        _shadow.Bind();
+
+        var n = 0;
+        for (var i = 0; i < _solid.count; i++)
+        {
+            ref var item = ref _solid[i];
+            if (!view.Sees(item.center, item.radius)) continue;
+            DrawLit(ref item);
+            n++;
+        }
+
+        DrawParticles(view);
+        Rlgl.DrawRenderBatchActive(); // particles are in raylib's batch: draw them before see-through surfaces
+
+        for (var i = 0; i < _seeThrough.count; i++)
+        {
+            ref var item = ref _seeThrough[i];
+            item.depth = view.Sees(item.center, item.radius) ? view.Depth(item.center) : float.NegativeInfinity;
+        }
+        _seeThrough.SortBackToFront(0);
+        for (var i = 0; i < _seeThrough.count; i++)
+        {
+            ref var item = ref _seeThrough[i];
+            if (float.IsNegativeInfinity(item.depth)) continue;
+            DrawLit(ref item);
+            n++;
+        }
+        lastDrawCount = n;
+
+        Raylib.EndMode3D();
+        _shadow.Unbind();
+    }
+
+    private void DrawLit(ref DrawItem item)
+    {
+        _shaders.SetSurface(item.lit, item.shininess);
+        _shaders.SetColor(item.color);
+        if (item.mirrored) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(_meshes.Get(item.mesh), _shaders.litMaterial, item.transform);
+        if (item.mirrored) Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawParticles(in ViewVolume view)
+    {
+        if (!_particlesReadable) return;
+        for (var i = 0; i < _emitters.Count; i++)
+        {
+            ReadOnlySpan<Particle> particles;
+            try
+            {
+                particles = _emitters[i].particles;
+            }
+            catch (NotImplementedException)
+            {
+                _particlesReadable = false;
+                _log("particles cannot be read in this build; emitters are not drawn");
+                return;
+            }
+            for (var p = 0; p < particles.Length; p++)
+            {
+                ref readonly var particle = ref particles[p];
+                var size = MathF.Max(0.01f, particle.size);
+                if (!view.Sees(particle.position, size)) continue;
+                var left = particle.lifetime - particle.age;
+                var fade = left < 0.2f ? MathF.Max(0f, left / 0.2f) : 1f;
+                var color = RaylibSpace.ToColor(particle.color, fade);
+                if (color.A == 0) continue;
+                Raylib.DrawCube(RaylibSpace.ToRaylib(particle.position), size, size, size, color);
+            }
+        }
+    }
+
+    private void DrawLabels(FollowCamera camera, in ViewVolume view, int width, int height)
+    {
+        if (_labels.Count == 0) return;
+        var near = Math.Max(0.01f, camera.nearPlane);
+        // Far labels first, so nearer ones are drawn over them.
+        _labelDepths.Clear();
+        for (var i = 0; i < _labels.Count; i++) _labelDepths.Add(view.Depth(_labels[i].worldPosition));
+        for (var i = 1; i < _labels.Count; i++)
+        {
+            var label = _labels[i];
+            var depth = _labelDepths[i];
+            var j = i - 1;
+            while (j >= 0 && _labelDepths[j] < depth)
+            {
+                _labels[j + 1] = _labels[j];
+                _labelDepths[j + 1] = _labelDepths[j];
+                j--;
+            }
+            _labels[j + 1] = label;
+            _labelDepths[j + 1] = depth;
+        }
+
+        var rlCamera = RaylibSpace.ToCamera(camera);
+        var tan = MathF.Tan(camera.fieldOfView * 0.5f * MathX.Deg2Rad);
+        for (var i = 0; i < _labels.Count; i++)
+        {
+            var label = _labels[i];
+            var depth = _labelDepths[i];
+            if (depth <= near) continue; // behind the camera: it would project to a mirrored ghost
+            var px = label.size / (2f * depth * tan) * height;
+            if (px < 3f) continue;
+            var screen = Raylib.GetWorldToScreenEx(RaylibSpace.ToRaylib(label.worldPosition), rlCamera, width, height);
+            var m = _text.Measure(label.text, px);
+            if (screen.X + m.X < 0 || screen.X - m.X > width || screen.Y + m.Y < 0 || screen.Y - m.Y > height) continue;
+            _text.Draw(label.text, screen - m * 0.5f, px, RaylibSpace.ToColor(label.color), label.outline);
+        }
+    }
+
+    public void Dispose()
+    {
+        _text.Dispose();
+        _shadow.Dispose();
+        _shaders.Dispose();
+        _meshes.Dispose();
+    }
+}

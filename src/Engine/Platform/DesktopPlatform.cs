@@ -1,0 +1,56 @@
+using System.Diagnostics;
+
+namespace Farm.Engine.Platform;
+
+/// <summary>
+/// The platform services of the desktop build, all rooted in one data folder: saves and
+/// preferences, the analytics file and the log file live there.
+/// </summary>
+public sealed class DesktopPlatform : IDisposable
+{
+    private DesktopPlatform(PlatformServices services, DesktopDevice device, DesktopLog log, string dataDirectory)
+    {
+        this.services = services;
+        this.device = device;
+        this.log = log;
+        this.dataDirectory = dataDirectory;
+    }
+
+    public PlatformServices services { get; }
+
+    /// <summary>The device, for the window to set the refresh rate and read the target frame rate.</summary>
+    public DesktopDevice device { get; }
+
+    public DesktopLog log { get; }
+
+    public string dataDirectory { get; }
+
+    /// <summary>
+    /// Creates the data folder if needed and the services on top of it.
+    /// </summary>
+    /// <param name="dataDirectory">The folder for saves, preferences, analytics and the log.</param>
+    /// <param name="console">Where log lines are echoed (standard error when null).</param>
+    /// <param name="seed">The random seed (a different one each run when null).</param>
+    /// <param name="startProcess">How the browser is started (tests record instead).</param>
+    public static DesktopPlatform Create(string dataDirectory, TextWriter? console = null, int? seed = null,
+        Func<ProcessStartInfo, Process?>? startProcess = null)
+    {
+        var dir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDirectory));
+        var log = new DesktopLog(dir, console);
+        if (!Directory.Exists(dir)) log.Line($"data folder {dir} does not exist and cannot be created; progress will not be kept");
+        var device = new DesktopDevice(log, startProcess);
+        var services = new PlatformServices
+        {
+            storage = new DesktopStorage(dir),
+            preferences = new DesktopPreferences(dir, log),
+            analytics = new DesktopAnalytics(dir, log),
+            haptics = new DesktopHaptics(),
+            device = device,
+            log = log,
+            random = new SeededRandom(seed ?? Environment.TickCount),
+        };
+        return new DesktopPlatform(services, device, log, dir);
+    }
+
+    public void Dispose() => log.Dispose();
+}

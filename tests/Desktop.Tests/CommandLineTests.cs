@@ -1,0 +1,140 @@
+using Farm.Game;
+
+namespace Farm.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    private const string Home = "/home/player";
+
+    private static ParseResult Parse(string line, string? xdg = null, string? home = Home) =>
+        CommandLine.Parse(line.Length == 0 ? [] : line.Split(' '), name => name == "XDG_DATA_HOME" ? xdg : null, home);
+
+    [Fact]
+    public void No_arguments_plays_in_a_1280x720_window_with_the_default_data_folder()
+    {
+        var r = Parse("");
+        Assert.Null(r.error);
+        Assert.Equal(0, r.exitCode);
+        var o = r.options!;
+        Assert.Equal("/home/player/.local/share/grapevine-farm", o.dataDir);
+        Assert.False(o.headless);
+        Assert.Null(o.frames);
+        Assert.Null(o.screenshot);
+        Assert.Equal((1280, 720), (o.width, o.height));
+        Assert.Equal(GameLevelType.none, o.forceStage);
+        Assert.False(o.autoplay);
+    }
+
+    [Theory]
+    [InlineData("/xdg/data", "/xdg/data/grapevine-farm")]
+    [InlineData("relative/data", "/home/player/.local/share/grapevine-farm")] // relative XDG paths are ignored
+    [InlineData("", "/home/player/.local/share/grapevine-farm")]
+    public void The_default_data_folder_follows_XDG_DATA_HOME_when_it_is_absolute(string xdg, string expected)
+    {
+        Assert.Equal(expected, Parse("", xdg).options!.dataDir);
+    }
+
+    [Fact]
+    public void Without_a_home_folder_or_XDG_DATA_HOME_a_data_folder_must_be_given()
+    {
+        var r = Parse("", null, null);
+        Assert.Equal(2, r.exitCode);
+        Assert.Contains("--data-dir", r.error);
+        Assert.Equal("/d", Parse("--data-dir /d", null, null).options!.dataDir);
+    }
+
+    [Theory]
+    [InlineData("--data-dir /srv/farm-x", "dataDir", "/srv/farm-x")]
+    [InlineData("--data-dir=/srv/farm-y", "dataDir", "/srv/farm-y")]
+    [InlineData("--force-stage zero", "forceStage", "zero")]
+    [InlineData("--force-stage third", "forceStage", "third")]
+    [InlineData("--force-stage=second", "forceStage", "second")]
+    [InlineData("--headless", "headless", "True")]
+    [InlineData("--frames 60", "frames", "60")]
+    [InlineData("--frames=1", "frames", "1")]
+    [InlineData("--screenshot shots/s.png", "screenshot", "shots/s.png")]
+    [InlineData("--size 800x600", "size", "800x600")]
+    [InlineData("--size 1920X1080", "size", "1920x1080")]
+    [InlineData("--autoplay", "autoplay", "True")]
+    [InlineData("--until-stage first", "untilStage", "first")]
+    [InlineData("--max-minutes 2.5", "maxMinutes", "2.5")]
+    [InlineData("--frames 10 --frames 20", "frames", "20")] // the last one counts
+    public void Good_options_are_read(string line, string field, string expected)
+    {
+        var r = Parse(line);
+        Assert.Null(r.error);
+        var o = r.options!;
+        var actual = field switch
+        {
+            "dataDir" => o.dataDir,
+            "forceStage" => o.forceStage.ToString(),
+            "headless" => o.headless.ToString(),
+            "frames" => o.frames.ToString(),
+            "screenshot" => o.screenshot,
+            "size" => $"{o.width}x{o.height}",
+            "autoplay" => o.autoplay.ToString(),
+            "untilStage" => o.untilStage.ToString(),
+            "maxMinutes" => o.maxMinutes.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            _ => throw new ArgumentException(field),
+        };
+        Assert.Equal(expected, actual);
+    }
+
+    [Fact]
+    public void The_game_options_carry_the_stage_and_autoplay_settings()
+    {
+        var g = Parse("--force-stage first --autoplay --until-stage third --max-minutes 30").options!.ToGameOptions();
+        Assert.Equal(GameLevelType.first, g.forceStage);
+        Assert.True(g.autoplay);
+        Assert.Equal(GameLevelType.third, g.untilStage);
+        Assert.Equal(30, g.maxMinutes);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--frames 5 --help")]
+    [InlineData("--help --bogus")]
+    public void Help_is_shown_with_status_0(string line)
+    {
+        var r = Parse(line);
+        Assert.True(r.showHelp);
+        Assert.Null(r.error);
+        Assert.Equal(0, r.exitCode);
+        Assert.Contains("--data-dir", CommandLine.Usage);
+        Assert.Contains("--force-stage", CommandLine.Usage);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("extra", "unexpected argument 'extra'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--frames -3", "--frames")]
+    [InlineData("--frames ten", "--frames")]
+    [InlineData("--frames 1.5", "--frames")]
+    [InlineData("--force-stage none", "--force-stage")]
+    [InlineData("--force-stage Fourth", "--force-stage")]
+    [InlineData("--until-stage 2", "--until-stage")]
+    [InlineData("--size 800", "--size")]
+    [InlineData("--size 800x", "--size")]
+    [InlineData("--size x600", "--size")]
+    [InlineData("--size 100x100", "--size")]
+    [InlineData("--size 99999x720", "--size")]
+    [InlineData("--size -800x600", "--size")]
+    [InlineData("--max-minutes 0", "--max-minutes")]
+    [InlineData("--max-minutes -1", "--max-minutes")]
+    [InlineData("--max-minutes abc", "--max-minutes")]
+    [InlineData("--max-minutes 1,5", "--max-minutes")]
+    [InlineData("--data-dir=", "--data-dir")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
+    public void Bad_arguments_say_what_is_wrong_with_status_2(string line, string message)
+    {
+        var r = Parse(line);
+        Assert.Null(r.options);
+        Assert.False(r.showHelp);
+        Assert.Equal(2, r.exitCode);
+        Assert.Contains(message, r.error);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Farm.Desktop.Rendering;
+using Farm.Engine;
+
+namespace Farm.Desktop.Tests;
+
+public sealed class MeshShapesTests
+{
+    public static IEnumerable<object[]> Shapes() =>
+    [
+        ["box", MeshShapes.Box(), 0.5f],
+        ["sphere", MeshShapes.Sphere(), 0.5f],
+        ["cylinder", MeshShapes.Cylinder(), 0.5f],
+        ["cone", MeshShapes.Cone(), 0.5f],
+        ["plane", MeshShapes.Plane(), 0f],
+        ["gem", MeshShapes.Gem(), 0.5f],
+        ["capsule 1", MeshShapes.Capsule(1f), 0.5f],
+        ["capsule 3", MeshShapes.Capsule(3f), 1.5f],
+    ];
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Shapes_fill_their_box_with_outward_faces_wound_for_raylib(string name, MeshData mesh, float halfHeight)
+    {
+        Assert.True(mesh.triangleCount > 0, name);
+        Assert.Equal(mesh.vertexCount, mesh.triangleCount * 3);
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (var t = 0; t < mesh.triangleCount; t++)
+        {
+            var a = V(mesh.positions, t * 3);
+            var b = V(mesh.positions, t * 3 + 1);
+            var c = V(mesh.positions, t * 3 + 2);
+            var n = V(mesh.normals, t * 3);
+            Assert.Equal(1f, n.Length(), 3);
+            // Counter-clockwise seen from outside: the right-handed face normal is the stored one.
+            var face = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            Assert.True(Vector3.Dot(face, n) > 0.999f, $"{name}: triangle {t} is wound against its normal");
+            var centroid = (a + b + c) / 3f;
+            var outward = name == "plane" ? Vector3.UnitY : centroid;
+            Assert.True(Vector3.Dot(n, outward) > 0f, $"{name}: triangle {t} faces inwards");
+            lo = Vector3.Min(lo, Vector3.Min(a, Vector3.Min(b, c)));
+            hi = Vector3.Max(hi, Vector3.Max(a, Vector3.Max(b, c)));
+        }
+        Assert.Equal(-0.5f, lo.X, 2);
+        Assert.Equal(0.5f, hi.X, 2);
+        Assert.Equal(0.5f, hi.Z, 2);
+        Assert.Equal(halfHeight, hi.Y, 3);
+        Assert.Equal(name == "plane" ? 0f : -halfHeight, lo.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(0.6f, 1.8f, 0.6f)]
+    [InlineData(1f, 1f, 1f)]
+    [InlineData(0.5f, 0.2f, 0.5f)] // shorter than wide: drawn as a sphere squashed to fit
+    [InlineData(0.4f, 9f, 0.4f)]
+    public void A_capsule_mesh_is_stretched_to_exactly_the_renderers_size(float x, float y, float z)
+    {
+        var size = new Vector3(x, y, z);
+        var slot = new MeshLibrary().For(MeshShape.Capsule, size, out var scale);
+        // The chosen mesh is this tall for a unit width; the scale must bring it to the size.
+        Assert.Equal(y, MeshLibrary.MeshHeight(slot) * scale.Y, 4);
+        Assert.Equal(x, scale.X, 4);
+        Assert.Equal(z, scale.Z, 4);
+    }
+
+    private static Vector3 V(float[] a, int i) => new(a[i * 3], a[i * 3 + 1], a[i * 3 + 2]);
+}
