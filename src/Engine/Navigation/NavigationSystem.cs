@@ -132,6 +132,32 @@ public sealed class NavigationSystem
         return FlatDistanceSquared(_grid.Centre(near, 0f), p) <= tolerance * tolerance ? near : -1;
     }
 
+    private NavAgent? _probe;
+
+    /// <summary>
+    /// Plans a path between two points as an agent of the current clearance would walk it, and puts
+    /// its corners (ending at the goal, or at the nearest reachable point to it) into
+    /// <paramref name="corners"/>. False when no path exists. For planners outside the scene, such
+    /// as a driver steering the player.
+    /// </summary>
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
+    {
+        corners.Clear();
+        if (_probe == null)
+        {
+            var go = new GameObject("NavigationProbe");
+            _probe = go.AddComponent<NavAgent>();
+            _probe.EnsureBuffers(16);
+        }
+        _probe.radius = clearance;
+        _probe.transform.position = from;
+        EnsureGrid();
+        if (!Plan(_probe, to)) return false;
+        for (var i = 0; i < _probe.cornerCount; i++) corners.Add(_probe.GetCorner(i));
+        _probe.ClearPath();
+        return true;
+    }
+
     internal void Register(NavAgent agent)
     {
         if (_agents.Contains(agent)) return;

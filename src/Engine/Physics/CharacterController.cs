@@ -5,14 +5,25 @@ namespace Farm.Engine;
 /// <summary>
 /// Moves an upright capsule by a displacement with collision against solid colliders (sliding
 /// along walls, climbing small steps) and reports whether it stands on the ground. It is also a
-/// collider: trigger volumes see it as a solid body.
+/// collider: trigger volumes see it as a solid body. The capsule ignores the object's scale.
 /// </summary>
 public sealed class CharacterController : Collider
 {
-    public float radius { get; set; } = 0.35f;
+    private float _radius = 0.35f;
+    private float _height = 1.7f;
+
+    public float radius
+    {
+        get => _radius;
+        set => SetShape(ref _radius, value);
+    }
 
     /// <summary>From the bottom of the capsule to the top.</summary>
-    public float height { get; set; } = 1.7f;
+    public float height
+    {
+        get => _height;
+        set => SetShape(ref _height, value);
+    }
 
     /// <summary>Ledges up to this height are climbed while walking.</summary>
     public float stepOffset { get; set; } = 0.3f;
@@ -28,6 +39,9 @@ public sealed class CharacterController : Collider
 
     /// <summary>The displacement per second of the last move.</summary>
     public Vector3 velocity { get; internal set; }
+
+    /// <summary>What the last move ran into: none, the sides, the ground below, the ceiling above.</summary>
+    public CollisionFlags collisionFlags { get; internal set; }
 
     public CharacterController()
     {
@@ -52,6 +66,23 @@ public sealed class CharacterController : Collider
         return Vector3.DistanceSquared(worldPoint, new Vector3(c.X, y, c.Z)) <= radius * radius;
     }
 
-    /// <summary>Moves by <paramref name="motion"/> (metres), stopping at and sliding along solid colliders.</summary>
-    public void Move(Vector3 motion) => scene.physics.MoveCharacter(this, motion);
+    /// <summary>
+    /// Moves by <paramref name="motion"/> (metres), stopping at and sliding along solid colliders.
+    /// A controller that is switched off (or not yet alive) does not move.
+    /// </summary>
+    public void Move(Vector3 motion)
+    {
+        if (!isActiveAndEnabled) return;
+        scene.physics.MoveCharacter(this, motion);
+    }
+}
+
+/// <summary>Which sides of a character controller touched something during its last move.</summary>
+[Flags]
+public enum CollisionFlags
+{
+    None = 0,
+    Sides = 1,
+    Below = 2,
+    Above = 4,
 }

@@ -7,21 +7,49 @@ namespace Farm.Engine;
 /// for navigation when they do not move); triggers only report overlaps. A pair reports trigger
 /// enter, stay and exit when at least one of the two is a trigger and at least one belongs to a
 /// moving body (an object with a <see cref="Rigidbody"/>, a <see cref="CharacterController"/> or a
-/// <see cref="NavAgent"/> on itself or a parent). Both objects' components hear about it.
+/// <see cref="NavAgent"/> on itself or a parent). Two colliders of the same moving body never pair.
+/// Both objects' components hear about it.
 /// </summary>
 public abstract class Collider : Component
 {
+    private bool _isTrigger;
+    private Vector3 _center;
+    private bool _particleTarget;
+    private bool _navObstacle = true;
+
+    /// <summary>The physics layer's record of this collider (kept across disable and enable).</summary>
+    internal ColliderProxy? proxy;
+
+    /// <summary>Grows whenever a setting that changes the shape or its pairing changes.</summary>
+    internal int shapeVersion;
+
     /// <summary>Only reports overlaps; nothing is stopped by it.</summary>
-    public bool isTrigger { get; set; }
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set => SetShape(ref _isTrigger, value);
+    }
 
     /// <summary>The shape's centre in the object's local space.</summary>
-    public Vector3 center { get; set; }
+    public Vector3 center
+    {
+        get => _center;
+        set => SetShape(ref _center, value);
+    }
 
     /// <summary>Particles of emitters that collide hit this collider.</summary>
-    public bool particleTarget { get; set; }
+    public bool particleTarget
+    {
+        get => _particleTarget;
+        set => SetShape(ref _particleTarget, value);
+    }
 
     /// <summary>A solid collider that navigation agents walk around (defaults to true for solid, still colliders).</summary>
-    public bool navObstacle { get; set; } = true;
+    public bool navObstacle
+    {
+        get => _navObstacle;
+        set => SetShape(ref _navObstacle, value);
+    }
 
     /// <summary>The world-space box enclosing the shape.</summary>
     public abstract Bounds bounds { get; }
@@ -34,12 +62,26 @@ public abstract class Collider : Component
 
     /// <summary>Exact test of a world point against the shape.</summary>
     public abstract bool ContainsPoint(Vector3 worldPoint);
+
+    /// <summary>Sets a shape setting and notes the change for the physics layer.</summary>
+    private protected void SetShape<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        shapeVersion++;
+    }
 }
 
 /// <summary>A box of <see cref="size"/> (before the object's scale) around <see cref="Collider.center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size { get; set; } = Vector3.One;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 size
+    {
+        get => _size;
+        set => SetShape(ref _size, value);
+    }
 
     public override Bounds bounds => Bounds.Transform(new Bounds(center, size), transform.localToWorldMatrix);
 
@@ -54,7 +96,13 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere around <see cref="Collider.center"/>; its radius grows with the largest scale axis.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+
+    public float radius
+    {
+        get => _radius;
+        set => SetShape(ref _radius, value);
+    }
 
     public float worldRadius
     {
@@ -75,8 +123,20 @@ public sealed class SphereCollider : Collider
 /// <summary>An upright capsule: <see cref="height"/> from end to end, including both round caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius { get; set; } = 0.5f;
-    public float height { get; set; } = 2f;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+
+    public float radius
+    {
+        get => _radius;
+        set => SetShape(ref _radius, value);
+    }
+
+    public float height
+    {
+        get => _height;
+        set => SetShape(ref _height, value);
+    }
 
     public Vector3 worldCenter => transform.TransformPoint(center);
 
@@ -105,6 +165,8 @@ public sealed class CapsuleCollider : Collider
 /// <summary>Marks an object (and its children) as a body that moves, so its colliders report trigger pairs.</summary>
 public sealed class Rigidbody : Component
 {
+    protected internal override void OnEnable() => scene.physics.BodiesChanged();
+    protected internal override void OnDisable() => scene.physics.BodiesChanged();
 }
 
 /// <summary>What <see cref="PhysicsWorld.Raycast"/> found.</summary>

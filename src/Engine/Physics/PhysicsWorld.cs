@@ -1,55 +1,553 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
 
 namespace Farm.Engine;
 
 /// <summary>
 /// The scene's collision layer. Each fixed step it syncs the colliders with their transforms,
 /// finds the overlapping pairs that involve a trigger, compares them with the pairs of the last
-/// step and reports enter, stay and exit, sorted by a stable pair id.
+/// step and reports enter, stay and exit, sorted by a stable pair id. Queries (ray casts, the
+/// character controller's sweeps, particle hits) see the colliders as they are at the moment of
+/// the query.
 /// </summary>
-public sealed class PhysicsWorld
+/// <remarks>
+/// Still colliders live in a bounding-volume tree, which rarely changes. Colliders on moving
+/// bodies stay out of it (re-inserting dozens of movers every step would cost more than the rest of
+/// the step): each keeps the list of still colliders near it, asked of the tree again only when it
+/// leaves the box that list covers or a still collider changes there, and movers meet each other
+/// in a plain pass over their short list.
+/// </remarks>
+public sealed partial class PhysicsWorld
 {
+    /// <summary>How much larger than its shape a mover's list of still neighbours reaches, metres.</summary>
+    private const float NearMargin = 0.5f;
+
     private readonly Scene _scene;
     private readonly List<Collider> _colliders = new();
 
-    internal PhysicsWorld(Scene scene) => _scene = scene;
+    // Registered records, unordered (swap-removed); the public list keeps the enable order.
+    private readonly List<ColliderProxy> _proxies = new();
+    private readonly List<ColliderProxy> _movers = new();
+    private readonly List<ColliderProxy> _particleTargets = new();
+    private readonly DynamicTree _tree;
+    private readonly List<ColliderProxy> _candidates = new();
+    private int _nextId;
+    private int _bodyVersion, _seenBodyVersion;
+
+    // Trigger pairs of the last step and of this step, each sorted by key once complete.
+    private PairRecord[] _previous = new PairRecord[64];
+    private PairRecord[] _current = new PairRecord[64];
+    private long[] _currentKeys = new long[64];
+    private int _previousCount, _currentCount;
+    private int[] _exits = new int[64], _enters = new int[64], _stays = new int[64];
+
+    internal PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        // The tree serves queries only: it keeps no pairs of its own.
+        _tree = new DynamicTree(static (_, _) => false);
+    }
 
     /// <summary>Every live collider, in the order they were enabled.</summary>
     public IReadOnlyList<Collider> colliders => _colliders;
 
     /// <summary>
     /// Grows whenever a still, solid collider is enabled, disabled or moved: navigation rebuilds its
-    /// obstacle grid when it sees a new value.
+    /// obstacle grid when it sees a new value. Moves are noticed at the next physics step or query.
     /// </summary>
     public int staticSolidVersion { get; private set; }
 
-    internal void Register(Collider c)
-    {
-        _colliders.Add(c);
-        if (!c.isTrigger && !c.isOnMovingBody) staticSolidVersion++;
-    }
-
-    internal void Unregister(Collider c)
-    {
-        _colliders.Remove(c);
-        if (!c.isTrigger && !c.isOnMovingBody) staticSolidVersion++;
-    }
-    internal void Step(float dt) { }
-    internal void MoveCharacter(CharacterController cc, Vector3 motion) => throw new NotImplementedException();
+    /// <summary>Trigger pairs that overlapped at the last step.</summary>
+    public int triggerPairCount => _previousCount;
 
     /// <summary>Whether the object is or is part of a moving body (see <see cref="Collider"/>).</summary>
-    public static bool IsMovingBody(GameObject go)
+    public static bool IsMovingBody(GameObject go) => FindBody(go) != null;
+
+    /// <summary>The nearest object up the chain (itself first) that makes a moving body.</summary>
+    internal static GameObject? FindBody(GameObject go)
     {
         for (var t = go.transform; t != null; t = t.parent)
         {
             var o = t.gameObject;
             if (o.GetComponent<Rigidbody>() != null || o.GetComponent<CharacterController>() != null ||
-                o.GetComponent<NavAgent>() != null) return true;
+                o.GetComponent<NavAgent>() != null) return o;
         }
-        return false;
+        return null;
     }
 
-    /// <summary>The nearest solid collider (and, when asked, trigger) along a ray within <paramref name="maxDistance"/>.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool includeTriggers = false) =>
-        throw new NotImplementedException();
+    // =====================================================================================
+    // Registration
+    // =====================================================================================
+
+    internal void Register(Collider c)
+    {
+        var p = c.proxy ??= new ColliderProxy(c, ++_nextId);
+        if (p.registered) return;
+        p.registered = true;
+        p.epoch++;
+        _colliders.Add(c);
+        p.listIndex = _proxies.Count;
+        _proxies.Add(p);
+
+        p.body = FindBody(c.gameObject);
+        p.moving = p.body != null;
+        p.trigger = c.isTrigger;
+        p.shapeVersion = c.shapeVersion;
+        p.transformVersion = c.transform.version;
+        p.RefreshShape();
+        Place(p);
+        p.particleTarget = c.particleTarget;
+        if (p.particleTarget) _particleTargets.Add(p);
+        if (c is CharacterController) _bodyVersion++;
+        if (!p.trigger && !p.moving) staticSolidVersion++;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        var p = c.proxy;
+        if (p == null || !p.registered) return;
+        p.registered = false;
+        _colliders.Remove(c);
+        var last = _proxies[^1];
+        _proxies[p.listIndex] = last;
+        last.listIndex = p.listIndex;
+        _proxies.RemoveAt(_proxies.Count - 1);
+        p.listIndex = -1;
+        Unplace(p);
+        if (p.particleTarget)
+        {
+            _particleTargets.Remove(p);
+            p.particleTarget = false;
+        }
+        if (c is CharacterController) _bodyVersion++;
+        if ((!p.trigger || !c.isTrigger) && !p.moving) staticSolidVersion++;
+    }
+
+    /// <summary>A moving-body marker came or went: every collider re-reads which body it belongs to.</summary>
+    internal void BodiesChanged() => _bodyVersion++;
+
+    /// <summary>Puts a registered record where its kind belongs: the movers' list, or the tree.</summary>
+    private void Place(ColliderProxy p)
+    {
+        if (p.moving)
+        {
+            p.moverIndex = _movers.Count;
+            _movers.Add(p);
+            p.nearValid = false;
+        }
+        else if (p.valid)
+        {
+            _tree.AddProxy(p, false);
+            p.inTree = true;
+            StillChanged(p.min, p.max);
+        }
+    }
+
+    private void Unplace(ColliderProxy p)
+    {
+        if (p.moverIndex >= 0)
+        {
+            var last = _movers[^1];
+            _movers[p.moverIndex] = last;
+            last.moverIndex = p.moverIndex;
+            _movers.RemoveAt(_movers.Count - 1);
+            p.moverIndex = -1;
+            p.near?.Clear();
+            p.nearValid = false;
+        }
+        if (p.inTree)
+        {
+            _tree.RemoveProxy(p);
+            p.inTree = false;
+            StillChanged(p.min, p.max);
+        }
+    }
+
+    /// <summary>A still record came, went or changed within the box: movers near it ask the tree again.</summary>
+    private void StillChanged(Vector3 lo, Vector3 hi)
+    {
+        for (var i = 0; i < _movers.Count; i++)
+        {
+            var m = _movers[i];
+            if (!m.nearValid) continue;
+            if (m.nearMin.X <= hi.X && m.nearMax.X >= lo.X && m.nearMin.Y <= hi.Y && m.nearMax.Y >= lo.Y &&
+                m.nearMin.Z <= hi.Z && m.nearMax.Z >= lo.Z) m.nearValid = false;
+        }
+    }
+
+    private void RefreshNear(ColliderProxy m)
+    {
+        var list = m.near ??= new List<ColliderProxy>();
+        list.Clear();
+        var margin = new Vector3(NearMargin);
+        m.nearMin = m.min - margin;
+        m.nearMax = m.max + margin;
+        var sink = new ProxySink { list = list };
+        var box = new JBoundingBox(m.nearMin, m.nearMax);
+        _tree.Query(ref sink, box);
+        m.nearValid = true;
+    }
+
+    // =====================================================================================
+    // Sync
+    // =====================================================================================
+
+    /// <summary>Brings every record up to date with its collider's transform and settings.</summary>
+    internal void Sync()
+    {
+        var bodiesChanged = _seenBodyVersion != _bodyVersion;
+        _seenBodyVersion = _bodyVersion;
+        for (var i = 0; i < _proxies.Count; i++)
+        {
+            var p = _proxies[i];
+            var c = p.collider;
+            var t = c.transform;
+            var tv = t.version;
+            var sv = c.shapeVersion;
+            var moved = tv != p.transformVersion;
+            var reshaped = sv != p.shapeVersion;
+            if (!moved && !reshaped && !bodiesChanged) continue;
+
+            var wasStillSolid = !p.trigger && !p.moving;
+            var oldTrigger = p.trigger;
+            var oldBody = p.body;
+            var oldValid = p.valid;
+            var oldMin = p.min;
+            var oldMax = p.max;
+            // A still collider that moves may have joined a body (reparented, or an agent added);
+            // a moving one keeps its body while it stays under it.
+            if (bodiesChanged || (moved && (p.body == null || p.body.destroyed || !t.IsChildOf(p.body.transform))))
+                p.body = FindBody(c.gameObject);
+            var nowMoving = p.body != null;
+            p.trigger = c.isTrigger;
+            if (moved || reshaped)
+            {
+                p.RefreshShape();
+                p.transformVersion = tv;
+                p.shapeVersion = sv;
+            }
+
+            if (nowMoving != p.moving || oldValid != p.valid)
+            {
+                Unplace(p);
+                p.moving = nowMoving;
+                Place(p);
+            }
+            else if (p.inTree)
+            {
+                if (moved || reshaped) _tree.Update(p);
+                if (moved || reshaped || oldTrigger != p.trigger || oldBody != p.body)
+                {
+                    StillChanged(Vector3.Min(oldMin, p.min), Vector3.Max(oldMax, p.max));
+                }
+            }
+            else if (p.moving && p.nearValid && !p.BoundsInside(p.nearMin, p.nearMax)) p.nearValid = false;
+
+            if (p.particleTarget != c.particleTarget)
+            {
+                p.particleTarget = c.particleTarget;
+                if (p.particleTarget) _particleTargets.Add(p);
+                else _particleTargets.Remove(p);
+            }
+
+            var isStillSolid = !p.trigger && !p.moving;
+            if ((wasStillSolid || isStillSolid) && (moved || reshaped || wasStillSolid != isStillSolid)) staticSolidVersion++;
+        }
+    }
+
+    private static bool PairWanted(ColliderProxy a, ColliderProxy b) =>
+        (a.trigger || b.trigger) && (a.moving || b.moving) && (a.body == null || a.body != b.body);
+
+    // =====================================================================================
+    // The step
+    // =====================================================================================
+
+    /// <summary>
+    /// One fixed step: sync, find this step's trigger pairs (confirmed by an exact test), and report
+    /// to both objects' live components: first every exit, then every enter, then every stay, each
+    /// group in pair-id order.
+    /// </summary>
+    internal void Step(float dt)
+    {
+        _ = dt;
+        Sync();
+
+        _currentCount = 0;
+        for (var i = 0; i < _movers.Count; i++)
+        {
+            var m = _movers[i];
+            if (!m.valid) continue;
+            if (!m.nearValid) RefreshNear(m);
+            var near = m.near!;
+            for (var k = 0; k < near.Count; k++)
+            {
+                var s = near[k];
+                if (s.inTree) TryPair(m, s);
+            }
+            for (var k = i + 1; k < _movers.Count; k++)
+            {
+                var o = _movers[k];
+                if (o.valid) TryPair(m, o);
+            }
+        }
+        Array.Sort(_currentKeys, _current, 0, _currentCount);
+
+        // Merge with the last step's pairs.
+        EnsureCapacity(ref _exits, _previousCount + _currentCount);
+        EnsureCapacity(ref _enters, _currentCount);
+        EnsureCapacity(ref _stays, _currentCount);
+        int nExit = 0, nEnter = 0, nStay = 0, a = 0, b = 0;
+        while (a < _previousCount || b < _currentCount)
+        {
+            if (b >= _currentCount || (a < _previousCount && _previous[a].key < _current[b].key))
+            {
+                if (!_previous[a].undelivered) _exits[nExit++] = a;
+                a++;
+            }
+            else if (a >= _previousCount || _current[b].key < _previous[a].key)
+            {
+                _enters[nEnter++] = b++;
+            }
+            else
+            {
+                ref var old = ref _previous[a];
+                ref var now = ref _current[b];
+                if (old.undelivered) _enters[nEnter++] = b;
+                else if (old.epochA == now.epochA && old.epochB == now.epochB) _stays[nStay++] = b;
+                else
+                {
+                    // Switched off and on again since the last step: a new stay begins.
+                    _exits[nExit++] = a;
+                    _enters[nEnter++] = b;
+                }
+                a++;
+                b++;
+            }
+        }
+
+        for (var k = 0; k < nExit; k++)
+        {
+            ref var r = ref _previous[_exits[k]];
+            Send(r.a.collider.gameObject, r.b.collider, TriggerCall.Exit);
+            Send(r.b.collider.gameObject, r.a.collider, TriggerCall.Exit);
+        }
+        for (var k = 0; k < nEnter; k++)
+        {
+            ref var r = ref _current[_enters[k]];
+            if (!StillPaired(in r))
+            {
+                // A hook earlier in this step switched one side off: the pair never began.
+                r.undelivered = true;
+                continue;
+            }
+            Send(r.a.collider.gameObject, r.b.collider, TriggerCall.Enter);
+            Send(r.b.collider.gameObject, r.a.collider, TriggerCall.Enter);
+        }
+        for (var k = 0; k < nStay; k++)
+        {
+            ref var r = ref _current[_stays[k]];
+            if (!StillPaired(in r)) continue;
+            Send(r.a.collider.gameObject, r.b.collider, TriggerCall.Stay);
+            Send(r.b.collider.gameObject, r.a.collider, TriggerCall.Stay);
+        }
+
+        var stale = _previousCount;
+        if (_previous.Length < _current.Length) Array.Resize(ref _previous, _current.Length);
+        (_previous, _current) = (_current, _previous);
+        _previousCount = _currentCount;
+        // Drop references to colliders that are gone, so destroyed objects can be collected.
+        Array.Clear(_current, 0, stale);
+        _currentCount = 0;
+    }
+
+    private static bool StillPaired(in PairRecord r) =>
+        r.a.registered && r.b.registered && r.a.epoch == r.epochA && r.b.epoch == r.epochB;
+
+    private void TryPair(ColliderProxy a, ColliderProxy b)
+    {
+        if (!PairWanted(a, b) || !a.BoundsOverlap(b.min, b.max) || !ShapeTests.Overlap(a, b)) return;
+        if (a.id > b.id) (a, b) = (b, a);
+        if (_currentCount == _current.Length)
+        {
+            Array.Resize(ref _current, _current.Length * 2);
+            Array.Resize(ref _currentKeys, _current.Length);
+        }
+        var key = ((long)a.id << 32) | (uint)b.id;
+        _currentKeys[_currentCount] = key;
+        _current[_currentCount++] = new PairRecord
+        {
+            a = a,
+            b = b,
+            key = key,
+            epochA = a.epoch,
+            epochB = b.epoch,
+        };
+    }
+
+    private enum TriggerCall
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    /// <summary>Calls one trigger hook on every live component of the object, each call guarded.</summary>
+    private void Send(GameObject go, Collider other, TriggerCall call)
+    {
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.live) continue;
+            try
+            {
+                switch (call)
+                {
+                    case TriggerCall.Enter: c.OnTriggerEnter(other); break;
+                    case TriggerCall.Stay: c.OnTriggerStay(other); break;
+                    default: c.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e)
+            {
+                _scene.ReportException(c, call switch
+                {
+                    TriggerCall.Enter => "OnTriggerEnter",
+                    TriggerCall.Stay => "OnTriggerStay",
+                    _ => "OnTriggerExit",
+                }, e);
+            }
+        }
+    }
+
+    private static void EnsureCapacity(ref int[] array, int n)
+    {
+        if (array.Length < n) array = new int[Math.Max(n, array.Length * 2)];
+    }
+
+    private struct PairRecord
+    {
+        public ColliderProxy a, b;
+        public long key;
+        public int epochA, epochB;
+
+        /// <summary>The pair's enter was never reported (a side went away first): it ends silently.</summary>
+        public bool undelivered;
+    }
+
+    /// <summary>Collects broad-phase candidates into a reused list.</summary>
+    private struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        public List<ColliderProxy> list;
+
+        public void Add(in IDynamicTreeProxy item) => list.Add((ColliderProxy)item);
+    }
+
+    // =====================================================================================
+    // Queries
+    // =====================================================================================
+
+    /// <summary>
+    /// The nearest solid collider (and, when asked, trigger) along a ray within
+    /// <paramref name="maxDistance"/> metres. Colliders that contain the origin are not hit.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool includeTriggers = false)
+    {
+        hit = default;
+        var len = direction.Length();
+        if (!(maxDistance > 0f) || !(len > 1e-12f) || !IsFinite(origin) || !float.IsFinite(len)) return false;
+        var dir = direction / len;
+        Sync();
+
+        _candidates.Clear();
+        var sink = new ProxySink { list = _candidates };
+        JVector o = origin, d = dir;
+        _tree.Query(ref sink, o, d);
+        for (var i = 0; i < _movers.Count; i++)
+        {
+            var m = _movers[i];
+            if (m.valid && RayMeetsBox(origin, dir, maxDistance, m.min, m.max)) _candidates.Add(m);
+        }
+
+        var best = maxDistance;
+        ColliderProxy? bestProxy = null;
+        var bestNormal = Vector3.Zero;
+        for (var i = 0; i < _candidates.Count; i++)
+        {
+            var p = _candidates[i];
+            if (p.trigger && !includeTriggers) continue;
+            if (!ShapeTests.RayCast(p, origin, dir, out var lambda, out var normal)) continue;
+            if (!(lambda > 0f) || lambda > best) continue;
+            if (normal.LengthSquared() < 1e-12f) continue;
+            if (bestProxy != null && lambda == best && p.id > bestProxy.id) continue;
+            best = lambda;
+            bestProxy = p;
+            bestNormal = Vector3.Normalize(normal);
+        }
+        _candidates.Clear();
+        if (bestProxy == null) return false;
+        hit = new RaycastHit { collider = bestProxy.collider, point = origin + dir * best, normal = bestNormal, distance = best };
+        return true;
+    }
+
+    /// <summary>
+    /// The first particle target crossed by the segment from <paramref name="from"/> to
+    /// <paramref name="to"/>: its record, the fraction of the segment (0..1) and the surface normal.
+    /// A target that contains <paramref name="from"/> is not hit.
+    /// </summary>
+    internal bool SegmentCastTargets(Vector3 from, Vector3 to, out ColliderProxy? target, out float fraction, out Vector3 normal)
+    {
+        target = null;
+        fraction = 0f;
+        normal = default;
+        var count = _particleTargets.Count;
+        if (count == 0) return false;
+        var seg = to - from;
+        if (seg.LengthSquared() < 1e-14f) return false;
+        var lo = Vector3.Min(from, to);
+        var hi = Vector3.Max(from, to);
+        var best = 1f;
+        for (var i = 0; i < count; i++)
+        {
+            var p = _particleTargets[i];
+            if (!p.valid || !p.BoundsOverlap(lo, hi)) continue;
+            if (!ShapeTests.RayCast(p, from, seg, out var lambda, out var n)) continue;
+            if (!(lambda > 0f) || lambda > best) continue;
+            if (n.LengthSquared() < 1e-12f) continue;
+            if (target != null && lambda == best && p.id > target.id) continue;
+            best = lambda;
+            target = p;
+            normal = Vector3.Normalize(n);
+        }
+        fraction = best;
+        return target != null;
+    }
+
+    /// <summary>Whether a ray (unit direction) meets a box within <paramref name="maxDistance"/>.</summary>
+    private static bool RayMeetsBox(Vector3 origin, Vector3 dir, float maxDistance, Vector3 lo, Vector3 hi)
+    {
+        var enter = 0f;
+        var leave = maxDistance;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = origin[axis];
+            var d = dir[axis];
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < lo[axis] || o > hi[axis]) return false;
+                continue;
+            }
+            var t1 = (lo[axis] - o) / d;
+            var t2 = (hi[axis] - o) / d;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            enter = MathF.Max(enter, t1);
+            leave = MathF.Min(leave, t2);
+            if (enter > leave) return false;
+        }
+        return true;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

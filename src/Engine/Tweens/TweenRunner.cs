@@ -84,7 +84,8 @@ public sealed class TweenRunner
                 Capture(tw);
             }
             tw.elapsed += dt;
-            var done = tw.elapsed >= tw.duration;
+            // A hair of tolerance: forty steps of 0.025 s must add up to one second.
+            var done = tw.elapsed >= tw.duration - 1e-5f;
             var k = done ? 1f : Easing.Evaluate(tw.ease, tw.elapsed / tw.duration);
             Apply(tw, k);
             if (done)
@@ -127,6 +128,18 @@ public sealed class TweenRunner
 
     private static void Apply(Tween tw, float k)
     {
+        if (k == 1f)
+        {
+            // The end value exactly, whatever the rounding of the last step.
+            switch (tw.kind)
+            {
+                case TweenKind.Position: tw.transform!.position = tw.toV; return;
+                case TweenKind.LocalPosition: tw.transform!.localPosition = tw.toV; return;
+                case TweenKind.Scale: tw.transform!.localScale = tw.toV; return;
+                case TweenKind.MaterialColor: tw.material!.color = tw.toC; return;
+                case TweenKind.ImageColor: tw.image!.color = tw.toC; return;
+            }
+        }
         switch (tw.kind)
         {
             case TweenKind.Position: tw.transform!.position = Vector3.Lerp(tw.fromV, tw.toV, k); break;

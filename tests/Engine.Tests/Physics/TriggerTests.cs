@@ -1,0 +1,420 @@
+using System.Numerics;
+using Farm.Engine.Platform;
+
+namespace Farm.Engine.Tests.Physics;
+
+public sealed class TriggerTests
+{
+    private const float Dt = 0.025f;
+
+    /// <summary>Writes every trigger call it hears into a shared log as "Self.Kind(Other)".</summary>
+    private sealed class TriggerLog : Component
+    {
+        public List<string> log = null!;
+        public bool throwOnEnter;
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            log.Add($"{name}.Enter({other.name})");
+            if (throwOnEnter) throw new InvalidOperationException("trigger boom");
+        }
+
+        protected internal override void OnTriggerStay(Collider other) => log.Add($"{name}.Stay({other.name})");
+        protected internal override void OnTriggerExit(Collider other) => log.Add($"{name}.Exit({other.name})");
+    }
+
+    private sealed class World
+    {
+        public readonly Scene scene = new();
+        public readonly List<string> log = new();
+
+        /// <summary>A still box trigger of the given size at a position.</summary>
+        public GameObject Zone(string name, Vector3 at, float size = 2f, bool trigger = true)
+        {
+            var go = new GameObject(name);
+            go.transform.position = at;
+            var box = go.AddComponent<BoxCollider>();
+            box.size = new Vector3(size);
+            box.isTrigger = trigger;
+            go.AddComponent(new TriggerLog { log = log });
+            scene.Add(go);
+            return go;
+        }
+
+        /// <summary>A moving ball (a body with a solid sphere of radius 0.5).</summary>
+        public GameObject Ball(string name, Vector3 at, bool body = true)
+        {
+            var go = new GameObject(name);
+            go.transform.position = at;
+            if (body) go.AddComponent<Rigidbody>();
+            go.AddComponent<SphereCollider>();
+            go.AddComponent(new TriggerLog { log = log });
+            scene.Add(go);
+            return go;
+        }
+
+        /// <summary>Steps one frame and returns the calls it made.</summary>
+        public string[] Frame()
+        {
+            log.Clear();
+            scene.Step(Dt);
+            return log.ToArray();
+        }
+
+        /// <summary>Steps one frame and returns its enter and exit calls (a frame may hold two physics steps).</summary>
+        public string[] Changes() => Frame().Where(s => !s.Contains(".Stay(")).ToArray();
+
+        public string[] Frames(int n)
+        {
+            var all = new List<string>();
+            for (var i = 0; i < n; i++) all.AddRange(Frame());
+            return all.ToArray();
+        }
+    }
+
+    [Fact]
+    public void A_ball_passing_through_a_zone_enters_stays_and_exits_on_both_sides()
+    {
+        var w = new World();
+        w.Zone("Zone", Vector3.Zero);
+        var ball = w.Ball("Ball", new Vector3(-5, 0, 0));
+        // Four frames of 0.025 s hold five physics steps of 0.02 s: one step a frame, then two.
+        Assert.Empty(w.Frames(4));
+
+        ball.transform.position = new Vector3(-1.2f, 0, 0); // the sphere reaches 0.3 into the box
+        Assert.Equal(new[] { "Zone.Enter(Ball)", "Ball.Enter(Zone)" }, w.Frame());
+
+        // The next three frames hold four steps: a stay on each side at every one.
+        Assert.Equal(Enumerable.Repeat(new[] { "Zone.Stay(Ball)", "Ball.Stay(Zone)" }, 4).SelectMany(x => x), w.Frames(3));
+
+        ball.transform.position = new Vector3(-1.6f, 0, 0); // 0.1 m clear of the box
+        Assert.Equal(new[] { "Zone.Exit(Ball)", "Ball.Exit(Zone)" }, w.Frame());
+        Assert.Empty(w.Frames(3));
+    }
+
+    public enum SwitchOff
+    {
+        DeactivateObject,
+        DisableCollider,
+    }
+
+    [Theory]
+    [InlineData(SwitchOff.DeactivateObject, new[] { "Zone.Exit(Ball)" })]
+    [InlineData(SwitchOff.DisableCollider, new[] { "Zone.Exit(Ball)", "Ball.Exit(Zone)" })]
+    public void A_collider_switched_off_inside_a_zone_exits_and_enters_again_when_switched_back_on(SwitchOff how, string[] exitCalls)
+    {
+        var w = new World();
+        w.Zone("Zone", Vector3.Zero);
+        var ball = w.Ball("Ball", Vector3.Zero);
+        Assert.Equal(new[] { "Zone.Enter(Ball)", "Ball.Enter(Zone)" }, w.Frame());
+        w.Frames(2);
+
+        void Set(bool on)
+        {
+            if (how == SwitchOff.DeactivateObject) ball.SetActive(on);
+            else ball.GetComponent<SphereCollider>()!.enabled = on;
+        }
+
+        Set(false);
+        // The exit comes at the next step, and only to components that are still live.
+        Assert.Equal(exitCalls, w.Frame());
+        Assert.Empty(w.Frames(3));
+
+        Set(true);
+        Assert.Equal(new[] { "Zone.Enter(Ball)", "Ball.Enter(Zone)" }, w.Changes());
+        Assert.Contains("Zone.Stay(Ball)", w.Frames(2));
+    }
+
+    [Fact]
+    public void A_collider_switched_off_and_on_between_two_steps_exits_and_enters_again()
+    {
+        var w = new World();
+        w.Zone("Zone", Vector3.Zero);
+        var ball = w.Ball("Ball", Vector3.Zero);
+        w.Frames(2);
+        ball.SetActive(false);
+        ball.SetActive(true);
+        Assert.Equal(new[] { "Zone.Exit(Ball)", "Ball.Exit(Zone)", "Zone.Enter(Ball)", "Ball.Enter(Zone)" }, w.Changes());
+    }
+
+    [Fact]
+    public void A_destroyed_ball_leaves_the_zone_at_the_next_step()
+    {
+        var w = new World();
+        w.Zone("Zone", Vector3.Zero);
+        var ball = w.Ball("Ball", Vector3.Zero);
+        w.Frames(2);
+        w.scene.Destroy(ball);
+        w.Frame(); // destruction takes effect at the end of this frame
+        Assert.Equal(new[] { "Zone.Exit(Ball)" }, w.Frame());
+        Assert.Empty(w.Frames(2));
+        Assert.Single(w.scene.physics.colliders);
+    }
+
+    public static TheoryData<string, bool, bool> StillPairs => new()
+    {
+        // first is a trigger, second is a trigger
+        { "trigger and solid", true, false },
+        { "two triggers", true, true },
+        { "two solids", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StillPairs))]
+    public void Two_still_colliders_never_report(string _, bool firstTrigger, bool secondTrigger)
+    {
+        var w = new World();
+        w.Zone("A", Vector3.Zero, trigger: firstTrigger);
+        var b = w.Zone("B", new Vector3(0.5f, 0, 0), trigger: secondTrigger);
+        Assert.Empty(w.Frames(3));
+        b.transform.position = new Vector3(0.2f, 0.1f, 0); // moving a still collider does not make it a body
+        Assert.Empty(w.Frames(3));
+    }
+
+    [Fact]
+    public void Solid_bodies_touching_each_other_or_a_still_solid_do_not_report()
+    {
+        var w = new World();
+        w.Zone("Wall", Vector3.Zero, trigger: false);
+        w.Ball("Ball1", Vector3.Zero);
+        w.Ball("Ball2", new Vector3(0.3f, 0, 0));
+        Assert.Empty(w.Frames(3));
+    }
+
+    [Fact]
+    public void A_still_collider_that_gains_a_body_starts_pairing_and_stops_when_it_loses_it()
+    {
+        var w = new World();
+        w.Zone("Zone", Vector3.Zero);
+        var crate = w.Ball("Crate", new Vector3(0.5f, 0, 0), body: false);
+        Assert.Empty(w.Frames(2));
+        var body = crate.AddComponent<Rigidbody>();
+        Assert.Equal(new[] { "Zone.Enter(Crate)", "Crate.Enter(Zone)" }, w.Changes());
+        w.scene.Destroy(body);
+        w.Frame(); // the body goes at the end of this frame
+        Assert.Equal(new[] { "Zone.Exit(Crate)", "Crate.Exit(Zone)" }, w.Changes());
+        Assert.Empty(w.Frames(2));
+
+        // Put under a moving parent, it pairs as part of that body.
+        var carrier = new GameObject("Carrier");
+        carrier.AddComponent<Rigidbody>();
+        carrier.transform.position = new Vector3(10, 0, 0);
+        w.scene.Add(carrier);
+        crate.transform.SetParent(carrier.transform);
+        Assert.Equal(new[] { "Zone.Enter(Crate)", "Crate.Enter(Zone)" }, w.Changes());
+    }
+
+    [Fact]
+    public void Pairs_are_reported_exits_first_then_enters_each_in_the_order_the_colliders_were_enabled()
+    {
+        var w = new World();
+        // Enabled in the order Z1, Z2, Z3, but laid out Z3, Z1, Z2 along x.
+        w.Zone("Z1", new Vector3(0, 0, 0));
+        w.Zone("Z2", new Vector3(3, 0, 0));
+        w.Zone("Z3", new Vector3(-3, 0, 0));
+        w.Zone("Far", new Vector3(20, 0, 0));
+        var big = new GameObject("Big");
+        big.AddComponent<Rigidbody>();
+        var box = big.AddComponent<BoxCollider>();
+        box.size = new Vector3(9, 1, 1);
+        big.AddComponent(new TriggerLog { log = w.log });
+        big.transform.position = new Vector3(0, 0, 10);
+        w.scene.Add(big);
+        w.Frame();
+
+        big.transform.position = Vector3.Zero;
+        Assert.Equal(new[]
+        {
+            "Z1.Enter(Big)", "Big.Enter(Z1)", "Z2.Enter(Big)", "Big.Enter(Z2)", "Z3.Enter(Big)", "Big.Enter(Z3)",
+        }, w.Changes());
+
+        // Leave Z1..Z3 and reach Far in the same step: every exit comes before the enter.
+        big.transform.position = new Vector3(16, 0, 0);
+        Assert.Equal(new[]
+        {
+            "Z1.Exit(Big)", "Big.Exit(Z1)", "Z2.Exit(Big)", "Big.Exit(Z2)", "Z3.Exit(Big)", "Big.Exit(Z3)",
+            "Far.Enter(Big)", "Big.Enter(Far)",
+        }, w.Changes());
+    }
+
+    [Fact]
+    public void The_same_scene_built_twice_reports_the_same_calls()
+    {
+        string[] Run()
+        {
+            var w = new World();
+            for (var i = 0; i < 6; i++) w.Zone($"Z{i}", new Vector3(i * 1.5f, 0, 0));
+            var balls = new List<GameObject>();
+            for (var i = 0; i < 4; i++) balls.Add(w.Ball($"B{i}", new Vector3(-3, 0, i * 0.4f)));
+            var all = new List<string>();
+            for (var f = 0; f < 60; f++)
+            {
+                for (var i = 0; i < balls.Count; i++) balls[i].transform.position += new Vector3(0.12f + 0.03f * i, 0, 0);
+                all.AddRange(w.Frame());
+            }
+            return all.ToArray();
+        }
+
+        var first = Run();
+        Assert.Contains("Z5.Exit(B3)", first);
+        Assert.Equal(first, Run());
+    }
+
+    [Fact]
+    public void A_trigger_on_a_child_of_a_body_reports_to_the_child_and_ignores_its_own_body()
+    {
+        var w = new World();
+        w.Zone("Wall", new Vector3(3, 0, 0), trigger: false);
+        var root = new GameObject("Carrier");
+        root.AddComponent<Rigidbody>();
+        root.AddComponent<SphereCollider>(); // the body's own solid shape, overlapping its child trigger
+        root.AddComponent(new TriggerLog { log = w.log });
+        var child = new GameObject("Detector", root);
+        child.transform.localPosition = new Vector3(0.5f, 0, 0);
+        var sensor = child.AddComponent<SphereCollider>();
+        sensor.isTrigger = true;
+        child.AddComponent(new TriggerLog { log = w.log });
+        w.scene.Add(root);
+        Assert.Empty(w.Frames(2));
+
+        // Moving the root carries the child's trigger into the still wall.
+        root.transform.position = new Vector3(1.5f, 0, 0);
+        Assert.Equal(new[] { "Wall.Enter(Detector)", "Detector.Enter(Wall)" }, w.Changes());
+        Assert.True(sensor.isOnMovingBody);
+    }
+
+    [Fact]
+    public void Only_exact_overlaps_count_not_overlapping_boxes_around_the_shapes()
+    {
+        var w = new World();
+        // A box turned 45 degrees about y: its corner regions along the axes are empty.
+        var zone = w.Zone("Turned", Vector3.Zero);
+        zone.transform.rotation = MathX.Yaw(45f);
+        var ball = new GameObject("Ball");
+        ball.AddComponent<Rigidbody>();
+        ball.AddComponent<SphereCollider>().radius = 0.1f;
+        ball.AddComponent(new TriggerLog { log = w.log });
+        // Inside the turned box's world box (half width 1.414) but outside the box itself.
+        ball.transform.position = new Vector3(1.2f, 0, 1.2f);
+        w.scene.Add(ball);
+        Assert.Empty(w.Frames(2));
+        ball.transform.position = new Vector3(1.2f, 0, 0); // inside: the box reaches 1.414 along x
+        Assert.Equal(new[] { "Turned.Enter(Ball)", "Ball.Enter(Turned)" }, w.Changes());
+    }
+
+    public static TheoryData<string, Vector3, bool> CapsuleCases => new()
+    {
+        { "beside the middle", new Vector3(0.55f, 1f, 0), true },
+        { "just clear of the side", new Vector3(0.65f, 1f, 0), false },
+        { "above the round top", new Vector3(0, 2.05f, 0), true },
+        { "in the corner of its box, off the round top", new Vector3(0.45f, 1.95f, 0), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CapsuleCases))]
+    public void A_small_ball_touches_an_upright_capsule_only_on_its_surface(string _, Vector3 at, bool touches)
+    {
+        var w = new World();
+        var pillar = new GameObject("Pillar");
+        pillar.transform.position = new Vector3(0, 1, 0);
+        var cap = pillar.AddComponent<CapsuleCollider>(); // radius 0.5, height 2: from y 0 to 2
+        cap.isTrigger = true;
+        pillar.AddComponent(new TriggerLog { log = w.log });
+        w.scene.Add(pillar);
+        var ball = new GameObject("Ball");
+        ball.AddComponent<Rigidbody>();
+        ball.AddComponent<SphereCollider>().radius = 0.1f;
+        ball.transform.position = at;
+        w.scene.Add(ball);
+        Assert.Equal(touches, w.Frame().Contains("Pillar.Enter(Ball)"));
+    }
+
+    [Fact]
+    public void Changing_a_box_trigger_size_and_centre_takes_effect_at_the_next_step()
+    {
+        var w = new World();
+        var zone = w.Zone("Zone", Vector3.Zero, size: 1f);
+        w.Ball("Ball", new Vector3(2, 0, 0));
+        Assert.Empty(w.Frames(2));
+        var box = zone.GetComponent<BoxCollider>()!;
+        box.center = new Vector3(1, 0, 0);
+        box.size = new Vector3(2, 1, 1); // now spans x 0..2 and reaches the ball
+        Assert.Equal(new[] { "Zone.Enter(Ball)", "Ball.Enter(Zone)" }, w.Changes());
+        box.isTrigger = false; // two solids do not report: the pair ends
+        Assert.Equal(new[] { "Zone.Exit(Ball)", "Ball.Exit(Zone)" }, w.Changes());
+    }
+
+    [Fact]
+    public void A_scaled_zone_grows_with_its_object()
+    {
+        var w = new World();
+        var zone = w.Zone("Zone", Vector3.Zero, size: 1f);
+        w.Ball("Ball", new Vector3(2, 0, 0));
+        Assert.Empty(w.Frames(2));
+        zone.transform.localScale = new Vector3(4, 1, 1); // half width 2: reaches into the ball's sphere
+        Assert.Equal(new[] { "Zone.Enter(Ball)", "Ball.Enter(Zone)" }, w.Changes());
+    }
+
+    [Fact]
+    public void A_throwing_trigger_hook_is_logged_and_the_other_calls_still_happen()
+    {
+        var w = new World();
+        var zone = w.Zone("Zone", Vector3.Zero);
+        zone.GetComponent<TriggerLog>()!.throwOnEnter = true;
+        zone.AddComponent(new TriggerLog { log = w.log }); // a second listener after the throwing one
+        w.Ball("Ball", Vector3.Zero);
+        Assert.Equal(new[] { "Zone.Enter(Ball)", "Zone.Enter(Ball)", "Ball.Enter(Zone)" }, w.Frame());
+        Assert.Equal(1, w.scene.exceptionCount);
+        var lines = ((MemoryLog)w.scene.log).lines;
+        Assert.Contains(lines, l => l.Contains("OnTriggerEnter") && l.Contains("Zone") && l.Contains("trigger boom"));
+    }
+
+    [Fact]
+    public void A_hook_that_switches_off_a_later_pair_keeps_that_pair_from_beginning()
+    {
+        var w = new World();
+        var a = w.Zone("A", Vector3.Zero);
+        w.Zone("B", Vector3.Zero);
+        var ball = w.Ball("Ball", new Vector3(10, 0, 0));
+        w.Frame();
+        // When A hears the ball, it switches the ball off: the ball's pair with B never began.
+        a.AddComponent(new SwitchOffOnEnter { target = ball });
+        ball.transform.position = Vector3.Zero;
+        Assert.Equal(new[] { "A.Enter(Ball)" }, w.Frame());
+        Assert.Equal(new[] { "A.Exit(Ball)" }, w.Frame());
+        Assert.Empty(w.Frames(2));
+    }
+
+    private sealed class SwitchOffOnEnter : Component
+    {
+        public GameObject target = null!;
+
+        protected internal override void OnTriggerEnter(Collider other) => target.SetActive(false);
+    }
+
+    [Fact]
+    public void The_still_solid_version_follows_still_solids_only()
+    {
+        var w = new World();
+        var wall = w.Zone("Wall", Vector3.Zero, trigger: false);
+        w.Zone("Zone", new Vector3(5, 0, 0));
+        var ball = w.Ball("Ball", new Vector3(-5, 0, 0));
+        w.Frame();
+        var physics = w.scene.physics;
+        var v = physics.staticSolidVersion;
+
+        ball.transform.position += Vector3.UnitX;
+        w.scene.Find("Zone")!.transform.position += Vector3.UnitX;
+        w.Frames(2);
+        Assert.Equal(v, physics.staticSolidVersion);
+
+        wall.transform.position += Vector3.UnitZ;
+        w.Frame();
+        Assert.True(physics.staticSolidVersion > v);
+        v = physics.staticSolidVersion;
+
+        wall.SetActive(false);
+        Assert.True(physics.staticSolidVersion > v);
+        Assert.DoesNotContain(wall.GetComponent<BoxCollider>()!, physics.colliders);
+    }
+}
