@@ -106,9 +106,20 @@ public sealed class WalkingStaffTests : SceneTest
         Assert.Equal(1f, w.animator.GetLayerWeight(AnimationNames.HarvestLayer));
         staff.StopSowAnimation();
         staff.StopHarvestAnimation();
-        staff.StopWaterAnimation(); // already down: the spray is left alone
         Assert.Equal(0f, w.animator.GetLayerWeight(AnimationNames.SowLayer));
         Assert.Equal(0f, w.animator.GetLayerWeight(AnimationNames.HarvestLayer));
+
+        var sprayObject = new GameObject("Spray", w.figure);
+        var spray = sprayObject.AddComponent<ParticleEmitter>();
+        staff.waterParticle = spray;
+        spray.Play();
+        staff.StopWaterAnimation(); // the layer is already down: the spray is left alone
+        Assert.True(spray.isPlaying);
+        staff.PlayWaterAnimation();
+        Assert.True(spray.isPlaying);
+        staff.StopWaterAnimation();
+        Assert.False(spray.isPlaying);
+        Assert.Equal(0f, w.animator.GetLayerWeight(AnimationNames.WaterLayer));
         Assert.Equal(0, w.scene.exceptionCount);
     }
 }
