@@ -2,16 +2,27 @@ using Farm.Engine;
 
 namespace Farm.Game;
 
-/// <summary>Receives the sow, water and harvest clips' events.</summary>
+/// <summary>
+/// Receives the events of the sow, water and harvest clips (called by name, so it sits on the
+/// object with the animator): throws the seeds, starts the spray, and marks the cutting part of
+/// the harvest swing.
+/// </summary>
 public sealed class PlayerAnimationEvents : Component
 {
     public ParticleEmitter? seedParticles;
     public ParticleEmitter? waterParticles;
+
+    /// <summary>Raised when the harvest swing reaches its cutting point.</summary>
     public EventList StartHarvestingEvent = new();
+
+    /// <summary>Raised when the harvest swing leaves its cutting point.</summary>
     public EventList StopHarvestingEvent = new();
 
-    public void PlaySeedParticles() => throw new NotImplementedException();
-    public void PlayWaterParticles() => throw new NotImplementedException();
-    public void StartHarvestingPoint() => throw new NotImplementedException();
-    public void StopHarvestingPoint() => throw new NotImplementedException();
+    public void PlaySeedParticles() => seedParticles?.Play();
+
+    public void PlayWaterParticles() => waterParticles?.Play();
+
+    public void StartHarvestingPoint() => StartHarvestingEvent?.Invoke();
+
+    public void StopHarvestingPoint() => StopHarvestingEvent?.Invoke();
 }

@@ -3,7 +3,12 @@ using Farm.Engine;
 
 namespace Farm.Game;
 
-/// <summary>The player's animation driver and its spending effects.</summary>
+/// <summary>
+/// The player's animation driver: run and idle on the base layer, the sowing, watering and
+/// harvesting overlays, and the effects shown while coins or diamonds are paid on a pad. Every
+/// operation changes the animator or emitter only when it is not already in the asked-for state,
+/// so calling it every frame restarts nothing.
+/// </summary>
 public sealed class PlayerAnimator : HumanAnimatorBase
 {
     public Animator? playerAnimator;
@@ -11,17 +16,63 @@ public sealed class PlayerAnimator : HumanAnimatorBase
     public ParticleEmitter? spendMoneyParticle;
     public ParticleEmitter? spendDiamondParticle;
 
-    public void ManageAnimations(Vector3 move) => throw new NotImplementedException();
-    public override void PlaySowAnimation() => throw new NotImplementedException();
-    public override void StopSowAnimation() => throw new NotImplementedException();
-    public override void PlayWaterAnimation() => throw new NotImplementedException();
-    public override void StopWaterAnimation() => throw new NotImplementedException();
-    public override void PlayHarvestAnimation() => throw new NotImplementedException();
-    public override void StopHarvestAnimation() => throw new NotImplementedException();
-    public override void PlayRunAnimation() => throw new NotImplementedException();
-    public override void PlayIdleAnimation() => throw new NotImplementedException();
-    public void StartSpendingMoneyAnimation() => throw new NotImplementedException();
-    public void StopSpendingMoneyAnimation() => throw new NotImplementedException();
-    public void StartSpendingDiamondAnimation() => throw new NotImplementedException();
-    public void StopSpendingDiamondAnimation() => throw new NotImplementedException();
+    /// <summary>Runs for any joystick deflection (unscaled, length 0..1), else idles; "moveSpeed" keeps its last value while idle.</summary>
+    public void ManageAnimations(Vector3 move)
+    {
+        if (!MathX.ApproximatelyZero(move))
+        {
+            playerAnimator?.SetFloat(AnimationNames.MoveSpeed, move.Length());
+            PlayRunAnimation();
+        }
+        else
+        {
+            PlayIdleAnimation();
+        }
+    }
+
+    public override void PlaySowAnimation() => SetLayer(AnimationNames.SowLayer, 1f);
+    public override void StopSowAnimation() => SetLayer(AnimationNames.SowLayer, 0f);
+    public override void PlayWaterAnimation() => SetLayer(AnimationNames.WaterLayer, 1f);
+
+    /// <summary>Lowers the watering layer; when it was up, the spray stops at once too.</summary>
+    public override void StopWaterAnimation()
+    {
+        if (SetLayer(AnimationNames.WaterLayer, 0f)) waterParticle?.Stop();
+    }
+
+    public override void PlayHarvestAnimation() => SetLayer(AnimationNames.HarvestLayer, 1f);
+    public override void StopHarvestAnimation() => SetLayer(AnimationNames.HarvestLayer, 0f);
+
+    public override void PlayRunAnimation() => PlayBaseState(AnimationNames.Run);
+    public override void PlayIdleAnimation() => PlayBaseState(AnimationNames.Idle);
+
+    public void StartSpendingMoneyAnimation() => StartEffect(spendMoneyParticle);
+    public void StopSpendingMoneyAnimation() => StopEffect(spendMoneyParticle);
+    public void StartSpendingDiamondAnimation() => StartEffect(spendDiamondParticle);
+    public void StopSpendingDiamondAnimation() => StopEffect(spendDiamondParticle);
+
+    private void PlayBaseState(string state)
+    {
+        if (playerAnimator == null) return;
+        if (playerAnimator.GetCurrentStateName(0) != state) playerAnimator.Play(state, 0);
+    }
+
+    /// <summary>Sets the layer's weight if it differs; true when it changed.</summary>
+    private bool SetLayer(int layer, float weight)
+    {
+        if (playerAnimator == null) return false;
+        if (playerAnimator.GetLayerWeight(layer) == weight) return false;
+        playerAnimator.SetLayerWeight(layer, weight);
+        return true;
+    }
+
+    private static void StartEffect(ParticleEmitter? effect)
+    {
+        if (effect != null && effect.isStopped) effect.Play();
+    }
+
+    private static void StopEffect(ParticleEmitter? effect)
+    {
+        if (effect != null && effect.isPlaying) effect.Stop();
+    }
 }

@@ -1,0 +1,19 @@
+namespace Farm.Game;
+
+/// <summary>The crop and product assets of the grape field.</summary>
+public static class FieldAssets
+{
+    /// <summary>Coins paid for one sold grape box.</summary>
+    public const int GrapePrice = 3;
+
+    /// <summary>The grape box: what a harvested tile leaves and a bag carries.</summary>
+    public static readonly ProductData GrapeBox = new()
+    {
+        productPrefab = FieldTemplates.GrapeBox,
+        productType = ProductType.GrapeBox,
+        productPrice = GrapePrice,
+    };
+
+    /// <summary>The grape vine that grows on a sown tile.</summary>
+    public static readonly CropData GrapeCrop = new() { cropPrefab = FieldTemplates.GrapeVine };
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Farm.Engine;
+
+namespace Farm.Game;
+
+/// <summary>The parts of a figure that works crop fields, as <see cref="PlayerTemplates.AddFieldWork"/> built them.</summary>
+public sealed record FieldWorkParts(
+    PlayerSowAbility sow,
+    PlayerWaterAbility water,
+    PlayerHarvestAbility harvest,
+    PlayerAnimationEvents animationEvents,
+    ParticleEmitter seedParticles,
+    ParticleEmitter waterParticles,
+    Transform harvestSphere);
+
+/// <summary>
+/// Builders of the player character and of the field-work kit that any figure (player or staff)
+/// carries: the three field abilities, the harvest sphere, the seed and water emitters and the
+/// receiver of the work clips' events.
+/// </summary>
+public static class PlayerTemplates
+{
+    public const string BagAnchorName = "Bag";
+    public const string DetectorName = "PlayerDetector";
+    public const string MaxLabelName = "MAX";
+    public const string HarvestSphereName = "HarvestSphere";
+
+    /// <summary>Metres: the reach of the coin detector around the character.</summary>
+    public const float DetectorRadius = 2.5f;
+
+    /// <summary>Metres: the harvest sphere's radius (its local scale) and its distance ahead of the feet.</summary>
+    public const float HarvestRadius = 1.2f;
+    public const float HarvestReachAhead = 0.6f;
+
+    public static readonly Color SeedColor = Color.FromBytes(230, 200, 120);
+    public static readonly Color WaterColor = Color.FromBytes(90, 170, 255);
+    public static readonly Color CoinGold = Color.FromBytes(250, 200, 40);
+    public static readonly Color DiamondCyan = Color.FromBytes(60, 230, 240);
+
+    /// <summary>
+    /// The player character (tag "Player"), steered by <paramref name="joystick"/>; the tool images are
+    /// the HUD's tool button images by tool value (index 0 included), tinted on selection.
+    /// </summary>
+    public static Template Player(FloatingJoystick? joystick, UiImage?[]? toolImages = null) =>
+        new("Player", root => BuildPlayer(root, joystick, toolImages));
+
+    /// <summary>Fills <paramref name="root"/> with the player character; see <see cref="Player"/>.</summary>
+    public static PlayerController BuildPlayer(GameObject root, FloatingJoystick? joystick, UiImage?[]? toolImages)
+    {
+        root.tag = Constants.PlayerTag;
+        root.AddComponent<CharacterController>();
+        var look = root.AddComponent<FigureLook>();
+        look.shirt = Color.FromBytes(220, 80, 60);
+        look.trousers = Color.FromBytes(50, 70, 120);
+        look.hat = Color.FromBytes(235, 200, 90);
+
+        var animator = root.AddComponent<Animator>();
+        animator.controller = HumanAnimations.Controller;
+
+        var controller = root.AddComponent<PlayerController>();
+        var playerAnimator = root.AddComponent<PlayerAnimator>();
+        var selector = root.AddComponent<PlayerToolSelector>();
+        if (toolImages != null) selector.toolImages = toolImages;
+        selector.selectedToolColor = Color.FromBytes(120, 230, 90);
+
+        var work = AddFieldWork(root);
+
+        playerAnimator.playerAnimator = animator;
+        playerAnimator.waterParticle = work.waterParticles;
+        playerAnimator.spendMoneyParticle = SpendEffect(root, "SpendMoneyParticles", CoinGold);
+        playerAnimator.spendDiamondParticle = SpendEffect(root, "SpendDiamondParticles", DiamondCyan);
+
+        var bag = new GameObject(BagAnchorName, root);
+        bag.transform.localPosition = new Vector3(0f, 0.95f, -0.35f);
+
+        var detector = new GameObject(DetectorName, root) { tag = Tags.PlayerDetector };
+        var reach = detector.AddComponent<SphereCollider>();
+        reach.isTrigger = true;
+        reach.radius = DetectorRadius;
+
+        var max = new GameObject(MaxLabelName, root);
+        max.transform.localPosition = new Vector3(0f, 2.3f, 0f);
+        var label = max.AddComponent<WorldText>();
+        label.text = "MAX";
+        label.color = Color.FromBytes(255, 80, 60);
+        max.SetActive(false);
+
+        controller.floatingJoystick = joystick;
+        controller.playerAnimator = playerAnimator;
+        controller.maxText = label;
+        return controller;
+    }
+
+    /// <summary>
+    /// Adds the field-work kit to a figure: the sow, water and harvest abilities, the harvest sphere
+    /// ahead of its feet, the seed and water emitters (tagged like the figure, so set its tag first)
+    /// and the clip-event receiver wired to the harvest ability. The figure needs an
+    /// <see cref="Animator"/> playing <see cref="HumanAnimations.Controller"/> and a
+    /// <see cref="HumanAnimatorBase"/>, and a body that meets the fields' volumes.
+    /// </summary>
+    public static FieldWorkParts AddFieldWork(GameObject figure)
+    {
+        var sphere = new GameObject(HarvestSphereName, figure);
+        sphere.transform.localPosition = new Vector3(0f, 0f, HarvestReachAhead);
+        sphere.transform.localScale = new Vector3(HarvestRadius);
+
+        var seeds = new GameObject("SeedParticles", figure) { tag = figure.tag };
+        seeds.transform.localPosition = new Vector3(0.25f, 1.1f, 0.3f);
+        // Thrown level from the hand: the seeds land about 1 to 1.5 m ahead, on the tile in front.
+        var seedEmitter = seeds.AddComponent<ParticleEmitter>();
+        seedEmitter.duration = 0.3f;
+        seedEmitter.bursts.Add(new ParticleBurst(0f, 10));
+        seedEmitter.startSpeedMin = 1.5f;
+        seedEmitter.startSpeedMax = 2.5f;
+        seedEmitter.startLifetime = 2f;
+        seedEmitter.startSize = 0.06f;
+        seedEmitter.startColor = SeedColor;
+        seedEmitter.coneAngle = 35f;
+        seedEmitter.collides = true;
+        seeds.AddComponent<SeedParticalsController>();
+
+        var water = new GameObject("WaterParticles", figure) { tag = figure.tag };
+        water.transform.localPosition = new Vector3(0.25f, 1.0f, 0.35f);
+        water.transform.localRotation = MathX.Euler(25f, 0f, 0f); // lands about 1 m ahead
+        var waterEmitter = water.AddComponent<ParticleEmitter>();
+        waterEmitter.duration = 0.8f;
+        waterEmitter.rateOverTime = 30f;
+        waterEmitter.startSpeedMin = 2f;
+        waterEmitter.startSpeedMax = 3f;
+        waterEmitter.startLifetime = 1.5f;
+        waterEmitter.startSize = 0.08f;
+        waterEmitter.startColor = WaterColor;
+        waterEmitter.coneAngle = 15f;
+        waterEmitter.collides = true;
+        water.AddComponent<WaterParticalsController>();
+
+        var sow = figure.AddComponent<PlayerSowAbility>();
+        var watering = figure.AddComponent<PlayerWaterAbility>();
+        var harvest = figure.AddComponent<PlayerHarvestAbility>();
+        harvest.harvestSphere = sphere.transform;
+
+        var events = figure.AddComponent<PlayerAnimationEvents>();
+        events.seedParticles = seedEmitter;
+        events.waterParticles = waterEmitter;
+        events.StartHarvestingEvent.AddListener(harvest.HarvestingStartedEventCallback);
+        events.StopHarvestingEvent.AddListener(harvest.HarvestingStoppedEventCallBack);
+
+        return new FieldWorkParts(sow, watering, harvest, events, seedEmitter, waterEmitter, sphere.transform);
+    }
+
+    private static ParticleEmitter SpendEffect(GameObject root, string name, Color color)
+    {
+        var go = new GameObject(name, root);
+        go.transform.localPosition = new Vector3(0f, 1.2f, 0f);
+        go.transform.localRotation = MathX.Euler(-90f, 0f, 0f);
+        var emitter = go.AddComponent<ParticleEmitter>();
+        emitter.loop = true;
+        emitter.duration = 1f;
+        emitter.rateOverTime = 12f;
+        emitter.startSpeedMin = 1.5f;
+        emitter.startSpeedMax = 2.5f;
+        emitter.startLifetime = 0.8f;
+        emitter.startSize = 0.15f;
+        emitter.startColor = color;
+        emitter.coneAngle = 35f;
+        emitter.gravityModifier = 0.5f;
+        return emitter;
+    }
+}
