@@ -24,10 +24,6 @@ public static class StaffTemplates
     public const float BodyRadius = 0.35f;
     public const float BodyHeight = 1.7f;
 
-    /// <summary>Radius of the field worker's harvest sphere, metres, and where it sits in front of the feet.</summary>
-    public const float HarvestRadius = 1.1f;
-    public static readonly Vector3 HarvestSphereOffset = new(0f, 0.2f, 0.7f);
-
     /// <summary>Where the bag's stack rises from: on the figure's back.</summary>
     public static readonly Vector3 BagAnchorOffset = new(0f, 1.05f, -0.35f);
 
@@ -98,7 +94,7 @@ public static class StaffTemplates
         go.AddComponent<WalkTask>();
         go.AddComponent<StaffAnimator>().staffAnimator = animator;
 
-        var anchor = new GameObject("Bag", go);
+        var anchor = new GameObject(PlayerTemplates.BagAnchorName, go);
         anchor.transform.localPosition = BagAnchorOffset;
         var bag = go.AddComponent<BagController>();
         bag.bagCarrierType = carrier;
@@ -107,52 +103,10 @@ public static class StaffTemplates
         return look;
     }
 
+    /// <summary>The field-work kit the player carries too, with the spray handed to the staff's animation driver.</summary>
     private static void AddFieldWork(GameObject go)
     {
-        var sphere = new GameObject("HarvestSphere", go);
-        sphere.transform.localPosition = HarvestSphereOffset;
-        sphere.transform.localScale = new Vector3(HarvestRadius);
-
-        var seeds = new GameObject("SeedEmitter", go) { tag = go.tag };
-        seeds.transform.localPosition = new Vector3(0.25f, 1.2f, 0.3f);
-        seeds.transform.localRotation = MathX.Euler(35f, 0f, 0f);
-        var seedEmitter = seeds.AddComponent<ParticleEmitter>();
-        seedEmitter.duration = 0.4f;
-        seedEmitter.bursts.Add(new ParticleBurst(0f, 14));
-        seedEmitter.startSpeedMin = 2f;
-        seedEmitter.startSpeedMax = 3.5f;
-        seedEmitter.startLifetime = 1.5f;
-        seedEmitter.startSize = 0.07f;
-        seedEmitter.startColor = Color.FromBytes(150, 110, 60);
-        seedEmitter.coneAngle = 35f;
-        seedEmitter.collides = true;
-        seeds.AddComponent<SeedParticalsController>();
-
-        var water = new GameObject("WaterEmitter", go) { tag = go.tag };
-        water.transform.localPosition = new Vector3(0.25f, 1.0f, 0.4f);
-        water.transform.localRotation = MathX.Euler(30f, 0f, 0f);
-        var waterEmitter = water.AddComponent<ParticleEmitter>();
-        waterEmitter.duration = 0.7f;
-        waterEmitter.rateOverTime = 45f;
-        waterEmitter.startSpeedMin = 2.5f;
-        waterEmitter.startSpeedMax = 3.5f;
-        waterEmitter.startLifetime = 1.2f;
-        waterEmitter.startSize = 0.08f;
-        waterEmitter.startColor = Color.FromBytes(110, 170, 240, 200);
-        waterEmitter.coneAngle = 20f;
-        waterEmitter.collides = true;
-        water.AddComponent<WaterParticalsController>();
-
-        go.GetComponent<StaffAnimator>()!.waterParticle = waterEmitter;
-        go.AddComponent<PlayerSowAbility>();
-        go.AddComponent<PlayerWaterAbility>();
-        var harvest = go.AddComponent<PlayerHarvestAbility>();
-        harvest.harvestSphere = sphere.transform;
-
-        var events = go.AddComponent<PlayerAnimationEvents>();
-        events.seedParticles = seedEmitter;
-        events.waterParticles = waterEmitter;
-        events.StartHarvestingEvent.AddListener(harvest.HarvestingStartedEventCallback);
-        events.StopHarvestingEvent.AddListener(harvest.HarvestingStoppedEventCallBack);
+        var parts = PlayerTemplates.AddFieldWork(go);
+        go.GetComponent<StaffAnimator>()!.waterParticle = parts.waterParticles;
     }
 }

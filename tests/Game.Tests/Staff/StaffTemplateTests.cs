@@ -49,7 +49,7 @@ public sealed class StaffTemplateTests : SceneTest
         Assert.NotNull(go.GetComponent<PlayerSowAbility>());
         Assert.NotNull(go.GetComponent<PlayerWaterAbility>());
         var harvest = go.GetComponent<PlayerHarvestAbility>()!;
-        Assert.Equal(StaffTemplates.HarvestRadius, harvest.harvestSphere!.localScale.X);
+        Assert.Equal(PlayerTemplates.HarvestRadius, harvest.harvestSphere!.localScale.X);
         var events = go.GetComponent<PlayerAnimationEvents>()!;
         Assert.Equal(go.tag, events.seedParticles!.gameObject.tag);
         Assert.NotNull(events.seedParticles.gameObject.GetComponent<SeedParticalsController>());
