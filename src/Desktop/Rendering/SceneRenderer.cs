@@ -132,7 +132,7 @@ public sealed class SceneRenderer : IDisposable
     private void AddRenderer(MeshRenderer r)
     {
         var material = r.material;
-        var color = material.color;
+        var color = material.drawColor;
         if (color.a <= 0.004f) return;
         var slot = _meshes.For(r.shape, r.size, out var meshScale);
         var world = r.transform.localToWorldMatrix;

@@ -78,7 +78,7 @@ public sealed class FloatingJoystick : Component
             {
                 var stick = input.gamepadStick;
                 var len = stick.Length();
-                if (len >= gamepadDeadZone)
+                if (len > 0f && len >= gamepadDeadZone)
                 {
                     // Rescale so the dead zone's edge reads zero and the rim reads one.
                     var scaled = MathF.Min(1f, (len - gamepadDeadZone) / (1f - gamepadDeadZone));

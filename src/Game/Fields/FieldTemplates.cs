@@ -12,6 +12,7 @@ public static class FieldTemplates
     public static readonly Color GrapePurple = Color.FromBytes(110, 40, 140);
     public static readonly Color VineGreen = Color.FromBytes(70, 150, 60);
     public static readonly Color BedBrown = Color.FromBytes(105, 72, 45);
+    public static readonly Color SoilBrown = Color.FromBytes(176, 130, 86);
 
     /// <summary>Height in metres of a field's volume: tall enough that a walking figure stands in it.</summary>
     public const float FieldVolumeHeight = 1.6f;
@@ -61,6 +62,9 @@ public static class FieldTemplates
                 var soil = MeshRenderer.Add(tileObject, MeshShape.Box, new Vector3(tileSize, 0.04f, tileSize),
                     Color.White, new Vector3(0f, 0.02f, 0f));
                 soil.material.name = "Soil";
+                // The tile's tint (white when dry, dark when watered) colours the soil's own brown.
+                soil.material.baseColor = SoilBrown;
+                soil.material.opaque = true;
                 var tile = tileObject.AddComponent<CropTile>();
                 tile.tileRenderer = soil;
                 tile.cropParent = new GameObject("Crops", tileObject).transform;

@@ -2,13 +2,62 @@ using Farm.Engine;
 
 namespace Farm.Game;
 
-/// <summary>Turns the follow camera to another object for a moment, holding the player still.</summary>
+/// <summary>
+/// Turns the follow camera to another object for two seconds while the player is held still,
+/// then gives the camera back to the player. Each call runs its own look-at; calls are neither
+/// queued nor merged.
+/// </summary>
 public sealed class CamManager : Component
 {
     public static CamManager? instance;
+
+    /// <summary>The camera's usual target, the player character.</summary>
     public Transform? playerTargetTransform;
     public FollowCamera? virtualCam;
     public PlayerController? playerController;
 
-    public void SetCamLookAtToThis(Transform lookAtTransform) => throw new NotImplementedException();
+    /// <summary>Seconds of scaled game time the camera stays on the other object.</summary>
+    public const float LookAtSeconds = 2f;
+
+    protected override void Awake()
+    {
+        if (instance != null)
+        {
+            scene.Destroy(instance);
+            return;
+        }
+        virtualCam = GetComponent<FollowCamera>();
+        instance = this;
+    }
+
+    protected override void Start()
+    {
+        playerTargetTransform = virtualCam?.lookAt;
+        playerController = playerTargetTransform?.gameObject.GetComponent<PlayerController>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Starts the look-at for <paramref name="lookAtTransform"/> and returns at once.</summary>
+    public void SetCamLookAtToThis(Transform lookAtTransform) => StartRoutine(LookAtThisObject(lookAtTransform));
+
+    private IEnumerator<Wait> LookAtThisObject(Transform lookAtTransform)
+    {
+        playerController?.StopPlayerMovement();
+        if (virtualCam != null)
+        {
+            virtualCam.lookAt = lookAtTransform;
+            virtualCam.follow = lookAtTransform;
+        }
+        yield return Wait.Seconds(LookAtSeconds);
+        if (virtualCam != null)
+        {
+            virtualCam.lookAt = playerTargetTransform;
+            virtualCam.follow = playerTargetTransform;
+        }
+        playerController?.ResumePlayerMovement();
+    }
 }

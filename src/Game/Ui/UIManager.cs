@@ -2,27 +2,183 @@ using Farm.Engine;
 
 namespace Farm.Game;
 
-/// <summary>The HUD: counters, tool buttons and the settings panel.</summary>
+/// <summary>
+/// The HUD: the coin and diamond counters, the tool buttons that fit the crop field the player
+/// stands in (following the field's progress), and the settings panel with the vibration switch
+/// and the privacy page. The vibration switch is stored under "keyVibrationStatus" (1 on, 0 off).
+/// </summary>
 public sealed class UIManager : Component
 {
     public static UIManager? instance;
+
+    /// <summary>Indexed by tool: 1 sows, 2 waters, 3 harvests; entry 0 is never touched.</summary>
     public UiButton?[] toolButtons = new UiButton?[4];
     public UiText? coinCountText;
     public UiText? diamondCountText;
     public GameObject? toolButtonsContainer;
     public GameObject? SettingsPanel;
+
+    /// <summary>The switch; its image is green when vibration is on, red when off.</summary>
     public UiButton? vibrationStatusButton;
     public UiText? vibrationButtonStatusText;
+
+    /// <summary>The field whose tool buttons were last requested.</summary>
     public CropField? currentCropField;
+
+    /// <summary>True from entering a crop field until the buttons are hidden.</summary>
     public bool AreToolButtonsShouldBeOn;
     public bool isVibrationOn;
 
-    public void ShowToolButtons(FieldState cropFieldState, CropField cropField) => throw new NotImplementedException();
-    public void HideToolButtons() => throw new NotImplementedException();
-    public void ShowCoinCountOnScreen(int coins) => throw new NotImplementedException();
-    public void ShowDiamondCountOnScreen(int diamonds) => throw new NotImplementedException();
-    public void OpenSettings() => throw new NotImplementedException();
-    public void CloseSettings() => throw new NotImplementedException();
-    public void OpenPrivacyPolicy() => throw new NotImplementedException();
-    public void HapticVibrationButtonTapped() => throw new NotImplementedException();
+    /// <summary>The studio's privacy page: a secure web address whose path is "/Privacy-Terms/".</summary>
+    public string privacyPolicyUrl = DefaultPrivacyPolicyUrl;
+
+    public const string DefaultPrivacyPolicyUrl = "https://grapevinefarm.example/Privacy-Terms/";
+    public const string PrivacyPolicyPath = "/Privacy-Terms/";
+    public const string VibrationKey = "keyVibrationStatus";
+
+    public static readonly Color VibrationOnColor = new(0f, 1f, 0f, 1f);
+    public static readonly Color VibrationOffColor = new(1f, 0f, 0f, 1f);
+
+    private Action<CropField>? _fullySown, _fullyWatered, _fullyHarvested;
+    private Action<UnitType>? _fullyGrabbed;
+
+    protected override void Awake()
+    {
+        if (instance != null)
+        {
+            scene.Destroy(instance);
+            return;
+        }
+        isVibrationOn = scene.services.preferences.GetInt(VibrationKey, 1) != 0;
+        instance = this;
+    }
+
+    protected override void Start()
+    {
+        SettingsPanel?.SetActive(false);
+        ApplyVibrationSetting();
+        HideToolButtons();
+        CropField.onFullySown += _fullySown ??= FullySown;
+        CropField.onFullyWatered += _fullyWatered ??= FullyWatered;
+        CropField.onFullyHarvested += _fullyHarvested ??= FullyHarvested;
+        CropField.onFullyGrabbed += _fullyGrabbed ??= FullyGrabbed;
+    }
+
+    protected override void Update()
+    {
+        if (!scene.input.WasPressed(Key.Escape) || SettingsPanel == null) return;
+        if (SettingsPanel.activeSelf) CloseSettings();
+        else OpenSettings();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_fullySown != null) CropField.onFullySown -= _fullySown;
+        if (_fullyWatered != null) CropField.onFullyWatered -= _fullyWatered;
+        if (_fullyHarvested != null) CropField.onFullyHarvested -= _fullyHarvested;
+        if (_fullyGrabbed != null) CropField.onFullyGrabbed -= _fullyGrabbed;
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The player entered a crop field: shows the button for its state (a harvested field changes nothing).</summary>
+    public void ShowToolButtons(FieldState cropFieldState, CropField cropField)
+    {
+        currentCropField = cropField;
+        AreToolButtonsShouldBeOn = true;
+        switch (cropFieldState)
+        {
+            case FieldState.Empty: ApplyDesign(true, true, false, false); break;
+            case FieldState.Sown: ApplyDesign(true, false, true, false); break;
+            case FieldState.Watered: ApplyDesign(true, false, false, true); break;
+        }
+    }
+
+    public void HideToolButtons()
+    {
+        ApplyDesign(false, false, false, false);
+        AreToolButtonsShouldBeOn = false;
+    }
+
+    public void ShowCoinCountOnScreen(int coins)
+    {
+        if (coinCountText != null) coinCountText.text = NumberText.Of(coins);
+    }
+
+    public void ShowDiamondCountOnScreen(int diamonds)
+    {
+        if (diamondCountText != null) diamondCountText.text = NumberText.Of(diamonds);
+    }
+
+    public void OpenSettings() => SettingsPanel?.SetActive(true);
+
+    public void CloseSettings() => SettingsPanel?.SetActive(false);
+
+    /// <summary>Opens the privacy page in the browser; an address that is not a secure web address is refused and logged.</summary>
+    public void OpenPrivacyPolicy()
+    {
+        if (!IsPrivacyPolicyAddress(privacyPolicyUrl))
+        {
+            Log("privacy page address refused: " + privacyPolicyUrl);
+            return;
+        }
+        scene.services.device.OpenUrl(privacyPolicyUrl);
+    }
+
+    /// <summary>Flips vibration, applies it and stores it.</summary>
+    public void HapticVibrationButtonTapped()
+    {
+        isVibrationOn = !isVibrationOn;
+        ApplyVibrationSetting();
+        scene.services.preferences.SetInt(VibrationKey, isVibrationOn ? 1 : 0);
+    }
+
+    /// <summary>Whether <paramref name="url"/> is an absolute https address with a host and the path "/Privacy-Terms/".</summary>
+    public static bool IsPrivacyPolicyAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && uri.Scheme == Uri.UriSchemeHttps
+        && uri.Host.Length > 0
+        && uri.UserInfo.Length == 0
+        && uri.AbsolutePath == PrivacyPolicyPath;
+
+    private void ApplyVibrationSetting()
+    {
+        var image = vibrationStatusButton != null ? vibrationStatusButton.image : null;
+        if (image != null) image.color = isVibrationOn ? VibrationOnColor : VibrationOffColor;
+        if (vibrationButtonStatusText != null) vibrationButtonStatusText.text = isVibrationOn ? "ON" : "OFF";
+        GameManager.instance?.SetVibrationState(isVibrationOn);
+    }
+
+    private void ApplyDesign(bool container, bool sow, bool water, bool harvest)
+    {
+        toolButtonsContainer?.SetActive(container);
+        SetToolButton(PlayerTool.Sow, sow);
+        SetToolButton(PlayerTool.Water, water);
+        SetToolButton(PlayerTool.Harvest, harvest);
+    }
+
+    private void SetToolButton(PlayerTool tool, bool on)
+    {
+        var i = (int)tool;
+        if (toolButtons != null && i < toolButtons.Length) toolButtons[i]?.gameObject.SetActive(on);
+    }
+
+    private void FullySown(CropField field)
+    {
+        if (AreToolButtonsShouldBeOn && field == currentCropField) ApplyDesign(true, false, true, false);
+    }
+
+    private void FullyWatered(CropField field)
+    {
+        if (AreToolButtonsShouldBeOn && field == currentCropField) ApplyDesign(true, false, false, true);
+    }
+
+    private void FullyHarvested(CropField field)
+    {
+        if (AreToolButtonsShouldBeOn && field == currentCropField) HideToolButtons();
+    }
+
+    private void FullyGrabbed(UnitType unit)
+    {
+        if (AreToolButtonsShouldBeOn) ApplyDesign(true, true, false, false);
+    }
 }

@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Farm.Game;
+
+/// <summary>
+/// The text of Saves.json: one compact JSON object with the keys "gamelevelType", "coins",
+/// "diamonds", "unlockedUnitTypesList" and "unitsList" in that order, each unit an object with
+/// "unitName", "unitStoredProductCount" and "unitStoredProductCountOnGrid". Reading matches keys
+/// by exact name: a missing key keeps the fresh record's value, an unknown key is skipped.
+/// </summary>
+public static class SaveJson
+{
+    /// <summary>The whole record as UTF-8 bytes, without any space or line break.</summary>
+    public static byte[] Write(SaveData data)
+    {
+        var sb = new StringBuilder(160);
+        sb.Append("{\"gamelevelType\":").Append(Int((int)data.gamelevelType));
+        sb.Append(",\"coins\":").Append(Int(data.coins));
+        sb.Append(",\"diamonds\":").Append(Int(data.diamonds));
+        sb.Append(",\"unlockedUnitTypesList\":[");
+        for (var i = 0; i < data.unlockedUnitTypesList.Count; i++)
+        {
+            if (i > 0) sb.Append(',');
+            AppendString(sb, data.unlockedUnitTypesList[i]);
+        }
+        sb.Append("],\"unitsList\":[");
+        for (var i = 0; i < data.unitsList.Count; i++)
+        {
+            var u = data.unitsList[i];
+            if (i > 0) sb.Append(',');
+            sb.Append("{\"unitName\":");
+            AppendString(sb, u.unitName);
+            sb.Append(",\"unitStoredProductCount\":").Append(Int(u.unitStoredProductCount));
+            sb.Append(",\"unitStoredProductCountOnGrid\":").Append(Int(u.unitStoredProductCountOnGrid));
+            sb.Append('}');
+        }
+        sb.Append("]}");
+        return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+
+    public static string WriteText(SaveData data) => Encoding.UTF8.GetString(Write(data));
+
+    /// <summary>
+    /// Parses a whole file. False, with the reason, for anything that is not exactly such a record:
+    /// not JSON, not one object, a key of the wrong type (a fraction or text where a whole number
+    /// belongs, null, a list of the wrong things), or anything after the object.
+    /// </summary>
+    public static bool TryRead(ReadOnlySpan<byte> bytes, out SaveData record, out string problem)
+    {
+        record = new SaveData();
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) bytes = bytes[3..];
+        try
+        {
+            var r = new Utf8JsonReader(bytes, new JsonReaderOptions
+            {
+                CommentHandling = JsonCommentHandling.Disallow,
+                AllowTrailingCommas = false,
+            });
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) throw new FormatException("not a JSON object");
+            while (Next(ref r) != JsonTokenType.EndObject)
+            {
+                if (r.ValueTextEquals("gamelevelType")) record.gamelevelType = (GameLevelType)ReadInt(ref r);
+                else if (r.ValueTextEquals("coins")) record.coins = ReadInt(ref r);
+                else if (r.ValueTextEquals("diamonds")) record.diamonds = ReadInt(ref r);
+                else if (r.ValueTextEquals("unlockedUnitTypesList")) record.unlockedUnitTypesList = ReadNames(ref r);
+                else if (r.ValueTextEquals("unitsList")) record.unitsList = ReadUnits(ref r);
+                else SkipValue(ref r);
+            }
+            if (r.Read()) throw new FormatException("text after the record");
+            problem = "";
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            record = new SaveData();
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    private static JsonTokenType Next(ref Utf8JsonReader r)
+    {
+        if (!r.Read()) throw new FormatException("the record ends early");
+        return r.TokenType;
+    }
+
+    private static int ReadInt(ref Utf8JsonReader r)
+    {
+        Next(ref r);
+        if (r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out var v))
+            throw new FormatException("a whole number was expected");
+        return v;
+    }
+
+    private static string ReadString(ref Utf8JsonReader r)
+    {
+        Next(ref r);
+        if (r.TokenType != JsonTokenType.String) throw new FormatException("a text was expected");
+        return r.GetString()!;
+    }
+
+    private static List<string> ReadNames(ref Utf8JsonReader r)
+    {
+        if (Next(ref r) != JsonTokenType.StartArray) throw new FormatException("a list of texts was expected");
+        var list = new List<string>();
+        while (Next(ref r) != JsonTokenType.EndArray)
+        {
+            if (r.TokenType != JsonTokenType.String) throw new FormatException("a list of texts was expected");
+            list.Add(r.GetString()!);
+        }
+        return list;
+    }
+
+    private static List<SaveUnit> ReadUnits(ref Utf8JsonReader r)
+    {
+        if (Next(ref r) != JsonTokenType.StartArray) throw new FormatException("a list of units was expected");
+        var list = new List<SaveUnit>();
+        while (Next(ref r) != JsonTokenType.EndArray)
+        {
+            if (r.TokenType != JsonTokenType.StartObject) throw new FormatException("a unit object was expected");
+            var unit = new SaveUnit("", 0, 0);
+            while (Next(ref r) != JsonTokenType.EndObject)
+            {
+                if (r.ValueTextEquals("unitName")) unit.unitName = ReadString(ref r);
+                else if (r.ValueTextEquals("unitStoredProductCount")) unit.unitStoredProductCount = ReadInt(ref r);
+                else if (r.ValueTextEquals("unitStoredProductCountOnGrid")) unit.unitStoredProductCountOnGrid = ReadInt(ref r);
+                else SkipValue(ref r);
+            }
+            list.Add(unit);
+        }
+        return list;
+    }
+
+    private static void SkipValue(ref Utf8JsonReader r)
+    {
+        Next(ref r);
+        r.Skip();
+    }
+
+    private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A JSON string: quotes, backslash and control characters escaped, everything else as it is.</summary>
+    private static void AppendString(StringBuilder sb, string? s)
+    {
+        sb.Append('"');
+        if (s != null)
+        {
+            for (var i = 0; i < s.Length; i++)
+            {
+                var c = s[i];
+                switch (c)
+                {
+                    case '"': sb.Append("\\\""); break;
+                    case '\\': sb.Append("\\\\"); break;
+                    case '\b': sb.Append("\\b"); break;
+                    case '\f': sb.Append("\\f"); break;
+                    case '\n': sb.Append("\\n"); break;
+                    case '\r': sb.Append("\\r"); break;
+                    case '\t': sb.Append("\\t"); break;
+                    default:
+                        if (c < 0x20 || IsLoneSurrogate(s, i)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                        else sb.Append(c);
+                        break;
+                }
+            }
+        }
+        sb.Append('"');
+    }
+
+    /// <summary>Half of a broken surrogate pair, which UTF-8 cannot carry as it is.</summary>
+    private static bool IsLoneSurrogate(string s, int i)
+    {
+        var c = s[i];
+        if (char.IsHighSurrogate(c)) return i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1]);
+        if (char.IsLowSurrogate(c)) return i == 0 || !char.IsHighSurrogate(s[i - 1]);
+        return false;
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Farm.Engine;
+
+namespace Farm.Game;
+
+/// <summary>The HUD's overlay objects, wired to a <see cref="UIManager"/> and the player's tool selector.</summary>
+public static class HudTemplates
+{
+    /// <summary>What <see cref="Build"/> made, for the level to wire further (the diamond icon for the wallet).</summary>
+    public sealed class Hud
+    {
+        public required UiText coinCountText { get; init; }
+        public required UiText diamondCountText { get; init; }
+        public required UiImage coinIcon { get; init; }
+        public required UiImage diamondIcon { get; init; }
+        public required GameObject toolButtonsContainer { get; init; }
+
+        /// <summary>Indexed by tool; entry 0 is empty.</summary>
+        public required UiButton?[] toolButtons { get; init; }
+        public required UiButton settingsButton { get; init; }
+        public required GameObject settingsPanel { get; init; }
+        public required UiButton vibrationButton { get; init; }
+        public required UiText vibrationText { get; init; }
+        public required UiButton privacyButton { get; init; }
+        public required UiButton closeButton { get; init; }
+    }
+
+    public static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 0.88f);
+    public static readonly Color CounterColor = new(0f, 0f, 0f, 0.45f);
+    public static readonly Color ToolButtonColor = Color.FromBytes(250, 245, 230);
+    public static readonly Color ButtonColor = Color.FromBytes(70, 110, 170);
+
+    private const int PanelOrder = 10;
+
+    /// <summary>
+    /// Fills <paramref name="root"/> with the HUD: the coin and diamond counters with their icons at
+    /// the top, the sow, water and harvest buttons in a container at the bottom, a settings button
+    /// at the top right opening a panel with the vibration switch, the privacy button and a close
+    /// button. Sets the fields of <paramref name="ui"/>; with a <paramref name="toolSelector"/>, each
+    /// tool button selects its tool through it (see <see cref="WireToolSelector"/>).
+    /// </summary>
+    public static Hud Build(GameObject root, UIManager ui, PlayerToolSelector? toolSelector)
+    {
+        var (coinText, coinIcon) = Counter(root, "Coins", UiIcon.Coin, new Vector2(-110f, 16f));
+        var (diamondText, diamondIcon) = Counter(root, "Diamonds", UiIcon.Diamond, new Vector2(110f, 16f));
+
+        var container = new GameObject("ToolButtons", root);
+        var containerRect = container.AddComponent<UiImage>();
+        containerRect.anchor = new Vector2(0.5f, 1f);
+        containerRect.pivot = new Vector2(0.5f, 1f);
+        containerRect.offset = new Vector2(0f, -28f);
+        containerRect.size = new Vector2(130f, 130f);
+        containerRect.color = Color.Clear;
+        containerRect.iconOnly = true;
+
+        var toolButtons = new UiButton?[4];
+        toolButtons[(int)PlayerTool.Sow] = ToolButton(container, "Sow", UiIcon.Seed);
+        toolButtons[(int)PlayerTool.Water] = ToolButton(container, "Water", UiIcon.WateringCan);
+        toolButtons[(int)PlayerTool.Harvest] = ToolButton(container, "Harvest", UiIcon.Sickle);
+
+        var settingsButton = Button(root, "Settings", UiIcon.Gear, new Vector2(1f, 0f), new Vector2(1f, 0f),
+            new Vector2(-16f, 16f), new Vector2(64f, 64f), 0);
+        settingsButton.onClick.AddListener(ui.OpenSettings);
+
+        var panel = new GameObject("SettingsPanel", root);
+        var panelImage = panel.AddComponent<UiImage>();
+        panelImage.size = new Vector2(460f, 320f);
+        panelImage.color = PanelColor;
+        panelImage.roundness = 0.15f;
+        panelImage.sortOrder = PanelOrder;
+
+        var title = Text(panel, "Title", "Settings", new Vector2(0.5f, 0f), new Vector2(0f, 40f), 34f);
+        title.size = new Vector2(300f, 48f);
+
+        var vibrationLabel = Text(panel, "VibrationLabel", "Vibration", new Vector2(0.5f, 0.5f), new Vector2(-90f, -30f), 28f);
+        vibrationLabel.size = new Vector2(180f, 48f);
+        var vibrationButton = Button(panel, "VibrationSwitch", UiIcon.Vibration, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f),
+            new Vector2(100f, -30f), new Vector2(140f, 56f), PanelOrder + 1);
+        vibrationButton.image!.iconOnly = false;
+        vibrationButton.image.icon = UiIcon.None;
+        var vibrationText = Text(vibrationButton.gameObject, "Status", "ON", new Vector2(0.5f, 0.5f), Vector2.Zero, 28f);
+        vibrationText.size = new Vector2(140f, 56f);
+        vibrationButton.onClick.AddListener(ui.HapticVibrationButtonTapped);
+
+        var privacyButton = Button(panel, "Privacy", UiIcon.Privacy, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
+            new Vector2(0f, -36f), new Vector2(300f, 60f), PanelOrder + 1);
+        privacyButton.image!.color = ButtonColor;
+        var privacyText = Text(privacyButton.gameObject, "Label", "Privacy Policy", new Vector2(0.5f, 0.5f), new Vector2(24f, 0f), 26f);
+        privacyText.size = new Vector2(240f, 60f);
+        privacyButton.onClick.AddListener(ui.OpenPrivacyPolicy);
+
+        var closeButton = Button(panel, "Close", UiIcon.Close, new Vector2(1f, 0f), new Vector2(0.5f, 0.5f),
+            new Vector2(-8f, 8f), new Vector2(52f, 52f), PanelOrder + 2);
+        closeButton.image!.color = Color.FromBytes(200, 70, 60);
+        closeButton.onClick.AddListener(ui.CloseSettings);
+
+        ui.toolButtons = toolButtons;
+        ui.coinCountText = coinText;
+        ui.diamondCountText = diamondText;
+        ui.toolButtonsContainer = container;
+        ui.SettingsPanel = panel;
+        ui.vibrationStatusButton = vibrationButton;
+        ui.vibrationButtonStatusText = vibrationText;
+
+        var hud = new Hud
+        {
+            coinCountText = coinText,
+            diamondCountText = diamondText,
+            coinIcon = coinIcon,
+            diamondIcon = diamondIcon,
+            toolButtonsContainer = container,
+            toolButtons = toolButtons,
+            settingsButton = settingsButton,
+            settingsPanel = panel,
+            vibrationButton = vibrationButton,
+            vibrationText = vibrationText,
+            privacyButton = privacyButton,
+            closeButton = closeButton,
+        };
+        if (toolSelector != null) WireToolSelector(hud, toolSelector);
+        return hud;
+    }
+
+    /// <summary>
+    /// Makes each tool button select its tool through <paramref name="selector"/> and hands the
+    /// selector the buttons' images to tint. For a player built after the HUD.
+    /// </summary>
+    public static void WireToolSelector(Hud hud, PlayerToolSelector selector)
+    {
+        var images = selector.toolImages;
+        if (images == null || images.Length < hud.toolButtons.Length) selector.toolImages = images = new UiImage?[hud.toolButtons.Length];
+        for (var i = 1; i < hud.toolButtons.Length; i++)
+        {
+            var button = hud.toolButtons[i];
+            if (button == null) continue;
+            images[i] = button.image;
+            var index = i;
+            button.onClick.AddListener(() => selector.SelectTool(index));
+        }
+    }
+
+    /// <summary>The tool buttons' images by tool value (entry 0 empty), for a selector built before it is wired.</summary>
+    public static UiImage?[] ToolImages(Hud hud)
+    {
+        var images = new UiImage?[hud.toolButtons.Length];
+        for (var i = 1; i < images.Length; i++) images[i] = hud.toolButtons[i]?.image;
+        return images;
+    }
+
+    /// <summary>A counter at the top: a dark pill with the icon on its left and the count beside it.</summary>
+    private static (UiText text, UiImage icon) Counter(GameObject root, string name, UiIcon iconKind, Vector2 offset)
+    {
+        var go = new GameObject(name, root);
+        var back = go.AddComponent<UiImage>();
+        back.anchor = new Vector2(0.5f, 0f);
+        back.pivot = new Vector2(0.5f, 0f);
+        back.offset = offset;
+        back.size = new Vector2(190f, 56f);
+        back.color = CounterColor;
+        back.roundness = 1f;
+
+        var iconGo = new GameObject("Icon", go);
+        var icon = iconGo.AddComponent<UiImage>();
+        icon.anchor = new Vector2(0f, 0.5f);
+        icon.pivot = new Vector2(0.5f, 0.5f);
+        icon.offset = new Vector2(30f, 0f);
+        icon.size = new Vector2(46f, 46f);
+        icon.icon = iconKind;
+        icon.iconOnly = true;
+        icon.sortOrder = 1;
+
+        var text = Text(go, "Count", "0", new Vector2(0.5f, 0.5f), new Vector2(22f, 0f), 32f);
+        text.size = new Vector2(130f, 56f);
+        text.sortOrder = 1;
+        return (text, icon);
+    }
+
+    /// <summary>A round tool button in the middle of the container; all three share the spot, one shows at a time.</summary>
+    private static UiButton ToolButton(GameObject container, string name, UiIcon icon)
+    {
+        var b = Button(container, name, icon, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120f, 120f), 1);
+        b.image!.color = ToolButtonColor;
+        b.image.iconColor = Color.FromBytes(60, 60, 60);
+        b.image.roundness = 1f;
+        b.image.iconOnly = false;
+        return b;
+    }
+
+    private static UiButton Button(GameObject parent, string name, UiIcon icon, Vector2 anchor, Vector2 pivot, Vector2 offset,
+        Vector2 size, int sortOrder)
+    {
+        var go = new GameObject(name, parent);
+        var image = go.AddComponent<UiImage>();
+        image.anchor = anchor;
+        image.pivot = pivot;
+        image.offset = offset;
+        image.size = size;
+        image.icon = icon;
+        image.color = ButtonColor;
+        image.roundness = 0.4f;
+        image.sortOrder = sortOrder;
+        return go.AddComponent<UiButton>();
+    }
+
+    private static UiText Text(GameObject parent, string name, string text, Vector2 anchor, Vector2 offset, float fontSize)
+    {
+        var t = new GameObject(name, parent).AddComponent<UiText>();
+        t.anchor = anchor;
+        t.offset = offset;
+        t.text = text;
+        t.fontSize = fontSize;
+        t.sortOrder = PanelOrder + 2;
+        return t;
+    }
+}
