@@ -2,22 +2,60 @@ using Farm.Engine;
 
 namespace Farm.Game;
 
-/// <summary>One bar table's volume: tells its controller when the waitress walks in.</summary>
+/// <summary>One bar table's trigger volume: tells its controller when the waitress walks in.</summary>
 public sealed class BarTable : Component
 {
     public BarTableController? barTableController;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag(Tags.Bar1TableWaitress)) barTableController?.WaitressNextToTable();
+    }
 }
 
-/// <summary>Connects the seated customers, the bar's stock and the waitress's task manager.</summary>
+/// <summary>
+/// Connects the seated customers, the bar's stock and the waitress's task manager: a tables-full
+/// signal from the table line is held, with a stock check every
+/// <see cref="checkingProductsInSeconds"/>, until the bar has stock; then the waitress's task
+/// manager is told once. Each table the waitress enters sends one customer away and, with stock,
+/// serves one unit.
+/// </summary>
 public sealed class BarTableController : Component
 {
     public QueueControllerInterface? queueController;
     public Action<bool>? tablesFullToBarTaskManagerCallBack;
     public RetailShopController? retailShop;
+    /// <summary>Seconds between stock checks while the tables are full.</summary>
     public float checkingProductsInSeconds = 2f;
     public float time;
     public bool allTablesFull;
 
-    public void AreTablesFullWaitingForWaitress(Action<bool> callback) => throw new NotImplementedException();
-    public void WaitressNextToTable() => throw new NotImplementedException();
+    public void AreTablesFullWaitingForWaitress(Action<bool> callback) => tablesFullToBarTaskManagerCallBack = callback;
+
+    /// <summary>The waitress reached a table: its front customer leaves, and one unit is served if there is stock.</summary>
+    public void WaitressNextToTable()
+    {
+        queueController?.CustomerBoughtProduct();
+        if (retailShop != null && retailShop.IsThereProduct()) retailShop.ProductUsedByTableWaitress();
+    }
+
+    protected override void Awake() => queueController = GetComponent<QueueControllerInterface>();
+
+    protected override void Start() => queueController?.CustomerWaitForShopping(_ => allTablesFull = true);
+
+    protected override void Update()
+    {
+        if (!allTablesFull) return;
+        time += clock.deltaTime;
+        if (time < checkingProductsInSeconds) return;
+        CheckRetailShopStorage();
+        time = 0f;
+    }
+
+    private void CheckRetailShopStorage()
+    {
+        if (retailShop == null || !retailShop.IsThereProduct()) return;
+        tablesFullToBarTaskManagerCallBack?.Invoke(true);
+        allTablesFull = false;
+    }
 }

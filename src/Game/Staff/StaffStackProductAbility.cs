@@ -1,0 +1,106 @@
+using Farm.Engine;
+
+namespace Farm.Game;
+
+/// <summary>
+/// The staff's pick-up ability. A carrier (bag kind <see cref="BagCarrierType.CarryStaff"/>) takes
+/// one box chosen by the grid each time it walks into a grid volume tagged "ProductBoxGrid"; a field
+/// worker (<see cref="BagCarrierType.FieldStaff"/>) takes the boxes tagged "ProductBox" it touches.
+/// A box flies to the figure and lands in the bag as the kind of that very box; a grape box lifted
+/// in a watered or harvested field is reported to the field, a wine or cheese box goes back to its grid.
+/// </summary>
+public sealed class StaffStackProductAbility : Component
+{
+    /// <summary>The kind of the box picked up most recently.</summary>
+    public ProductData? productData;
+    public BagController? bagController;
+    /// <summary>The field whose volume the figure is in, while that field is watered or harvested.</summary>
+    public CropField? currentCropField;
+    public BagCarrierType bagCarrier = BagCarrierType.Player;
+
+    protected override void Start()
+    {
+        bagController = GetComponent<BagController>();
+        if (bagController != null) bagCarrier = bagController.GetBagCarrierType();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (bagController == null) return;
+        if (other.CompareTag(Tags.ProductBoxGrid) && bagCarrier == BagCarrierType.CarryStaff)
+        {
+            if (bagController.IsEmptySpace() && !TakeFromGrid(other.gameObject)) return;
+        }
+        else if (other.CompareTag(Tags.ProductBox) && bagCarrier == BagCarrierType.FieldStaff && bagController.IsEmptySpace())
+        {
+            TakeFieldBox(other.gameObject);
+        }
+        if (other.CompareTag(Tags.CropField)) EnteredCropField(other.gameObject);
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.CompareTag(Tags.CropField)) EnteredCropField(other.gameObject);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag(Tags.CropField)) currentCropField = null;
+    }
+
+    /// <summary>Asks the grid for its first box and takes it if it is ready; false when the grid had none.</summary>
+    private bool TakeFromGrid(GameObject gridObject)
+    {
+        var product = gridObject.GetComponent<GridController>()?.GetRandomProduct();
+        if (product == null) return false;
+        var box = product.GetComponent<ProductBox>();
+        if (box == null || !box.IsReadyToPick()) return true;
+        var data = box.GetProductData();
+        productData = data;
+        bagController!.ReservePlaceInBagBeforeAdd();
+        box.AttractToPlayer(bagController.transform.position, _ => GridBoxLanded(product, data));
+        return true;
+    }
+
+    private void TakeFieldBox(GameObject boxObject)
+    {
+        var box = boxObject.GetComponent<ProductBox>();
+        if (box == null || !box.IsReadyToPick()) return;
+        var data = box.GetProductData();
+        productData = data;
+        bagController!.ReservePlaceInBagBeforeAdd();
+        box.AttractToPlayer(bagController.transform.position, _ => FieldBoxLanded(boxObject, data));
+    }
+
+    private void GridBoxLanded(GameObject product, ProductData data)
+    {
+        bagController?.AddProductToBag(data);
+        CheckProductType(product, data);
+    }
+
+    private void FieldBoxLanded(GameObject boxObject, ProductData data)
+    {
+        bagController?.AddProductToBag(data);
+        if (currentCropField != null)
+        {
+            var tile = boxObject.transform.parent?.parent?.gameObject.GetComponent<CropTile>();
+            if (tile != null) currentCropField.ProductBoxGrapped(tile);
+        }
+        else CheckProductType(boxObject, data);
+    }
+
+    /// <summary>A wine or cheese box goes back to its grid, hidden and ready for its next showing.</summary>
+    private static void CheckProductType(GameObject box, ProductData data)
+    {
+        if (data.productType != ProductType.VinoBottleBox && data.productType != ProductType.CheeseBox) return;
+        box.transform.parent?.gameObject.GetComponent<GridController>()?.RemoveThisProductFromGrid(box);
+        box.GetComponent<ProductBox>()?.SetReadyToPick();
+    }
+
+    private void EnteredCropField(GameObject fieldObject)
+    {
+        if (currentCropField != null) return;
+        var field = fieldObject.GetComponent<CropField>();
+        if (field != null && (field.IsWatered() || field.IsHarvested())) currentCropField = field;
+    }
+}
