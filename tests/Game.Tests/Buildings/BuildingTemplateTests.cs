@@ -5,7 +5,7 @@ using Farm.Game.Tests.Carrying;
 namespace Farm.Game.Tests.Buildings;
 
 /// <summary>The built objects carry what their components and the bag expect of the scene.</summary>
-public sealed class BuildingTemplateTests
+public sealed class BuildingTemplateTests : SceneTest
 {
     private readonly ProductSet _products = CarryTemplates.CreateProducts();
 
@@ -107,7 +107,7 @@ public sealed class BuildingTemplateTests
     [Fact]
     public void A_built_shop_and_sheep_farm_start_and_work_in_a_scene()
     {
-        var scene = CarryFixtures.NewScene();
+        var scene = CarryFixtures.NewTestScene();
         var settings = RetailShopSettings.GrapeShop(_products, CarryTemplates.CoinTemplate());
         FakeLine? line = null;
         settings.addLine = parts => line = parts.root.AddComponent<FakeLine>();
