@@ -103,6 +103,7 @@ public sealed class DesktopPreferences : IPreferences
                 stream.Flush(flushToDisk: true);
             }
             File.Move(tmp, filePath, overwrite: true);
+            DiskFlush.Folder(Path.GetDirectoryName(filePath));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
