@@ -29,6 +29,9 @@ public sealed class JsonController : Component
     /// <summary>This run has already said that it uses the backup.</summary>
     private bool _backupNoted;
 
+    /// <summary>What this run has said about the files.</summary>
+    private readonly HashSet<string> _notes = new(StringComparer.Ordinal);
+
     private enum FileState
     {
         Missing,
@@ -166,7 +169,8 @@ public sealed class JsonController : Component
     /// The file gave no record: takes the backup's when it reads, else keeps the record held
     /// before. Logs one line when there is something to say: <paramref name="trouble"/> (what was
     /// wrong with the file, null when it was only missing or blank) and where the record comes from.
-    /// A later read of the same run that falls back to the backup again says nothing new.
+    /// A later read of the same run that falls back to the backup again, or finds the same trouble,
+    /// says nothing new.
     /// </summary>
     private void FallBack(IStorage storage, string path, string? trouble)
     {
@@ -190,7 +194,8 @@ public sealed class JsonController : Component
                 note = trouble != null ? $"{trouble}; starting from a fresh record" : null;
                 break;
         }
-        if (note != null) Log(note);
+        // A file that cannot even be moved aside is found again by the next read: say it once.
+        if (note != null && _notes.Add(note)) Log(note);
     }
 
     /// <summary>Like <see cref="KeepAside"/>, but a failure throws: the caller must not go on.</summary>
