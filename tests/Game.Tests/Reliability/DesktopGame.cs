@@ -71,6 +71,24 @@ internal sealed class DesktopGame : IDisposable
         input.gamepadStick = default;
     }
 
+    /// <summary>Taps an overlay button where it is drawn, as a pointer would.</summary>
+    public void Tap(UiButton button)
+    {
+        var rect = button.element!.ScreenRectFor(input.screenSize, null)!.Value;
+        input.PointerDown(rect.center);
+        Step();
+        input.PointerUp();
+        Step();
+    }
+
+    /// <summary>Opens the settings panel and taps the vibration switch.</summary>
+    public void ToggleVibration()
+    {
+        Tap(map.hud.settingsButton);
+        Tap(map.hud.vibrationButton);
+        Tap(map.hud.closeButton);
+    }
+
     public void Dispose()
     {
         scene.End();

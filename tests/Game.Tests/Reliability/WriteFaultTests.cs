@@ -31,6 +31,9 @@ public sealed class WriteFaultTests
         public string folder = "";
         public string how = "";
 
+        /// <summary>The whole data folder has the fault, not only the game's storage.</summary>
+        public bool real => _fake == null;
+
         private Fault(Kind kind, int freePages)
         {
             _kind = kind;
@@ -151,6 +154,7 @@ public sealed class WriteFaultTests
         game.scene.SendAppPause(true);
         game.scene.SendAppPause(false);
         game.scene.SendAppFocus(true);
+        game.ToggleVibration(); // the preference file cannot be written either
         game.Step(120);
 
         foreach (var line in game.lines.Where(l => l.StartsWith("could not", StringComparison.Ordinal))) _output.WriteLine(line);
@@ -162,6 +166,8 @@ public sealed class WriteFaultTests
         Assert.Equal(0, game.scene.exceptionCount);
         Assert.True((game.map.player.transform.position - start).Length() > 1f, "the player did not walk");
         Assert.Equal(1121, wallet.GetCoins());
+        Assert.False(UIManager.instance!.isVibrationOn);
+        if (kind == Kind.ReadOnly && fault.real) Assert.Equal(1, game.Count("preferences file "));
 
         fault.End();
         game.scene.SendAppFocus(false);
