@@ -113,6 +113,24 @@ public sealed class RetailShopSettings
         awningColor = Color.FromBytes(170, 40, 60),
     };
 
+    /// <summary>
+    /// The bar's counter: wine sold every 3 s from a slot of 12; its seasonal upgrade adds grape boxes
+    /// (mulled wine) for the tables. Its counter line and tables are added through <see cref="addLine"/>.
+    /// </summary>
+    public static RetailShopSettings Bar(ProductSet products, Template coin) => new()
+    {
+        name = "Bar",
+        unitType = UnitType.Bar1,
+        unloadTag = Tags.CafeBar,
+        product = products.Wine,
+        secondProduct = products.Grape,
+        capacity = 12,
+        secondCapacity = 12,
+        sellingProductInSeconds = 3,
+        coin = coin,
+        awningColor = Color.FromBytes(60, 120, 90),
+    };
+
     /// <summary>The cheese shop has no unload tag of its own; it uses the wine shop's.</summary>
     public static RetailShopSettings CheeseShop(ProductSet products, Template coin) => new()
     {

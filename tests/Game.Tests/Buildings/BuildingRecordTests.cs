@@ -6,7 +6,7 @@ using static Farm.Game.Tests.Carrying.CarryFixtures;
 namespace Farm.Game.Tests.Buildings;
 
 /// <summary>Factories and shops with the game manager's product-count registry: start, restore, save.</summary>
-public sealed class BuildingRecordTests
+public sealed class BuildingRecordTests : SceneTest
 {
     private readonly ProductSet _products = CarryTemplates.CreateProducts();
 
@@ -59,7 +59,7 @@ public sealed class BuildingRecordTests
     [Fact]
     public void A_factory_with_no_record_shows_its_editor_count_places_ten_and_registers_at_once()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var manager = Manager(scene);
         var factory = Factory(scene, editorCount: 0);
         scene.Step(Frame);
@@ -73,7 +73,7 @@ public sealed class BuildingRecordTests
     [Fact]
     public void A_factory_takes_its_saved_counts_over_and_saves_them_at_every_focus_change()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var manager = Manager(scene);
         manager.gameSaveData.unitsList.Add(new SaveUnit("WineFactory1", 6, 4));
         var factory = Factory(scene, editorCount: 1);
@@ -95,7 +95,7 @@ public sealed class BuildingRecordTests
     [Fact]
     public void In_level_test_mode_a_factory_starts_empty_with_an_empty_grid()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var manager = Manager(scene, forced: GameLevelType.third);
         var factory = Factory(scene, editorCount: 5);
         scene.Step(Frame);
@@ -109,7 +109,7 @@ public sealed class BuildingRecordTests
     [Fact]
     public void A_shop_with_no_record_ends_with_its_editor_count_and_saves_every_change_with_no_coins()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var manager = Manager(scene);
         var shop = Shop(scene, editorCount: 2);
         scene.Step(Frame);
@@ -128,7 +128,7 @@ public sealed class BuildingRecordTests
     [Fact]
     public void A_shop_restores_only_its_main_count_and_its_coin_grid_starts_empty()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var manager = Manager(scene);
         manager.gameSaveData.unitsList.Add(new SaveUnit("RetailWineShop1", 7, 5));
         var shop = Shop(scene, editorCount: 1);
@@ -143,7 +143,7 @@ public sealed class BuildingRecordTests
     [Fact]
     public void Record_names_match_exactly()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var manager = Manager(scene);
         manager.gameSaveData.unitsList.Add(new SaveUnit("winefactory1", 9, 9));
         var factory = Factory(scene, editorCount: 0);
@@ -156,7 +156,7 @@ public sealed class BuildingRecordTests
     [Fact]
     public void Collecting_a_coin_adds_its_price_to_the_wallet()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         Manager(scene);
         var wallet = new GameObject("Wallet").AddComponent<CoinManager>();
         scene.Add(wallet.gameObject);

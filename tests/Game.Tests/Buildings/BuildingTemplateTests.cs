@@ -5,7 +5,7 @@ using Farm.Game.Tests.Carrying;
 namespace Farm.Game.Tests.Buildings;
 
 /// <summary>The built objects carry what their components and the bag expect of the scene.</summary>
-public sealed class BuildingTemplateTests
+public sealed class BuildingTemplateTests : SceneTest
 {
     private readonly ProductSet _products = CarryTemplates.CreateProducts();
 
@@ -104,10 +104,46 @@ public sealed class BuildingTemplateTests
         Assert.True(slots[1].storageText!.transform.IsChildOf(panel.transform));
     }
 
+    [Theory]
+    [InlineData("grape", UnitType.RetailGrapeShop1, ProductType.GrapeBox, 2, 10)]
+    [InlineData("wine", UnitType.RetailWineShop1, ProductType.VinoBottleBox, 2, 10)]
+    [InlineData("cheese", UnitType.RetailCheeseShop1, ProductType.CheeseBox, 2, 10)]
+    [InlineData("bar", UnitType.Bar1, ProductType.VinoBottleBox, 3, 12)]
+    public void Every_shop_preset_is_an_unload_volume_the_bag_knows(string which, UnitType unit, ProductType kind, int seconds, int capacity)
+    {
+        var coin = CarryTemplates.CoinTemplate();
+        var settings = which switch
+        {
+            "grape" => RetailShopSettings.GrapeShop(_products, coin),
+            "wine" => RetailShopSettings.WineShop(_products, coin),
+            "cheese" => RetailShopSettings.CheeseShop(_products, coin),
+            _ => RetailShopSettings.Bar(_products, coin),
+        };
+        var built = BuildingTemplates.RetailShop(settings, Vector3.Zero);
+
+        Assert.True(Tags.IsUnloadTag(built.root.tag));
+        Assert.Equal((unit, seconds), (built.shop.unitType, built.shop.sellingProductInSeconds));
+        var main = built.root.GetComponent<ProductsInfoInStorage>()!;
+        Assert.Equal((kind, capacity), (main.productType, main.maxStoredProductCount));
+    }
+
+    [Fact]
+    public void Both_factory_presets_are_unload_volumes_the_bag_knows()
+    {
+        var winery = BuildingTemplates.Factory(FactorySettings.Winery(_products), Vector3.Zero);
+        var dairy = BuildingTemplates.Factory(FactorySettings.Dairy(_products), Vector3.Zero);
+
+        Assert.True(Tags.IsUnloadTag(dairy.gameObject.tag));
+        Assert.Equal((UnitType.CheeseFactory1, 4), (dairy.unitType, dairy.UseProductInSeconds));
+        Assert.Equal(ProductType.MilkBottleBox, dairy.gameObject.GetComponent<ProductsInfoInStorage>()!.productType);
+        Assert.Same(_products.Cheese.productPrefab, dairy.gridController!.productGO);
+        Assert.Equal(UnitType.WineFactory1, winery.unitType);
+    }
+
     [Fact]
     public void A_built_shop_and_sheep_farm_start_and_work_in_a_scene()
     {
-        var scene = CarryFixtures.NewScene();
+        var scene = CarryFixtures.NewTestScene();
         var settings = RetailShopSettings.GrapeShop(_products, CarryTemplates.CoinTemplate());
         FakeLine? line = null;
         settings.addLine = parts => line = parts.root.AddComponent<FakeLine>();

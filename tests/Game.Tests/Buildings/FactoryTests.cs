@@ -5,7 +5,7 @@ using static Farm.Game.Tests.Carrying.CarryFixtures;
 
 namespace Farm.Game.Tests.Buildings;
 
-public sealed class FactoryTests
+public sealed class FactoryTests : SceneTest
 {
     private readonly ProductSet _products = CarryTemplates.CreateProducts();
 
@@ -59,7 +59,7 @@ public sealed class FactoryTests
     [Fact]
     public void A_factory_without_a_record_starts_with_ten_products_and_its_count_label()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var factory = Factory(scene, (3, 3, 2));
         scene.Step(Frame);
 
@@ -74,7 +74,7 @@ public sealed class FactoryTests
     [Fact]
     public void Each_stored_box_becomes_one_product_every_cycle()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var factory = Factory(scene, (3, 3, 2), stored: 3, seconds: 10);
         var grid = factory.gridController!;
         scene.Step(Frame);
@@ -101,7 +101,7 @@ public sealed class FactoryTests
     [Fact]
     public void A_full_grid_blocks_the_factory_and_one_product_taken_lets_it_go_on_with_the_time_gathered()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var factory = Factory(scene, (3, 2, 2), stored: 5, seconds: 2); // 12 cells, 10 placed at the start
         var grid = factory.gridController!;
         scene.Step(Frame);
@@ -133,7 +133,7 @@ public sealed class FactoryTests
     [Fact]
     public void A_grid_already_full_at_the_start_blocks_at_once_so_no_input_is_used_for_nothing()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var factory = Factory(scene, (3, 3, 1), stored: 3, seconds: 2); // 9 cells for 10 products
         var grid = factory.gridController!;
         scene.Step(Frame);
@@ -155,7 +155,7 @@ public sealed class FactoryTests
     [Fact]
     public void Unloading_into_a_nearly_full_slot_stores_what_fits_and_the_bag_keeps_the_rest()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var factory = Factory(scene, (3, 3, 2), stored: 8, seconds: 100);
         var bag = Carrier(scene, BagCarrierType.Player);
         scene.Step(Frame);
@@ -171,7 +171,7 @@ public sealed class FactoryTests
     [Fact]
     public void A_second_slot_makes_its_kind_accepted_but_counts_it_in_the_main_slot()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var factory = Factory(scene, (3, 3, 2), stored: 0, seconds: 100, milkSecondSlot: true);
         scene.Step(Frame);
 

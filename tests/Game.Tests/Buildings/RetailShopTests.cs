@@ -5,7 +5,7 @@ using static Farm.Game.Tests.Carrying.CarryFixtures;
 
 namespace Farm.Game.Tests.Buildings;
 
-public sealed class RetailShopTests
+public sealed class RetailShopTests : SceneTest
 {
     private readonly ProductSet _products = CarryTemplates.CreateProducts();
 
@@ -26,7 +26,7 @@ public sealed class RetailShopTests
 
     private Shop Build(int stock, int seconds = 2, (int w, int h, int d)? coinCells = null, int secondStock = -1)
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var go = new GameObject("WineShop") { tag = Tags.WineRetailShop };
         Volume(go, new Vector3(2f, 2f, 2f));
         var main = go.AddComponent<ProductsInfoInStorage>();

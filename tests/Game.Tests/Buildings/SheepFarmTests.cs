@@ -4,7 +4,7 @@ using static Farm.Game.Tests.Carrying.CarryFixtures;
 
 namespace Farm.Game.Tests.Buildings;
 
-public sealed class SheepFarmTests
+public sealed class SheepFarmTests : SceneTest
 {
     private readonly ProductSet _products = CarryTemplates.CreateProducts();
 
@@ -41,7 +41,7 @@ public sealed class SheepFarmTests
 
     private Farm Build(int seconds)
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var farm = BuildingTemplates.SheepFarm(new System.Numerics.Vector3(5f, 0f, 5f), _products.Milk.productPrefab, seconds);
         scene.Add(farm.gameObject);
         var player = new GameObject("Player") { tag = Constants.PlayerTag };

@@ -4,7 +4,7 @@ using static Farm.Game.Tests.Carrying.CarryFixtures;
 
 namespace Farm.Game.Tests.Carrying;
 
-public sealed class BagTests
+public sealed class BagTests : SceneTest
 {
     private readonly ProductSet _products = CarryTemplates.CreateProducts();
 
@@ -31,7 +31,7 @@ public sealed class BagTests
     [InlineData((BagCarrierType)7, 0)]
     public void Capacity_follows_the_carrier_and_counts_boxes_still_in_flight(BagCarrierType carrier, int capacity)
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var bag = Carrier(scene, carrier);
         scene.Step(Frame);
 
@@ -49,7 +49,7 @@ public sealed class BagTests
     [Fact]
     public void The_player_label_shows_only_when_the_fifth_box_has_landed()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var bag = Carrier(scene, BagCarrierType.Player);
         scene.Step(Frame);
         for (var i = 0; i < 4; i++) Land(bag, _products.Grape);
@@ -69,7 +69,7 @@ public sealed class BagTests
     [Fact]
     public void A_staff_bag_never_shows_its_label()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var bag = Carrier(scene, BagCarrierType.CarryStaff, "Staff");
         scene.Step(Frame);
         Land(bag, _products.Wine);
@@ -82,7 +82,7 @@ public sealed class BagTests
     [InlineData(false)]
     public void The_first_box_ever_added_fixes_the_stacking_height(bool grapeFirst)
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var tall = TallBox(0.6f);
         var bag = Carrier(scene, BagCarrierType.Player);
         scene.Step(Frame);
@@ -106,7 +106,7 @@ public sealed class BagTests
     [Fact]
     public void Carried_boxes_cannot_be_touched_or_picked_out_of_the_bag()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var bag = Carrier(scene, BagCarrierType.Player);
         scene.Step(Frame);
         Land(bag, _products.Grape);
@@ -120,7 +120,7 @@ public sealed class BagTests
     public void Unloading_stops_at_a_full_building_and_keeps_the_rest_in_order()
     {
         // Bottom to top: grape, wine, grape; the building takes only grapes and has room for one.
-        var scene = NewScene();
+        var scene = NewTestScene();
         var bag = Carrier(scene, BagCarrierType.Player);
         var (factory, volume) = GrapeOnlyBuilding(scene, _products, room: 1);
         scene.Step(Frame);
@@ -141,7 +141,7 @@ public sealed class BagTests
     public void Unloading_skips_kinds_the_building_does_not_take_and_the_stack_closes_its_gap_later()
     {
         // Bottom to top: grape, grape, wine; room for both grapes.
-        var scene = NewScene();
+        var scene = NewTestScene();
         var bag = Carrier(scene, BagCarrierType.Player);
         var (factory, volume) = GrapeOnlyBuilding(scene, _products, room: 5);
         scene.Step(Frame);
@@ -168,7 +168,7 @@ public sealed class BagTests
     [Fact]
     public void A_volume_without_storage_and_an_empty_bag_unload_nothing()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var bag = Carrier(scene, BagCarrierType.Player);
         var plain = new GameObject("Plain") { tag = Tags.WineRetailShop };
         plain.transform.position = new Vector3(-30f, 0f, 0f);
@@ -188,7 +188,7 @@ public sealed class BagTests
     [Fact]
     public void A_volume_with_another_tag_is_not_an_unload()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var bag = Carrier(scene, BagCarrierType.Player);
         var (factory, volume) = GrapeOnlyBuilding(scene, _products, room: 5);
         volume.gameObject.tag = "Untagged";
@@ -204,7 +204,7 @@ public sealed class BagTests
     [Fact]
     public void Throwing_takes_the_top_box_and_an_empty_bag_throws_nothing()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var bag = Carrier(scene, BagCarrierType.Player);
         scene.Step(Frame);
         bag.ThrowProductToTrash();

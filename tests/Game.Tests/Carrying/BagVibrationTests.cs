@@ -5,13 +5,13 @@ using static Farm.Game.Tests.Carrying.CarryFixtures;
 namespace Farm.Game.Tests.Carrying;
 
 /// <summary>The short vibration the player feels: on every box landing, on a complete unload, on a throw, on a coin noticed.</summary>
-public sealed class BagVibrationTests
+public sealed class BagVibrationTests : SceneTest
 {
     private readonly ProductSet _products = CarryTemplates.CreateProducts();
 
     private (Scene scene, BagController bag, Collider volume) Setup(BagCarrierType carrier, int room, bool vibration = true)
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         Manager(scene, vibration);
         var bag = Carrier(scene, carrier, carrier == BagCarrierType.Player ? Constants.PlayerTag : "Staff");
         var building = new GameObject("GrapeOnly") { tag = Tags.GrapeRetailShop };

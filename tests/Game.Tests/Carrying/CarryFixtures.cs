@@ -10,22 +10,17 @@ internal static class CarryFixtures
     /// <summary>One frame at 40 frames per second.</summary>
     public const float Frame = 0.025f;
 
-    private static readonly List<Scene> Scenes = new();
-
     /// <summary>
-    /// A fresh scene on in-memory services (on a phone, so vibrations are recorded). The scenes made
-    /// before are ended first, so no manager of an earlier test is still registered.
+    /// A fresh scene on in-memory services (on a phone, so vibrations are recorded), ended when the
+    /// test is over (the test class derives from <see cref="SceneTest"/>). No manager of an earlier
+    /// test is registered.
     /// </summary>
-    public static Scene NewScene()
+    public static Scene NewTestScene()
     {
-        foreach (var old in Scenes) old.End();
-        Scenes.Clear();
         GameManager.instance = null;
         CoinManager.instance = null;
-        var services = PlatformServices.CreateHeadless();
-        ((MemoryHaptics)services.haptics).isMobilePlatform = true;
-        var scene = new Scene(services);
-        Scenes.Add(scene);
+        var scene = SceneTest.NewScene();
+        ((MemoryHaptics)scene.services.haptics).isMobilePlatform = true;
         return scene;
     }
 

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Engine.Platform;
 using static Farm.Game.Tests.Carrying.CarryFixtures;
 
 namespace Farm.Game.Tests.Carrying;
 
 /// <summary>The carrying loop with the engine's trigger volumes: the player walks (is placed) into things.</summary>
-public sealed class CarryingWithPhysicsTests
+public sealed class CarryingWithPhysicsTests : SceneTest
 {
     private readonly ProductSet _products = CarryTemplates.CreateProducts();
 
@@ -31,7 +32,7 @@ public sealed class CarryingWithPhysicsTests
     [Fact]
     public void Walking_into_the_winery_unloads_the_bag_and_the_winery_smokes_while_it_works()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var factory = BuildingTemplates.Factory(FactorySettings.Winery(_products), new Vector3(-6f, 0f, 5f));
         scene.Add(factory.gameObject);
         var bag = Player(scene, new Vector3(0f, 0f, -8f));
@@ -56,7 +57,7 @@ public sealed class CarryingWithPhysicsTests
     [Fact]
     public void A_full_winery_stops_smoking_shows_max_and_goes_on_when_the_player_takes_a_box()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var settings = FactorySettings.Winery(_products);
         settings.gridWidth = 2;
         settings.gridHeight = 3;
@@ -86,7 +87,7 @@ public sealed class CarryingWithPhysicsTests
     [Fact]
     public void Coins_come_to_the_player_and_are_counted()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         Manager(scene);
         var wallet = new GameObject("Wallet").AddComponent<CoinManager>();
         scene.Add(wallet.gameObject);
@@ -110,7 +111,7 @@ public sealed class CarryingWithPhysicsTests
     [Fact]
     public void Standing_at_the_sheep_farm_fills_the_bag_with_milk()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var farm = BuildingTemplates.SheepFarm(new Vector3(22f, 0f, 14f), _products.Milk.productPrefab, 2);
         scene.Add(farm.gameObject);
         var bag = Player(scene, new Vector3(0f, 0f, -8f));
@@ -131,7 +132,7 @@ public sealed class CarryingWithPhysicsTests
     [Fact]
     public void Standing_on_the_trash_empties_the_bag_one_box_a_second()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var trash = CarryTemplates.Trash(new Vector3(-12f, 0f, -10f));
         scene.Add(trash);
         var bag = Player(scene, new Vector3(0f, 0f, -8f));
@@ -143,5 +144,45 @@ public sealed class CarryingWithPhysicsTests
         Assert.Equal(2, bag.productDataList.Count);
         Run(scene, 2f);
         Assert.Empty(bag.productDataList);
+    }
+
+    [Fact]
+    public void A_carrier_at_a_full_winery_waits_there_and_walks_on_once_its_bag_is_empty()
+    {
+        var scene = NewTestScene();
+        var settings = FactorySettings.Winery(_products);
+        settings.startCount = 10;
+        var factory = BuildingTemplates.Factory(settings, new Vector3(-6f, 0f, 5f));
+        scene.Add(factory.gameObject);
+
+        var staff = new GameObject("Carrier") { tag = "Staff" };
+        staff.transform.position = new Vector3(0f, 0f, -8f);
+        var agent = staff.AddComponent<NavAgent>();
+        var body = staff.AddComponent<CapsuleCollider>();
+        body.isTrigger = true;
+        body.radius = 0.3f;
+        body.height = 1.7f;
+        body.center = new Vector3(0f, 0.85f, 0f);
+        var walk = staff.AddComponent<WalkTask>();
+        walk.navMeshAgent = agent;
+        staff.AddComponent<StaffController>().walkTask = walk;
+        var anchor = new GameObject("Bag", staff);
+        var bag = staff.AddComponent<BagController>();
+        bag.bagCarrierType = BagCarrierType.CarryStaff;
+        bag.bag = anchor.transform;
+        scene.Add(staff);
+        scene.Step(Frame);
+        Land(bag, _products.Grape);
+
+        staff.transform.position = new Vector3(-6f, 0f, 2.4f);
+        Run(scene, 1f);
+        Assert.True(agent.isStopped);
+        Assert.Single(bag.productDataList);
+        Assert.Equal(1, ((MemoryLog)scene.log).Count("UnloadPointHasNoSpace"));
+
+        Run(scene, 3.1f); // one grape used: a place frees up and the waiting carrier unloads
+        Assert.Empty(bag.productDataList);
+        Assert.False(agent.isStopped);
+        Assert.Equal(1, ((MemoryLog)scene.log).Count("UnloadPointHasNoSpace"));
     }
 }

@@ -4,7 +4,7 @@ using static Farm.Game.Tests.Carrying.CarryFixtures;
 
 namespace Farm.Game.Tests.Carrying;
 
-public sealed class CoinTests
+public sealed class CoinTests : SceneTest
 {
     private sealed class World
     {
@@ -19,7 +19,7 @@ public sealed class CoinTests
 
     private static World Setup(Vector3 playerAt, bool collects = true)
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var shop = new GameObject("Shop");
         var grid = CarryTemplates.OutputGrid("CoinGrid", shop, Vector3.Zero, CarryTemplates.CoinTemplate(), 2, 2, 1, servedByCarriers: false);
         scene.Add(shop);

@@ -4,7 +4,7 @@ using static Farm.Game.Tests.Carrying.CarryFixtures;
 
 namespace Farm.Game.Tests.Carrying;
 
-public sealed class GridTests : IDisposable
+public sealed class GridTests : SceneTest, IDisposable
 {
     /// <summary>One cell: 1 m wide (x), 0.5 m high (y), 2 m deep (z).</summary>
     private static readonly Vector3 Cell = new(1f, 0.5f, 2f);
@@ -13,7 +13,11 @@ public sealed class GridTests : IDisposable
     private readonly List<GridController> _announced = new();
 
     public GridTests() => GridController.OnJoinEmployeeNeed += Announced;
-    public void Dispose() => GridController.OnJoinEmployeeNeed -= Announced;
+    public new void Dispose()
+    {
+        GridController.OnJoinEmployeeNeed -= Announced;
+        base.Dispose();
+    }
     private void Announced(GridController grid) => _announced.Add(grid);
 
     private static Template CellTemplate() => new("Cell", go =>
@@ -44,7 +48,7 @@ public sealed class GridTests : IDisposable
     [Fact]
     public void Cells_fill_bottom_layer_first_then_by_column_and_row_at_whole_cell_offsets_from_the_parent()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var grid = Grid(scene, CellTemplate(), 2, 2, 2);
         scene.Step(Frame);
         Assert.Equal(8, grid.maxProductCount);
@@ -73,7 +77,7 @@ public sealed class GridTests : IDisposable
     [Fact]
     public void The_full_callback_follows_every_object_placed_or_taken()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var grid = Grid(scene, CellTemplate(), 1, 2, 2);
         var calls = new List<bool>();
         grid.IsReachMaxOutputCount(calls.Add);
@@ -102,7 +106,7 @@ public sealed class GridTests : IDisposable
     [Fact]
     public void A_taken_object_is_parked_hidden_and_shown_again_in_the_same_cell()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var grid = Grid(scene, CellTemplate(), 2, 2, 2);
         var calls = new List<bool>();
         scene.Step(Frame);
@@ -131,7 +135,7 @@ public sealed class GridTests : IDisposable
     [Fact]
     public void Taking_an_object_the_grid_has_no_cell_for_changes_nothing()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var grid = Grid(scene, CellTemplate(), 2, 2, 1);
         scene.Step(Frame);
         grid.GenerateOutput(1);
@@ -149,7 +153,7 @@ public sealed class GridTests : IDisposable
     [Fact]
     public void The_first_occupied_cell_in_fill_order_is_chosen_and_releases_one_reservation()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var grid = Grid(scene, CellTemplate(), 2, 2, 2);
         scene.Step(Frame);
         Assert.Null(grid.GetRandomProduct());
@@ -175,7 +179,7 @@ public sealed class GridTests : IDisposable
     [InlineData(2, 5, false)]
     public void A_carrier_is_needed_while_a_product_is_not_promised_yet(int products, int reservations, bool needed)
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var grid = Grid(scene, CellTemplate(), 2, 2, 1);
         scene.Step(Frame);
         grid.GenerateOutput(products);
@@ -190,7 +194,7 @@ public sealed class GridTests : IDisposable
     [InlineData(UnitType.none, false)]
     public void Only_the_wine_factory_grid_is_announced_to_the_carriers(UnitType unit, bool announced)
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var grid = Grid(scene, CellTemplate(), 1, 1, 1);
         scene.Step(Frame);
 
@@ -203,7 +207,7 @@ public sealed class GridTests : IDisposable
     [Fact]
     public void The_collider_fits_the_shown_contents_and_shrinks_back_at_the_next_fill()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var grid = Grid(scene, CellTemplate(), 2, 1, 1);
         scene.Step(Frame);
         var box = grid.gameObject.GetComponent<BoxCollider>()!;
@@ -229,7 +233,7 @@ public sealed class GridTests : IDisposable
     [Fact]
     public void A_grid_without_a_collider_still_fills()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var grid = Grid(scene, CellTemplate(), 2, 1, 1, collider: false);
         scene.Step(Frame);
         grid.GenerateOutput(2);
@@ -240,7 +244,7 @@ public sealed class GridTests : IDisposable
     [Fact]
     public void Coins_take_the_grid_price_of_the_moment_they_are_placed_and_keep_it()
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var grid = Grid(scene, CarryTemplates.CoinTemplate(), 1, 1, 2, collider: false);
         scene.Step(Frame);
 

@@ -4,7 +4,7 @@ using static Farm.Game.Tests.Carrying.CarryFixtures;
 
 namespace Farm.Game.Tests.Carrying;
 
-public sealed class PickUpTests
+public sealed class PickUpTests : SceneTest
 {
     private readonly ProductSet _products = CarryTemplates.CreateProducts();
 
@@ -17,7 +17,7 @@ public sealed class PickUpTests
 
     private static Player NewPlayer(Vector3 at = default)
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var bag = Carrier(scene, BagCarrierType.Player, position: at);
         var ability = bag.gameObject.AddComponent<PlayerStackProductAbility>();
         scene.Step(Frame);

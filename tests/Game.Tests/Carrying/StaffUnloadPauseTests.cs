@@ -1,10 +1,11 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Engine.Platform;
 using static Farm.Game.Tests.Carrying.CarryFixtures;
 
 namespace Farm.Game.Tests.Carrying;
 
-public sealed class StaffUnloadPauseTests
+public sealed class StaffUnloadPauseTests : SceneTest
 {
     private readonly ProductSet _products = CarryTemplates.CreateProducts();
 
@@ -12,15 +13,22 @@ public sealed class StaffUnloadPauseTests
     {
         public required Scene scene;
         public required BagController bag;
+        public required NavAgent agent;
         public required ProductionFactoryController factory;
         public required Collider volume;
+        public int Pauses => ((MemoryLog)scene.log).Count("UnloadPointHasNoSpace");
     }
 
-    /// <summary>A staff carrier's bag and a grape-only factory with room for <paramref name="room"/> more.</summary>
+    /// <summary>A walking staff member (its walk paused and resumed by its worker) and a grape-only factory.</summary>
     private Staff Setup(BagCarrierType carrier, int room)
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var bag = Carrier(scene, carrier, "Staff");
+        var go = bag.gameObject;
+        var agent = go.AddComponent<NavAgent>();
+        var walk = go.AddComponent<WalkTask>();
+        walk.navMeshAgent = agent;
+        go.AddComponent<StaffController>().walkTask = walk;
 
         var building = new GameObject("Factory") { tag = Tags.GrapeToWineFactory };
         building.transform.position = new Vector3(30f, 0f, 0f); // the test says when the carrier is inside
@@ -34,7 +42,7 @@ public sealed class StaffUnloadPauseTests
         factory.UseProductInSeconds = 1000;
         scene.Add(building);
         scene.Step(Frame);
-        return new Staff { scene = scene, bag = bag, factory = factory, volume = volume };
+        return new Staff { scene = scene, bag = bag, agent = agent, factory = factory, volume = volume };
     }
 
     [Fact]
@@ -44,24 +52,28 @@ public sealed class StaffUnloadPauseTests
         for (var i = 0; i < 3; i++) Land(s.bag, _products.Grape);
 
         Enter(s.bag, s.volume);
-        Assert.True(s.bag.isStaffCannotUnload);
+        Assert.Equal(1, s.Pauses);
+        Assert.True(s.agent.isStopped);
         Assert.Equal(2, s.bag.productDataList.Count);
 
         for (var i = 0; i < 10; i++) Stay(s.bag, s.volume); // still full: retries, no second pause
-        Assert.True(s.bag.isStaffCannotUnload);
+        Assert.Equal(1, s.Pauses);
+        Assert.True(s.agent.isStopped);
 
         s.factory.mainProduct!.storedProductCount = 9; // one place frees up
         Stay(s.bag, s.volume);
         Assert.Single(s.bag.productDataList);
-        Assert.True(s.bag.isStaffCannotUnload);
+        Assert.True(s.agent.isStopped);
 
         s.factory.mainProduct.storedProductCount = 5;
         Stay(s.bag, s.volume); // the step in which the bag becomes empty lets it go
         Assert.Empty(s.bag.productDataList);
         Assert.False(s.bag.isStaffCannotUnload);
+        Assert.False(s.agent.isStopped);
+        Assert.Equal(1, s.Pauses);
 
         for (var i = 0; i < 5; i++) Stay(s.bag, s.volume); // walking again: staying retries nothing
-        Assert.False(s.bag.isStaffCannotUnload);
+        Assert.False(s.agent.isStopped);
         Assert.Equal(0, s.bag.storedProductCount);
     }
 
@@ -79,7 +91,8 @@ public sealed class StaffUnloadPauseTests
         for (var i = 0; i < 20; i++) Stay(s.bag, s.volume);
 
         Assert.Equal(new[] { ProductType.VinoBottleBox }, Kinds(s.bag));
-        Assert.True(s.bag.isStaffCannotUnload);
+        Assert.True(s.agent.isStopped);
+        Assert.Equal(1, s.Pauses);
     }
 
     [Fact]
@@ -97,6 +110,7 @@ public sealed class StaffUnloadPauseTests
 
         Assert.Equal(2, player.productDataList.Count);
         Assert.False(player.isStaffCannotUnload);
+        Assert.Equal(0, s.Pauses);
     }
 
     [Fact]
@@ -109,5 +123,7 @@ public sealed class StaffUnloadPauseTests
 
         Assert.Empty(s.bag.productDataList);
         Assert.False(s.bag.isStaffCannotUnload);
+        Assert.Equal(0, s.Pauses);
+        Assert.False(s.agent.isStopped);
     }
 }

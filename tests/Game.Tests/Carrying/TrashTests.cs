@@ -4,14 +4,14 @@ using static Farm.Game.Tests.Carrying.CarryFixtures;
 
 namespace Farm.Game.Tests.Carrying;
 
-public sealed class TrashTests
+public sealed class TrashTests : SceneTest
 {
     private const float PhysicsStep = 0.02f;
     private readonly ProductSet _products = CarryTemplates.CreateProducts();
 
     private (Scene scene, BagController bag, TrashController trash, Collider player) Setup(int boxes)
     {
-        var scene = NewScene();
+        var scene = NewTestScene();
         var bag = Carrier(scene, BagCarrierType.Player);
         var trash = (TrashController)CarryTemplates.Trash(new Vector3(5f, 0f, 0f)).GetComponent<TrashController>()!;
         scene.Add(trash.gameObject);
