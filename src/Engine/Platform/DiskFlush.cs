@@ -10,9 +10,8 @@ namespace Farm.Engine.Platform;
 /// </summary>
 internal static partial class DiskFlush
 {
-    private const int ReadOnly = 0;
-    /// <summary>O_CLOEXEC on Linux.</summary>
-    private const int CloseOnExec = 0x80000;
+    /// <summary>O_RDONLY and O_CLOEXEC on Linux.</summary>
+    private const int ReadOnly = 0, CloseOnExec = 0x80000;
 
     public static void Folder(string? folder)
     {
