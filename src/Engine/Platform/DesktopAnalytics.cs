@@ -5,8 +5,8 @@ namespace Farm.Engine.Platform;
 
 /// <summary>
 /// Level reports kept on the desktop: each report is one JSON line appended to a local file in the
-/// data folder and echoed to the log. A file that cannot be written is reported once; the log
-/// still gets every report.
+/// data folder and echoed to the log. Each report is a line of its own, also after a partial line
+/// left by a crash. A file that cannot be written is reported once; the log still gets every report.
 /// </summary>
 public sealed class DesktopAnalytics : IAnalytics
 {
@@ -15,6 +15,9 @@ public sealed class DesktopAnalytics : IAnalytics
     private readonly ILog _log;
     private readonly Func<DateTimeOffset> _clock;
     private bool _fileFailed;
+
+    /// <summary>This run's last report reached the file whole, so the file ends with a line break.</summary>
+    private bool _atLineStart;
 
     public DesktopAnalytics(string dataDirectory, ILog log, Func<DateTimeOffset>? clock = null)
     {
@@ -52,14 +55,29 @@ public sealed class DesktopAnalytics : IAnalytics
         _log.Line("analytics " + line);
         try
         {
-            File.AppendAllText(filePath, line + "\n");
+            // A run killed in the middle of a report (or a full disk) can leave a partial last line:
+            // the next report starts a line of its own rather than gluing itself onto it.
+            var text = !_atLineStart && EndsMidLine(filePath) ? "\n" + line + "\n" : line + "\n";
+            File.AppendAllText(filePath, text);
+            _atLineStart = true;
             _fileFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            _atLineStart = false;
             if (_fileFailed) return;
             _fileFailed = true;
             _log.Line($"analytics file {filePath} cannot be written ({e.Message})");
         }
+    }
+
+    /// <summary>The file exists and its last byte is not a line break.</summary>
+    private static bool EndsMidLine(string path)
+    {
+        if (!File.Exists(path)) return false;
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (stream.Length == 0) return false;
+        stream.Seek(-1, SeekOrigin.End);
+        return stream.ReadByte() != '\n';
     }
 }

@@ -6,8 +6,9 @@ namespace Farm.Engine.Platform;
 /// <summary>
 /// Integer settings kept in a small JSON file of their own ({"key":1,...}). The file is read once
 /// at start; every change rewrites it atomically (a flushed temporary file renamed over it). A
-/// file that cannot be read or parsed gives the defaults and one log line; a folder that cannot
-/// be written logs the failure and the game goes on with the value in memory.
+/// file that cannot be read, is over 1 MiB, is not valid UTF-8 or does not parse gives the
+/// defaults and one log line; a folder that cannot be written logs the failure and the game goes
+/// on with the value in memory.
 /// </summary>
 public sealed class DesktopPreferences : IPreferences
 {
@@ -35,9 +36,12 @@ public sealed class DesktopPreferences : IPreferences
         Save();
     }
 
+    /// <summary>Larger files are not read: the game keeps one small setting.</summary>
+    public const long MaxFileBytes = 1L << 20;
+
     private void Load()
     {
-        string text;
+        byte[] bytes;
         try
         {
             if (!File.Exists(filePath))
@@ -45,13 +49,24 @@ public sealed class DesktopPreferences : IPreferences
                 if (Directory.Exists(filePath)) throw new IOException("a folder stands where the file should be");
                 return;
             }
-            text = File.ReadAllText(filePath);
+            if (new FileInfo(filePath).Length > MaxFileBytes)
+            {
+                _log.Line($"preferences file {filePath} is not usable (larger than 1 MiB); using defaults");
+                return;
+            }
+            bytes = File.ReadAllBytes(filePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Line($"preferences file {filePath} cannot be read ({e.Message}); using defaults");
             return;
         }
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            _log.Line($"preferences file {filePath} is not usable (not valid UTF-8); using defaults");
+            return;
+        }
+        var text = Encoding.UTF8.GetString(bytes);
         if (!TryParse(text, _values, out var problem))
         {
             _values.Clear();
@@ -59,7 +74,10 @@ public sealed class DesktopPreferences : IPreferences
         }
     }
 
-    /// <summary>Reads a flat JSON object of integers into <paramref name="into"/>; false with the reason otherwise.</summary>
+    /// <summary>
+    /// Reads a flat JSON object of integers into <paramref name="into"/>; false with the reason
+    /// otherwise, also when a key is given twice (which value was meant cannot be known).
+    /// </summary>
     public static bool TryParse(string text, Dictionary<string, int> into, out string problem)
     {
         problem = "";
@@ -71,11 +89,17 @@ public sealed class DesktopPreferences : IPreferences
                 problem = "not a JSON object";
                 return false;
             }
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
                 {
                     problem = $"the value of \"{p.Name}\" is not an integer";
+                    return false;
+                }
+                if (!seen.Add(p.Name))
+                {
+                    problem = $"the key \"{p.Name}\" appears twice";
                     return false;
                 }
                 into[p.Name] = v;
@@ -103,6 +127,7 @@ public sealed class DesktopPreferences : IPreferences
                 stream.Flush(flushToDisk: true);
             }
             File.Move(tmp, filePath, overwrite: true);
+            DiskFlush.Folder(Path.GetDirectoryName(filePath));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -9,6 +9,9 @@ public sealed class DesktopStorage : IStorage
     /// <summary>The platform id of this build: never 0, which stands for the desktop editor.</summary>
     public const int LinuxPlayerId = 13;
 
+    /// <summary>Added to a destination's name for the copy that <see cref="CopyDurably"/> renames into place.</summary>
+    public const string CopySuffix = ".tmp";
+
     public DesktopStorage(string dataDirectory)
     {
         if (string.IsNullOrWhiteSpace(dataDirectory)) throw new ArgumentException("A data folder is needed.", nameof(dataDirectory));
@@ -40,20 +43,54 @@ public sealed class DesktopStorage : IStorage
 
     /// <summary>
     /// Renames <paramref name="source"/> over <paramref name="destination"/>: one rename, so a reader
-    /// sees either the old file or the new one, never a mixture.
+    /// sees either the old file or the new one, never a mixture. The folder is flushed afterwards,
+    /// so the new name survives a power cut once this returns.
     /// </summary>
-    public void Replace(string source, string destination) => File.Move(source, destination, overwrite: true);
+    public void Replace(string source, string destination)
+    {
+        File.Move(source, destination, overwrite: true);
+        DiskFlush.Folder(Path.GetDirectoryName(destination));
+    }
 
-    /// <summary>Copies the file over the destination and flushes the copy to the disk.</summary>
+    /// <summary>
+    /// Copies the file beside the destination (its name plus <see cref="CopySuffix"/>), flushes the
+    /// copy to the disk and renames it over the destination. The destination is never half
+    /// written: at any moment it is the old file or the whole copy. A failed copy leaves the
+    /// destination as it was and removes the partial copy.
+    /// </summary>
     public void CopyDurably(string source, string destination)
     {
-        using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read);
-        using var output = new FileStream(destination, FileMode.Create, FileAccess.Write, FileShare.None);
-        input.CopyTo(output);
-        output.Flush(flushToDisk: true);
+        var partial = destination + CopySuffix;
+        try
+        {
+            using (var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read))
+            using (var output = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                input.CopyTo(output);
+                output.Flush(flushToDisk: true);
+            }
+            Replace(partial, destination);
+        }
+        catch
+        {
+            TryDelete(partial);
+            throw;
+        }
     }
 
     public void Delete(string path) => File.Delete(path);
 
     public void CreateDirectory(string path) => Directory.CreateDirectory(path);
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover partial copy is harmless: the next copy starts it afresh.
+        }
+    }
 }

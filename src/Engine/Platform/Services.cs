@@ -29,10 +29,16 @@ public interface IStorage
     /// <summary>Writes a whole file and flushes it to the disk before returning.</summary>
     void WriteDurably(string path, byte[] bytes);
 
-    /// <summary>Atomically puts <paramref name="source"/> in place of <paramref name="destination"/>.</summary>
+    /// <summary>
+    /// Atomically puts <paramref name="source"/> in place of <paramref name="destination"/>: a reader
+    /// sees the old file or the new one, never a mixture or nothing; durable once it returns.
+    /// </summary>
     void Replace(string source, string destination);
 
-    /// <summary>Copies a file, replacing the destination, and flushes the copy to the disk.</summary>
+    /// <summary>
+    /// Copies a file over the destination, flushed to the disk. The destination is replaced
+    /// atomically: it is the old file or the whole copy at any moment, also after a crash.
+    /// </summary>
     void CopyDurably(string source, string destination);
 
     void Delete(string path);

@@ -20,11 +20,17 @@ public sealed class JsonController : Component
     public const string BackupSuffix = ".bak";
     public const string TempSuffix = ".tmp";
 
-    /// <summary>The part of a kept-aside bad file's name after "Saves.json", before its number.</summary>
+    /// <summary>The part of a kept-aside bad file's name after its old name ("Saves.json" or "Saves.json.bak"), before its number.</summary>
     public const string BadSuffix = ".bad-";
 
     /// <summary>Larger files are not read: no real save comes anywhere near 1 MiB.</summary>
     public const long MaxFileBytes = 1L << 20;
+
+    /// <summary>This run has already said that it uses the backup.</summary>
+    private bool _backupNoted;
+
+    /// <summary>What this run has said about the files.</summary>
+    private readonly HashSet<string> _notes = new(StringComparer.Ordinal);
 
     private enum FileState
     {
@@ -44,7 +50,9 @@ public sealed class JsonController : Component
 
     /// <summary>
     /// Reads the save file and returns <see cref="savedData"/>: the record read, or, when the file
-    /// is missing or unusable, the backup's record when it reads, else the record held before.
+    /// is missing or unusable, the backup's record when it reads, else the record held before. An
+    /// unusable file (and an unusable backup that was needed) is moved aside, and one log line
+    /// tells what happened and which record the game goes on with.
     /// </summary>
     public SaveData LoadJsonFromFile()
     {
@@ -58,26 +66,28 @@ public sealed class JsonController : Component
         {
             case FileState.Good:
                 savedData = record;
-                return savedData;
+                break;
             case FileState.Missing:
                 Log("No File At Path");
-                TakeBackup(storage, path, "");
-                return savedData;
+                FallBack(storage, path, null);
+                break;
             case FileState.Blank:
-                TakeBackup(storage, path, "");
-                return savedData;
+                FallBack(storage, path, null);
+                break;
             default:
                 var aside = KeepAside(storage, path, out var asideError);
                 var kept = aside != null ? $"kept aside as {FileNameOf(aside)}" : $"could not be moved aside ({asideError})";
-                var what = $"{FileName} is unreadable ({problem}); {kept}";
-                if (!TakeBackup(storage, path, what)) Log($"{what}; starting from a fresh record");
-                return savedData;
+                FallBack(storage, path, $"{FileName} is unreadable ({problem}); {kept}");
+                break;
         }
+        return savedData;
     }
 
     /// <summary>
     /// Writes the record as the whole save file. A failure (a full disk, a read-only folder) is
-    /// logged and leaves the previous file as it was.
+    /// logged and leaves the previous file and its backup as they were. Unreadable bytes found in
+    /// the file's place, or in the backup's, are moved aside first: they never become the backup
+    /// and are never overwritten.
     /// </summary>
     public void SaveJsonToFile(SaveData saveData)
     {
@@ -92,13 +102,13 @@ public sealed class JsonController : Component
             switch (Inspect(storage, path, out _, out var problem))
             {
                 case FileState.Good:
-                    storage.CopyDurably(path, path + BackupSuffix);
+                    var backup = path + BackupSuffix;
+                    if (Inspect(storage, backup, out _, out var backupProblem) == FileState.Bad)
+                        Log($"the backup {FileNameOf(backup)} was unreadable ({backupProblem}); kept aside as {FileNameOf(MoveAside(storage, backup))}");
+                    storage.CopyDurably(path, backup);
                     break;
                 case FileState.Bad:
-                    // Unreadable bytes never become the backup, and are never overwritten.
-                    var aside = KeepAside(storage, path, out var asideError)
-                        ?? throw new IOException($"the unreadable file in its place could not be moved aside ({asideError})");
-                    Log($"{FileName} was unreadable ({problem}); kept aside as {FileNameOf(aside)}");
+                    Log($"{FileName} was unreadable ({problem}); kept aside as {FileNameOf(MoveAside(storage, path))}");
                     break;
             }
             storage.Replace(temp, path);
@@ -112,7 +122,7 @@ public sealed class JsonController : Component
             }
             catch (Exception)
             {
-                // A leftover temporary file is harmless: the next save replaces it.
+                // A leftover temporary file is harmless: it is never read, and the next save replaces it.
             }
         }
     }
@@ -155,17 +165,45 @@ public sealed class JsonController : Component
         return Encoding.UTF8.GetCharCount(bytes, start, bytes.Length - start);
     }
 
-    /// <summary>Uses the backup's record when it reads; says so in one line (prefixed by <paramref name="why"/>).</summary>
-    private bool TakeBackup(IStorage storage, string path, string why)
+    /// <summary>
+    /// The file gave no record: takes the backup's when it reads, else keeps the record held
+    /// before. Logs one line when there is something to say: <paramref name="trouble"/> (what was
+    /// wrong with the file, null when it was only missing or blank) and where the record comes from.
+    /// A later read of the same run that falls back to the backup again, or finds the same trouble,
+    /// says nothing new.
+    /// </summary>
+    private void FallBack(IStorage storage, string path, string? trouble)
     {
         var backup = path + BackupSuffix;
-        if (Inspect(storage, backup, out var record, out _) != FileState.Good) return false;
-        savedData = record;
-        Log(why.Length > 0 ? $"{why}; using the backup {FileNameOf(backup)}" : $"using the backup {FileNameOf(backup)}");
-        return true;
+        var name = FileNameOf(backup);
+        string? note;
+        switch (Inspect(storage, backup, out var record, out var problem))
+        {
+            case FileState.Good:
+                savedData = record;
+                note = trouble != null ? $"{trouble}; using the backup {name}" : _backupNoted ? null : $"using the backup {name}";
+                _backupNoted = true;
+                break;
+            case FileState.Bad:
+                var aside = KeepAside(storage, backup, out var asideError);
+                var kept = aside != null ? $"kept aside as {FileNameOf(aside)}" : $"could not be moved aside ({asideError})";
+                var what = $"the backup {name} is unreadable ({problem}); {kept}; starting from a fresh record";
+                note = trouble != null ? $"{trouble}; {what}" : what;
+                break;
+            default:
+                note = trouble != null ? $"{trouble}; starting from a fresh record" : null;
+                break;
+        }
+        // A file that cannot even be moved aside is found again by the next read: say it once.
+        if (note != null && _notes.Add(note)) Log(note);
     }
 
-    /// <summary>Moves the file to the first free name "Saves.json.bad-N"; null when that fails.</summary>
+    /// <summary>Like <see cref="KeepAside"/>, but a failure throws: the caller must not go on.</summary>
+    private static string MoveAside(IStorage storage, string path) =>
+        KeepAside(storage, path, out var error)
+        ?? throw new IOException($"the unreadable {FileNameOf(path)} could not be moved aside ({error})");
+
+    /// <summary>Moves the file to the first free name "&lt;its name&gt;.bad-N"; null when that fails.</summary>
     private static string? KeepAside(IStorage storage, string path, out string error)
     {
         error = "";

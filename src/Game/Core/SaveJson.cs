@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Farm.Game;
 
@@ -44,13 +45,21 @@ public static class SaveJson
 
     /// <summary>
     /// Parses a whole file. False, with the reason, for anything that is not exactly such a record:
-    /// not JSON, not one object, a key of the wrong type (a fraction or text where a whole number
-    /// belongs, null, a list of the wrong things), or anything after the object.
+    /// not valid UTF-8 throughout, not JSON (comments and trailing commas included), not one object,
+    /// a key of the wrong type (text, null, a fraction or an exponent such as 1e3 where a whole
+    /// number belongs, a number outside the 32-bit range, a list of the wrong things), a key of the
+    /// record or of a unit given twice (which value was meant cannot be known), or anything after
+    /// the object.
     /// </summary>
     public static bool TryRead(ReadOnlySpan<byte> bytes, out SaveData record, out string problem)
     {
         record = new SaveData();
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) bytes = bytes[3..];
+        if (!Utf8.IsValid(bytes))
+        {
+            problem = "not valid UTF-8";
+            return false;
+        }
         try
         {
             var r = new Utf8JsonReader(bytes, new JsonReaderOptions
@@ -59,13 +68,14 @@ public static class SaveJson
                 AllowTrailingCommas = false,
             });
             if (!r.Read() || r.TokenType != JsonTokenType.StartObject) throw new FormatException("not a JSON object");
+            var seen = 0;
             while (Next(ref r) != JsonTokenType.EndObject)
             {
-                if (r.ValueTextEquals("gamelevelType")) record.gamelevelType = (GameLevelType)ReadInt(ref r);
-                else if (r.ValueTextEquals("coins")) record.coins = ReadInt(ref r);
-                else if (r.ValueTextEquals("diamonds")) record.diamonds = ReadInt(ref r);
-                else if (r.ValueTextEquals("unlockedUnitTypesList")) record.unlockedUnitTypesList = ReadNames(ref r);
-                else if (r.ValueTextEquals("unitsList")) record.unitsList = ReadUnits(ref r);
+                if (r.ValueTextEquals("gamelevelType")) { Once(ref seen, 1, "gamelevelType"); record.gamelevelType = (GameLevelType)ReadInt(ref r); }
+                else if (r.ValueTextEquals("coins")) { Once(ref seen, 2, "coins"); record.coins = ReadInt(ref r); }
+                else if (r.ValueTextEquals("diamonds")) { Once(ref seen, 4, "diamonds"); record.diamonds = ReadInt(ref r); }
+                else if (r.ValueTextEquals("unlockedUnitTypesList")) { Once(ref seen, 8, "unlockedUnitTypesList"); record.unlockedUnitTypesList = ReadNames(ref r); }
+                else if (r.ValueTextEquals("unitsList")) { Once(ref seen, 16, "unitsList"); record.unitsList = ReadUnits(ref r); }
                 else SkipValue(ref r);
             }
             if (r.Read()) throw new FormatException("text after the record");
@@ -121,16 +131,24 @@ public static class SaveJson
         {
             if (r.TokenType != JsonTokenType.StartObject) throw new FormatException("a unit object was expected");
             var unit = new SaveUnit("", 0, 0);
+            var seen = 0;
             while (Next(ref r) != JsonTokenType.EndObject)
             {
-                if (r.ValueTextEquals("unitName")) unit.unitName = ReadString(ref r);
-                else if (r.ValueTextEquals("unitStoredProductCount")) unit.unitStoredProductCount = ReadInt(ref r);
-                else if (r.ValueTextEquals("unitStoredProductCountOnGrid")) unit.unitStoredProductCountOnGrid = ReadInt(ref r);
+                if (r.ValueTextEquals("unitName")) { Once(ref seen, 1, "unitName"); unit.unitName = ReadString(ref r); }
+                else if (r.ValueTextEquals("unitStoredProductCount")) { Once(ref seen, 2, "unitStoredProductCount"); unit.unitStoredProductCount = ReadInt(ref r); }
+                else if (r.ValueTextEquals("unitStoredProductCountOnGrid")) { Once(ref seen, 4, "unitStoredProductCountOnGrid"); unit.unitStoredProductCountOnGrid = ReadInt(ref r); }
                 else SkipValue(ref r);
             }
             list.Add(unit);
         }
         return list;
+    }
+
+    /// <summary>Marks a key as read; a key read before makes the record ambiguous.</summary>
+    private static void Once(ref int seen, int bit, string key)
+    {
+        if ((seen & bit) != 0) throw new FormatException($"the key \"{key}\" appears twice");
+        seen |= bit;
     }
 
     private static void SkipValue(ref Utf8JsonReader r)
@@ -141,7 +159,11 @@ public static class SaveJson
 
     private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>A JSON string: quotes, backslash and control characters escaped, everything else as it is.</summary>
+    /// <summary>
+    /// A JSON string: quotes, backslash and control characters escaped, everything else as it is. Half
+    /// of a broken surrogate pair has no UTF-8 form and would make the file unreadable, so it is
+    /// written as the replacement character U+FFFD.
+    /// </summary>
     private static void AppendString(StringBuilder sb, string? s)
     {
         sb.Append('"');
@@ -160,7 +182,8 @@ public static class SaveJson
                     case '\r': sb.Append("\\r"); break;
                     case '\t': sb.Append("\\t"); break;
                     default:
-                        if (c < 0x20 || IsLoneSurrogate(s, i)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                        if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                        else if (IsLoneSurrogate(s, i)) sb.Append('\uFFFD');
                         else sb.Append(c);
                         break;
                 }

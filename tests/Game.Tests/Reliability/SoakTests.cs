@@ -1,0 +1,41 @@
+using System.Globalization;
+using Xunit.Abstractions;
+
+namespace Farm.Game.Tests.Reliability;
+
+/// <summary>
+/// The soak: a scripted player plays the whole farm headless on the desktop platform, with bursts
+/// of focus changes and reloads from disk, for 10 minutes of game time in the default run. Set
+/// FARM_SOAK_MINUTES for a longer run (480 for the 8-hour soak) and FARM_SOAK_SEED to repeat one;
+/// the seed and a summary are printed either way.
+/// </summary>
+[Trait("Category", "Soak")]
+public sealed class SoakTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public SoakTests(ITestOutputHelper output) => _output = output;
+
+    [Fact]
+    public void The_game_plays_on_through_focus_changes_and_reloads_without_a_fault()
+    {
+        var minutes = double.TryParse(Environment.GetEnvironmentVariable("FARM_SOAK_MINUTES"), NumberStyles.Float,
+            CultureInfo.InvariantCulture, out var m) && m > 0 ? m : 10.0;
+        var seed = int.TryParse(Environment.GetEnvironmentVariable("FARM_SOAK_SEED"), NumberStyles.Integer,
+            CultureInfo.InvariantCulture, out var s) ? s : Environment.TickCount & 0x7fffffff;
+        _output.WriteLine($"soak of {minutes} game minutes, seed {seed} (FARM_SOAK_SEED={seed} repeats it)");
+
+        using var folder = new ScratchFolder("farm-soak-");
+        string? problem;
+        using (var soak = new Soak(folder.path, seed, _output.WriteLine))
+        {
+            problem = soak.Run(minutes);
+            _output.WriteLine(soak.Summary());
+            Assert.True(problem == null, $"seed {seed}: {problem}");
+            Assert.True(soak.reloads >= 1 && soak.focusBursts >= 1, "the run had no reload or no focus burst");
+            Assert.True(GameManager.instance!.gameSaveData.unlockedUnitTypesList.Count >= 1, "the player paid no pad");
+            // Memory stays flat: the heap at the end holds no more than a little over the least seen.
+            Assert.True(soak.memorySamples[^1] <= soak.memorySamples.Min() + (32L << 20), "managed memory grew: " + soak.Summary());
+        }
+    }
+}
