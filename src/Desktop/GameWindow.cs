@@ -106,6 +106,9 @@ public sealed class GameWindow : IDisposable
 
         if (screenshot != null && !captured) Frame(scene, screenshot, ref captured, ref captureOk);
         autoplay?.Stop();
+        // Quitting, the app goes out of focus before it ends, as it does on a phone: the buildings
+        // record their counts, then the game writes its save.
+        if (last.focused) scene.SendAppFocus(false);
         scene.End();
         return captureOk;
     }

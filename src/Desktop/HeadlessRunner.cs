@@ -8,8 +8,9 @@ public static class HeadlessRunner
 {
     /// <summary>
     /// Steps <paramref name="frames"/> frames (null: until <paramref name="quit"/> is requested), then
-    /// ends the scene. With <paramref name="autoplay"/>, the bot plays before every step and the run
-    /// also stops when the bot's session is finished; its summary is taken before the scene ends.
+    /// quits as an app does: focus is lost (the buildings record their counts), then the scene ends
+    /// (the game writes its save). With <paramref name="autoplay"/>, the bot plays before every step
+    /// and the run also stops when the bot's session is finished; its summary is taken first.
     /// </summary>
     public static void Run(Scene scene, int? frames, QuitSignal quit, AutoplayRun? autoplay = null)
     {
@@ -21,6 +22,7 @@ public static class HeadlessRunner
             else scene.Step(FramePacing.FixedStepSeconds);
         }
         autoplay?.Stop();
+        scene.SendAppFocus(false);
         scene.End();
     }
 }

@@ -69,6 +69,36 @@ public sealed class RunTests
     }
 
     [Fact]
+    public void Quitting_a_headless_run_saves_the_counts_the_buildings_show()
+    {
+        var storage = new MemoryStorage();
+        var services = PlatformServices.CreateHeadless();
+        var scene = new Scene(new PlatformServices
+        {
+            storage = storage,
+            preferences = services.preferences,
+            analytics = services.analytics,
+            haptics = services.haptics,
+            device = services.device,
+            log = services.log,
+            random = services.random,
+        });
+        var map = FarmGame.Build(scene, new GameOptions());
+        // By the village the bot has fed the winery and taken wine from its grid many times.
+        var bot = new AutoplayRun(scene, map, new GameOptions { autoplay = true, untilStage = GameLevelType.second });
+        using var quit = new QuitSignal();
+
+        HeadlessRunner.Run(scene, null, quit, bot);
+
+        Assert.True(SaveJson.TryRead(storage.ReadAllBytes(JsonController.SavePath(storage)), out var save, out var problem), problem);
+        var winery = save.unitsList.Single(u => u.unitName == "WineFactory1");
+        Assert.Equal(map.wineFactory.mainProduct!.storedProductCount, winery.unitStoredProductCount);
+        Assert.Equal(map.wineFactory.gridController!.GetTotalProductCountOnGrid(), winery.unitStoredProductCountOnGrid);
+        // Not merely the record the winery wrote when it opened.
+        Assert.NotEqual((0, ProductionFactoryController.InitialProductsOnGrid), (winery.unitStoredProductCount, winery.unitStoredProductCountOnGrid));
+    }
+
+    [Fact]
     public void The_program_with_headless_autoplay_prints_one_line_and_saves_what_the_bot_paid()
     {
         using var folder = new TempFolder();
