@@ -68,7 +68,10 @@ public static class CommandLine
           --frames N            Run N frames at a fixed 1/40 s, then quit normally
           --screenshot FILE     Save the last frame drawn as a PNG before quitting (needs a window)
           --size WxH            Window size in pixels (default 1280x720)
-          --autoplay            Let the autoplay bot play
+          --autoplay            Let the autoplay bot play, with the same stick and buttons as a player;
+                                it prints one line (stage, game minutes, coins) when it stops. In a
+                                window it plays in real time, or as fast as drawing allows with a
+                                stage or time to stop at
           --until-stage STAGE   Stop an autoplay run at this stage (zero|first|second|third)
           --max-minutes M       Stop an autoplay run after M game minutes
           -h, --help            Show this help

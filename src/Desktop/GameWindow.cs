@@ -1,6 +1,7 @@
 using Farm.Desktop.Rendering;
 using Farm.Engine;
 using Farm.Engine.Platform;
+using Farm.Game.Level.Autoplay;
 using Raylib_cs;
 
 namespace Farm.Desktop;
@@ -40,17 +41,29 @@ public sealed class GameWindow : IDisposable
 
     public SceneRenderer renderer => _renderer ?? throw new ObjectDisposedException(nameof(GameWindow));
 
+    /// <summary>Frames drawn after an autoplay session has finished, so the last picture shows what it opened settled.</summary>
+    public const int AutoplaySettleFrames = 40;
+
     /// <summary>
     /// Runs the loaded scene until the window closes, <paramref name="quit"/> is requested or, with
     /// <paramref name="frames"/>, that many frames have run at the fixed step. Then saves the
     /// screenshot (if asked) from the last frame and ends the scene. False when the screenshot
     /// could not be written.
     /// </summary>
-    public bool Run(Scene scene, int? frames, string? screenshot, QuitSignal quit)
+    /// <remarks>
+    /// With <paramref name="autoplay"/> the bot's input drives the game (the window's input still
+    /// toggles fullscreen) at the fixed step: in real time at the game's frame rate, or as fast as
+    /// drawing allows when the session has a goal or <paramref name="frames"/> is given. Once the
+    /// session is finished, <see cref="AutoplaySettleFrames"/> more frames are drawn and the
+    /// window quits.
+    /// </remarks>
+    public bool Run(Scene scene, int? frames, string? screenshot, QuitSignal quit, AutoplayRun? autoplay = null)
     {
-        var fixedStep = frames != null;
+        var fixedStep = frames != null || autoplay != null;
+        var uncapped = frames != null || autoplay is { hasGoal: true };
         var last = new WindowState(true, false);
         var drawn = 0;
+        var settled = 0;
         var captured = false;
         var captureOk = true;
 
@@ -63,7 +76,7 @@ public sealed class GameWindow : IDisposable
             last = now;
             if (!transition.isEmpty) AppLifecycle.Send(scene, transition);
 
-            ApplyFrameCap(uncapped: fixedStep);
+            ApplyFrameCap(uncapped);
 
             if (now.minimised && !fixedStep)
             {
@@ -77,16 +90,25 @@ public sealed class GameWindow : IDisposable
             if (_input.WasPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
 
             var seconds = fixedStep ? FramePacing.FixedStepSeconds : FramePacing.StepSeconds(Raylib.GetFrameTime());
-            scene.input = _input;
-            scene.Step(seconds);
+            if (autoplay != null) autoplay.Step(seconds);
+            else
+            {
+                scene.input = _input;
+                scene.Step(seconds);
+            }
             drawn++;
 
-            var lastFrame = fixedStep && drawn >= frames!.Value;
+            var lastFrame = (frames != null && drawn >= frames.Value) ||
+                (autoplay is { isFinished: true } && ++settled > AutoplaySettleFrames);
             Frame(scene, lastFrame ? screenshot : null, ref captured, ref captureOk);
             if (lastFrame) break;
         }
 
         if (screenshot != null && !captured) Frame(scene, screenshot, ref captured, ref captureOk);
+        autoplay?.Stop();
+        // Quitting, the app goes out of focus before it ends, as it does on a phone: the buildings
+        // record their counts, then the game writes its save.
+        if (last.focused) scene.SendAppFocus(false);
         scene.End();
         return captureOk;
     }

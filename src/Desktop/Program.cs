@@ -1,6 +1,7 @@
 using Farm.Engine;
 using Farm.Engine.Platform;
 using Farm.Game.Level;
+using Farm.Game.Level.Autoplay;
 
 namespace Farm.Desktop;
 
@@ -22,10 +23,11 @@ public static class Program
             Console.Error.WriteLine($"Try '{CommandLine.ProgramName} --help'.");
             return parsed.exitCode;
         }
-        return Run(parsed.options!);
+        return Run(parsed.options!, Console.Out);
     }
 
-    private static int Run(DesktopOptions options)
+    /// <summary>Runs the game as <paramref name="options"/> ask; an autoplay run's closing line goes to <paramref name="output"/>. The exit status.</summary>
+    public static int Run(DesktopOptions options, TextWriter output)
     {
         using var platform = DesktopPlatform.Create(options.dataDir);
         using var quit = new QuitSignal();
@@ -34,15 +36,20 @@ public static class Program
         {
             if (options.headless)
             {
-                var scene = BuildScene(platform, options);
-                HeadlessRunner.Run(scene, options.frames, quit);
+                var (scene, map) = BuildScene(platform, options);
+                var bot = Autoplay(scene, map, options);
+                HeadlessRunner.Run(scene, options.frames, quit, bot);
+                Report(bot, output);
                 return 0;
             }
 
             using var window = new GameWindow(FarmGame.Title, options.width, options.height, platform.device, log);
             // The game reads the refresh rate while it loads, so the window opens first.
-            var windowScene = BuildScene(platform, options);
-            return window.Run(windowScene, options.frames, options.screenshot, quit) ? 0 : 1;
+            var (windowScene, windowMap) = BuildScene(platform, options);
+            var windowBot = Autoplay(windowScene, windowMap, options);
+            var ok = window.Run(windowScene, options.frames, options.screenshot, quit, windowBot);
+            Report(windowBot, output);
+            return ok ? 0 : 1;
         }
         catch (DisplayUnavailableException e)
         {
@@ -57,11 +64,23 @@ public static class Program
         }
     }
 
-    private static Scene BuildScene(DesktopPlatform platform, DesktopOptions options)
+    private static (Scene scene, FarmMap map) BuildScene(DesktopPlatform platform, DesktopOptions options)
     {
         var scene = new Scene(platform.services);
-        FarmGame.Build(scene, options.ToGameOptions());
+        var map = FarmGame.Build(scene, options.ToGameOptions());
         scene.Load();
-        return scene;
+        return (scene, map);
+    }
+
+    /// <summary>The autoplay session when the command line asks for one: its input becomes the game's.</summary>
+    private static AutoplayRun? Autoplay(Scene scene, FarmMap map, DesktopOptions options) =>
+        options.autoplay ? new AutoplayRun(scene, map, options.ToGameOptions()) : null;
+
+    /// <summary>An autoplay run ends with one line on the standard output: the stage, the game minutes and the coins.</summary>
+    private static void Report(AutoplayRun? bot, TextWriter output)
+    {
+        if (bot?.summary == null) return;
+        output.WriteLine(bot.summary);
+        output.Flush();
     }
 }

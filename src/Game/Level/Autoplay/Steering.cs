@@ -46,7 +46,8 @@ public sealed class Steering
         var moved = Flat(from - _lastPosition).Length();
         if (moved > 0.05f) { _lastPosition = from; _stuckSince = now; }
         var stuck = now - _stuckSince > 1.0;
-        if (Flat(goal - _goal).Length() > 0.01f || now - _plannedAt > replanSeconds || stuck || _next >= _corners.Count)
+        if (float.IsNaN(_goal.X) || Flat(goal - _goal).Length() > 0.01f || now - _plannedAt > replanSeconds || stuck ||
+            _next >= _corners.Count)
             Plan(from, goal, now);
         if (!hasPath)
         {
