@@ -31,8 +31,11 @@ public static class FullFarm
         return sb.ToString();
     }
 
-    /// <summary>Builds, loads and warms the full farm in a headless scene.</summary>
-    public static (Scene scene, FarmMap map) Build(double warmUpMinutes = WarmUpMinutes)
+    /// <summary>
+    /// Builds, loads and warms the full farm in a headless scene; with <paramref name="reuseCopies"/>
+    /// the scene reuses destroyed template copies (see <see cref="Scene.reuseTemplateCopies"/>).
+    /// </summary>
+    public static (Scene scene, FarmMap map) Build(double warmUpMinutes = WarmUpMinutes, bool reuseCopies = true, ILog? log = null)
     {
         var headless = PlatformServices.CreateHeadless();
         var storage = (MemoryStorage)headless.storage;
@@ -46,10 +49,10 @@ public static class FullFarm
             analytics = headless.analytics,
             haptics = headless.haptics,
             device = headless.device,
-            log = new CountingLog(),
+            log = log ?? new CountingLog(),
             random = headless.random,
         };
-        var scene = new Scene(services);
+        var scene = new Scene(services) { reuseTemplateCopies = reuseCopies };
         var map = FarmGame.Build(scene, new GameOptions());
         scene.Load();
         var frames = (int)(warmUpMinutes * 60.0 / FrameSeconds);
