@@ -66,15 +66,16 @@ public static class FigurePoser
             {
                 var a = cycle * 2f * MathF.PI;
                 var s = MathF.Sin(a);
-                p.leftThigh = 32f * s;
-                p.rightThigh = -32f * s;
+                // A short stride: seen from the camera high above, a wide one reads as a crawl.
+                p.leftThigh = 20f * s;
+                p.rightThigh = -20f * s;
                 // The knee folds most while its leg swings through to the front.
-                p.leftKnee = 8f + 45f * MathF.Max(0f, MathF.Cos(a));
-                p.rightKnee = 8f + 45f * MathF.Max(0f, -MathF.Cos(a));
-                p.leftArm = -30f * s;
-                p.rightArm = 30f * s;
-                p.bob = 0.025f * MathF.Abs(MathF.Cos(a));
-                p.lean = 7f;
+                p.leftKnee = 6f + 26f * MathF.Max(0f, MathF.Cos(a));
+                p.rightKnee = 6f + 26f * MathF.Max(0f, -MathF.Cos(a));
+                p.leftArm = -24f * s;
+                p.rightArm = 24f * s;
+                p.bob = 0.02f * MathF.Abs(MathF.Cos(a));
+                p.lean = 4f;
                 break;
             }
             case Drink:

@@ -248,10 +248,11 @@ public static class BuildingTemplates
         foreach (var x in new[] { -1.45f, 1.45f })
         {
             var post = new GameObject("Post", stall);
-            MeshRenderer.Add(post, MeshShape.Cylinder, new Vector3(0.12f, 2.6f, 0.12f), s.counterColor, new Vector3(x, 1.3f, -1.1f));
+            MeshRenderer.Add(post, MeshShape.Cylinder, new Vector3(0.12f, 2.6f, 0.12f), s.counterColor, new Vector3(x, 1.3f, 0.15f));
         }
+        // The awning covers the back half only, so the camera high above still sees who sells.
         var awning = new GameObject("Awning", stall);
-        MeshRenderer.Add(awning, MeshShape.Box, new Vector3(3.4f, 0.15f, 2.6f), s.awningColor, new Vector3(0f, 2.7f, 0.05f));
+        MeshRenderer.Add(awning, MeshShape.Box, new Vector3(3.4f, 0.15f, 1.35f), s.awningColor, new Vector3(0f, 2.7f, 0.72f));
         var goods = new GameObject("Goods", stall);
         goods.transform.localPosition = new Vector3(-0.8f, 1.08f, -0.8f);
         MeshRenderer.Add(goods, MeshShape.Box, CarryTemplates.BoxSize * 0.8f, BoxColour(s.product), new Vector3(0f, 0.15f, 0f));

@@ -40,11 +40,8 @@ public static class CustomerTemplates
     /// <summary>Names of the box children, in the order wine, grape, cheese.</summary>
     public static readonly string[] BoxNames = { "WineBox", "GrapeBox", "CheeseBox" };
 
-    /// <summary>Box colours: wine dark red, grape purple, cheese yellow.</summary>
-    public static readonly Color[] BoxColors =
-    {
-        Color.FromBytes(120, 20, 40), Color.FromBytes(110, 50, 140), Color.FromBytes(240, 200, 60),
-    };
+    /// <summary>Box colours, those of the product boxes: wine dark red, grape purple, cheese yellow.</summary>
+    public static readonly Color[] BoxColors = { CarryTemplates.WineColor, FieldTemplates.GrapePurple, CarryTemplates.CheeseColor };
 
     private static readonly Color[] Skins =
     {
@@ -167,6 +164,35 @@ public static class CustomerTemplates
         line.shopLinePointsTransform = places.points;
         line.shopCustomerInstantiateTransform = places.spawn;
         line.shopCustomerExitTransform = places.exit;
+        return line;
+    }
+
+    /// <summary>
+    /// Adds a line to a built retail shop (see <see cref="RetailShopSettings.addLine"/>), over the
+    /// shop's own line points, spawn and exit.
+    /// </summary>
+    public static ShopQueueController AddShopLine(RetailShopParts shop, Template[] customers)
+    {
+        var line = shop.root.AddComponent<ShopQueueController>();
+        line.shopCustomers = customers;
+        line.shopLinePointsTransform = shop.linePoints;
+        line.shopCustomerInstantiateTransform = shop.customerSpawn;
+        line.shopCustomerExitTransform = shop.customerExit;
+        return line;
+    }
+
+    /// <summary>
+    /// Adds the counter line to a built bar shop: customers walk the shop's line points, then on to
+    /// the serving point whose turn it is.
+    /// </summary>
+    public static BarQueueController AddBarCounterLine(RetailShopParts bar, Template[] customers, IReadOnlyList<CustomerEndPoint> servingPoints)
+    {
+        var line = bar.root.AddComponent<BarQueueController>();
+        line.shopCustomers = customers;
+        line.shopLinePointsTransform = bar.linePoints;
+        line.shopCustomerInstantiateTransform = bar.customerSpawn;
+        line.shopCustomerExitTransform = bar.customerExit;
+        line.interactWithBarmenPoints = EndPoints(bar.root, "ServingPoint", servingPoints);
         return line;
     }
 

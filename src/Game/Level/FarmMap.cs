@@ -196,12 +196,8 @@ public sealed class FarmMap
         // ---- pad 1: the grape shop, its line and coins; it holds pads 2 and 3 ----
         var grapeShopUnit = new GameObject("GrapeShopUnit", zone);
         var grapeLine = CustomerTemplates.StraightLine(LevelLayout.GrapeShop + new Vector3(0, 0, -1.9f), new Vector3(0, 0, -1), 6, 1f);
-        var grapeShopSettings = RetailShopSettings.GrapeShop(products, _coin);
-        grapeShopSettings.addLine = parts => CustomerTemplates.AddShopLine(parts.root, CustomerTemplates.ShopCustomers(),
-            grapeLine, new Vector3(12.5f, 0, -11f), new Vector3(13f, 0, -9.5f));
-        grapeShop = BuildingTemplates.RetailShop(grapeShopSettings, LevelLayout.GrapeShop);
-        grapeShop.root.transform.SetParent(grapeShopUnit.transform, true);
-        Scenery.Sign("Grape Shop", LevelLayout.GrapeShop + new Vector3(-2.2f, 0, 1.6f), grapeShopUnit.transform, Color.FromBytes(130, 70, 170));
+        grapeShop = Shop(RetailShopSettings.GrapeShop(products, _coin), LevelLayout.GrapeShop, grapeLine,
+            new Vector3(12.5f, 0, -11f), new Vector3(13f, 0, -9.5f), grapeShopUnit, "Grape Shop", Color.FromBytes(130, 70, 170));
         AddPad(LockedUnitType.lockedGrapeShop1, 20, LevelLayout.PadGrapeShop, grapeShopUnit, zone);
 
         // ---- pad 2: a seller at the grape shop ----
@@ -220,14 +216,9 @@ public sealed class FarmMap
 
         // ---- pad 4: the wine shop; it holds pad 5 ----
         var wineShopUnit = new GameObject("WineShopUnit", wineryUnit);
-        var wineCounter = LevelLayout.WineShop + new Vector3(0, 0, -1.9f);
-        var wineLine = CustomerTemplates.StraightLine(wineCounter, new Vector3(1, 0, -1), 6, 1.05f);
-        var wineShopSettings = RetailShopSettings.WineShop(products, _coin);
-        wineShopSettings.addLine = parts => CustomerTemplates.AddShopLine(parts.root, CustomerTemplates.ShopCustomers(),
-            wineLine, new Vector3(13f, 0, -2f), new Vector3(13f, 0, 0.5f));
-        wineShop = BuildingTemplates.RetailShop(wineShopSettings, LevelLayout.WineShop);
-        wineShop.root.transform.SetParent(wineShopUnit.transform, true);
-        Scenery.Sign("Wine Shop", LevelLayout.WineShop + new Vector3(-2.2f, 0, 1.6f), wineShopUnit.transform, Color.FromBytes(170, 40, 60));
+        var wineLine = CustomerTemplates.StraightLine(LevelLayout.WineShop + new Vector3(0, 0, -1.9f), new Vector3(1, 0, -1), 6, 1.05f);
+        wineShop = Shop(RetailShopSettings.WineShop(products, _coin), LevelLayout.WineShop, wineLine,
+            new Vector3(13f, 0, -2f), new Vector3(13f, 0, 0.5f), wineShopUnit, "Wine Shop", Color.FromBytes(170, 40, 60));
         AddPad(LockedUnitType.lockedWineShop1, 60, LevelLayout.PadWineShop, wineShopUnit, wineryUnit);
 
         // ---- pad 5: a seller at the wine shop ----
@@ -441,14 +432,9 @@ public sealed class FarmMap
 
         // ---- pad 15: the cheese shop ----
         var cheeseShopUnit = new GameObject("CheeseShopUnit", dairyUnit);
-        var cheeseCounter = LevelLayout.CheeseShop + new Vector3(0, 0, -1.9f);
-        var cheeseLine = CustomerTemplates.StraightLine(cheeseCounter, new Vector3(-1f, 0, -0.3f), 6, 1.05f);
-        var cheeseSettings = RetailShopSettings.CheeseShop(products, _coin);
-        cheeseSettings.addLine = parts => CustomerTemplates.AddShopLine(parts.root, CustomerTemplates.ShopCustomers(),
-            cheeseLine, new Vector3(15.5f, 0, -11f), new Vector3(15.5f, 0, -9.5f));
-        cheeseShop = BuildingTemplates.RetailShop(cheeseSettings, LevelLayout.CheeseShop);
-        cheeseShop.root.transform.SetParent(cheeseShopUnit.transform, true);
-        Scenery.Sign("Cheese Shop", LevelLayout.CheeseShop + new Vector3(-2.2f, 0, 1.6f), cheeseShopUnit.transform, Color.FromBytes(230, 180, 40));
+        var cheeseLine = CustomerTemplates.StraightLine(LevelLayout.CheeseShop + new Vector3(0, 0, -1.9f), new Vector3(-1f, 0, -0.3f), 6, 1.05f);
+        cheeseShop = Shop(RetailShopSettings.CheeseShop(products, _coin), LevelLayout.CheeseShop, cheeseLine,
+            new Vector3(15.5f, 0, -11f), new Vector3(15.5f, 0, -9.5f), cheeseShopUnit, "Cheese Shop", Color.FromBytes(230, 180, 40));
         AddPad(LockedUnitType.lockedCheeseShop1, 250, LevelLayout.PadCheeseShop, cheeseShopUnit, dairyUnit);
         return zone;
     }
@@ -479,6 +465,17 @@ public sealed class FarmMap
 
     private void SortChain() => padChain.Sort((a, b) =>
         Array.IndexOf(ChainOrder, a.lockedUnitType).CompareTo(Array.IndexOf(ChainOrder, b.lockedUnitType)));
+
+    /// <summary>A retail shop with its line of customers (points from the entry to the counter), under <paramref name="unit"/>, with a sign.</summary>
+    private static RetailShopParts Shop(RetailShopSettings settings, Vector3 at, Vector3[] line, Vector3 spawn, Vector3 exit,
+        GameObject unit, string sign, Color signColor)
+    {
+        settings.addLine = parts => CustomerTemplates.AddShopLine(parts.root, CustomerTemplates.ShopCustomers(), line, spawn, exit);
+        var shop = BuildingTemplates.RetailShop(settings, at);
+        shop.root.transform.SetParent(unit.transform, true);
+        Scenery.Sign(sign, at + new Vector3(-2.2f, 0, 1.6f), unit.transform, signColor);
+        return shop;
+    }
 
     /// <summary>A hired seller: a figure standing behind the shop's counter, idling.</summary>
     private static GameObject Seller(string name, RetailShopParts shop, Color apron)

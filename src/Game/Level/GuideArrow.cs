@@ -24,6 +24,7 @@ public sealed class GuideArrow : Component
     private GameObject _arrow = null!;
     private Vector3? _target;
     private float _time;
+    private bool _targetIsField;
 
     /// <summary>Where the arrow points now, or null when it is hidden.</summary>
     public Vector3? target => _target;
@@ -54,7 +55,7 @@ public sealed class GuideArrow : Component
             _target = ChooseTarget();
         }
         var player = map.player.transform.position;
-        if (_target is not { } goal || Flat(goal - player).Length() < arriveRadius)
+        if (_target is not { } goal || Flat(goal - player).Length() < arriveRadius || InTargetField(player))
         {
             if (_arrow.activeSelf) _arrow.SetActive(false);
             return;
@@ -66,6 +67,7 @@ public sealed class GuideArrow : Component
 
     private Vector3? ChooseTarget()
     {
+        _targetIsField = false;
         var from = map.player.transform.position;
         var coins = CoinManager.instance?.coins ?? 0;
         var diamonds = DiamondManager.instance?.diamonds ?? 0;
@@ -82,9 +84,19 @@ public sealed class GuideArrow : Component
         if (coins == 0 && map.grapeField1 != null)
         {
             var field = map.grapeField1.transform.position;
-            if (scene.navigation.IsReachable(from, field)) return field;
+            if (!scene.navigation.IsReachable(from, field)) return null;
+            _targetIsField = true;
+            return field;
         }
         return null;
+    }
+
+    /// <summary>The arrow points at the field and the player already stands in it.</summary>
+    private bool InTargetField(Vector3 player)
+    {
+        if (!_targetIsField) return false;
+        var volume = map.grapeField1.GetComponent<Collider>();
+        return volume != null && volume.bounds.Contains(new Vector3(player.X, volume.bounds.center.Y, player.Z));
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

@@ -35,7 +35,7 @@ internal sealed class InstantWalker : Component
 
 internal static class CustomerTestKit
 {
-    public const float Dt = 0.025f;
+    public const float Dt = SceneSteps.Dt;
 
     /// <summary>A shop customer as the game builds it, with a stand-in walker instead of an agent.</summary>
     public static Template ShopCustomer() => new("ShopCustomer", go =>
@@ -60,29 +60,8 @@ internal static class CustomerTestKit
 
     public static Scene NewScene() => SceneTest.NewScene();
 
-    public static MemoryLog Log(this Scene scene) => (MemoryLog)scene.log;
 
-    /// <summary>Steps whole frames of <see cref="Dt"/> for about <paramref name="seconds"/>, calling <paramref name="afterFrame"/> after each.</summary>
-    public static void Run(this Scene scene, float seconds, Action? afterFrame = null)
-    {
-        var frames = (int)MathF.Round(seconds / Dt);
-        for (var i = 0; i < frames; i++)
-        {
-            scene.Step(Dt);
-            afterFrame?.Invoke();
-        }
-    }
 
-    /// <summary>Steps frames until <paramref name="done"/> holds (at most <paramref name="maxSeconds"/>).</summary>
-    public static void RunUntil(this Scene scene, Func<bool> done, float maxSeconds = 30f)
-    {
-        for (var t = 0f; t < maxSeconds; t += Dt)
-        {
-            if (done()) return;
-            scene.Step(Dt);
-        }
-        Assert.Fail("the awaited state was not reached");
-    }
 
     public static Transform Place(GameObject parent, string name, Vector3 position)
     {

@@ -56,19 +56,9 @@ internal sealed class InstantStaffWalker : Component
 
 internal static class StaffTestKit
 {
-    public const float Dt = 0.025f;
+    public const float Dt = SceneSteps.Dt;
 
-    public static MemoryLog Log(this Scene scene) => (MemoryLog)scene.log;
 
-    public static void Run(this Scene scene, float seconds, Action? afterFrame = null)
-    {
-        var frames = (int)MathF.Round(seconds / Dt);
-        for (var i = 0; i < frames; i++)
-        {
-            scene.Step(Dt);
-            afterFrame?.Invoke();
-        }
-    }
 
     /// <summary>A route of waypoints as objects in the scene.</summary>
     public static Transform[] Route(Scene scene, string name, params Vector3[] points)
