@@ -21,6 +21,13 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Spheres up to this size, metres, throw their shadow with the coarse sphere (about 13 shadow-map texels across).</summary>
     public const float CoarseShadowSize = 0.6f;
 
+    /// <summary>
+    /// Opaque meshes with a bounding radius above this, metres (the ground, the meadow around it),
+    /// are drawn after everything else, so the depth test skips their pixels under the rest
+    /// instead of lighting them first.
+    /// </summary>
+    public const float BackdropRadius = 25f;
+
     private static readonly RlColor SkyTop = new(118, 178, 232, 255);
     private static readonly RlColor SkyHorizon = new(214, 232, 244, 255);
 
@@ -35,6 +42,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly InstanceBatch _casters = new();
     private readonly InstanceBatch _opaque = new();
     private readonly InstanceBatch _blended = new();
+    private readonly InstanceBatch _backdrop = new();
     private readonly DrawList _solid = new();
     private readonly DrawList _seeThrough = new();
     private readonly List<WorldText> _labels = new();
@@ -259,14 +267,18 @@ public sealed class SceneRenderer : IDisposable
         lastCamera = rlCamera;
         lastViewProjection = viewProjection;
 
-        // Opaque surfaces in one call per mesh: with the depth test their order does not show.
+        // Opaque surfaces in one call per mesh (with the depth test their order does not show), the backdrop last.
         _opaque.Clear();
+        _backdrop.Clear();
         for (var i = 0; i < _solid.count; i++)
         {
             ref var item = ref _solid[i];
-            if (view.Sees(item.center, item.radius)) _opaque.Add(item.mesh, item.mirrored, Instance(in item));
+            if (!view.Sees(item.center, item.radius)) continue;
+            if (item.radius > BackdropRadius) _backdrop.Add(item.mesh, item.mirrored, Instance(in item));
+            else _opaque.Add(item.mesh, item.mirrored, Instance(in item));
         }
         _opaque.Group(_meshes.slotCount);
+        _backdrop.KeepOrder();
 
         // See-through surfaces far to near, a call per stretch of the same mesh.
         for (var i = 0; i < _seeThrough.count; i++)
@@ -286,6 +298,7 @@ public sealed class SceneRenderer : IDisposable
         _shadow.Bind();
         _shaders.BeginLit(viewProjection, _shadow.lightViewProjection, ShadowMap.TextureSlot, _shadow.texel, rlCamera.Position);
         var n = _instanced.Draw(_opaque);
+        n += _instanced.Draw(_backdrop);
         _shaders.End();
 
         DrawParticles(view);
@@ -376,6 +389,7 @@ public sealed class SceneRenderer : IDisposable
         _casters.Dispose();
         _opaque.Dispose();
         _blended.Dispose();
+        _backdrop.Dispose();
         _instanced.Dispose();
         _text.Dispose();
         _shadow.Dispose();
