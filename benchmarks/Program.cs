@@ -4,6 +4,16 @@ namespace Farm.Benchmarks;
 
 public static class Program
 {
-    /// <summary>Runs the benchmarks picked by BenchmarkDotNet's usual arguments (e.g. --filter '*').</summary>
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>
+    /// "render [--blocks N] [--frames N] [--screenshots DIR]" runs the window comparison (in a
+    /// display); "reuse-check [--minutes M]" compares the farm with and without reused copies;
+    /// anything else goes to BenchmarkDotNet (e.g. --filter '*').
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "render") return RenderComparison.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "reuse-check") return ReuseCheck.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -9,8 +9,8 @@ public struct DrawItem
     /// <summary>Slot in the <see cref="MeshLibrary"/>.</summary>
     public int mesh;
 
-    /// <summary>Mesh to world, in raylib space and layout.</summary>
-    public Matrix4x4 transform;
+    /// <summary>Mesh to world in raylib space, as the GPU reads it (see <see cref="InstanceData.model"/>).</summary>
+    public Matrix4x4 model;
 
     public RlColor color;
     public float shininess;

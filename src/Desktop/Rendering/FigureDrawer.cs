@@ -109,7 +109,7 @@ public sealed class FigureDrawer
         var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * frame;
         ref var item = ref into.Add();
         item.mesh = mesh;
-        item.transform = RaylibSpace.ToRaylibMatrix(m);
+        item.model = RaylibSpace.MirrorMatrix(m);
         item.color = color;
         item.lit = true;
         item.castsShadow = true;

@@ -22,9 +22,12 @@ public sealed unsafe class MeshLibrary : IDisposable
 
     public MeshLibrary()
     {
-        _meshes = new Mesh[FixedShapes + CapsuleSlots];
+        _meshes = new Mesh[FixedShapes + CapsuleSlots + 1];
         _loaded = new bool[_meshes.Length];
     }
+
+    /// <summary>How many mesh slots there are (fixed shapes, capsule ratios).</summary>
+    public int slotCount => _meshes.Length;
 
     public int Box => 0;
     public int Sphere => 1;
@@ -32,6 +35,12 @@ public sealed unsafe class MeshLibrary : IDisposable
     public int Cone => 3;
     public int Plane => 4;
     public int Gem => 5;
+
+    /// <summary>
+    /// A sphere of fewer faces, for the shadows of small round things: at a few shadow-map texels
+    /// across its outline is the same, at half the triangles.
+    /// </summary>
+    public int CoarseSphere => FixedShapes + CapsuleSlots;
 
     /// <summary>The mesh for a renderer's shape and size, and the scale that stretches the mesh to that size.</summary>
     public int For(MeshShape shape, Vector3 size, out Vector3 meshScale)
@@ -73,8 +82,9 @@ public sealed unsafe class MeshLibrary : IDisposable
         return ref _meshes[slot];
     }
 
-    private static MeshData Build(int slot) => slot switch
+    private MeshData Build(int slot) => slot switch
     {
+        _ when slot == CoarseSphere => MeshShapes.CoarseSphere(),
         0 => MeshShapes.Box(),
         1 => MeshShapes.Sphere(),
         2 => MeshShapes.Cylinder(),

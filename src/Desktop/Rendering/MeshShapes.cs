@@ -48,6 +48,9 @@ public static class MeshShapes
     /// <summary>A sphere of diameter 1 (a UV sphere of <see cref="RoundSides"/> sides and 8 bands).</summary>
     public static MeshData Sphere() => Rounded(RoundSides, 4, 0f);
 
+    /// <summary>A sphere of diameter 1 with 8 sides and 6 bands (80 triangles to the full sphere's 168).</summary>
+    public static MeshData CoarseSphere() => Rounded(8, 3, 0f);
+
     /// <summary>
     /// An upright capsule of diameter 1 and total height <paramref name="height"/> (at least 1):
     /// a cylinder with a half sphere at each end, centred on the origin.

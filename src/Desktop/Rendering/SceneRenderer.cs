@@ -18,6 +18,16 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Half the side of the ground square that gets shadows, metres (around the camera's focus).</summary>
     public const float ShadowHalfExtent = 24f;
 
+    /// <summary>Spheres up to this size, metres, throw their shadow with the coarse sphere (about 13 shadow-map texels across).</summary>
+    public const float CoarseShadowSize = 0.6f;
+
+    /// <summary>
+    /// Opaque meshes with a bounding radius above this, metres (the ground, the meadow around it),
+    /// are drawn after everything else, so the depth test skips their pixels under the rest
+    /// instead of lighting them first.
+    /// </summary>
+    public const float BackdropRadius = 25f;
+
     private static readonly RlColor SkyTop = new(118, 178, 232, 255);
     private static readonly RlColor SkyHorizon = new(214, 232, 244, 255);
 
@@ -28,6 +38,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextDrawer _text;
     private readonly OverlayDrawer _overlay;
     private readonly FigureDrawer _figures;
+    private readonly InstancedMeshes _instanced;
+    private readonly InstanceBatch _casters = new();
+    private readonly InstanceBatch _opaque = new();
+    private readonly InstanceBatch _blended = new();
+    private readonly InstanceBatch _backdrop = new();
     private readonly DrawList _solid = new();
     private readonly DrawList _seeThrough = new();
     private readonly List<WorldText> _labels = new();
@@ -45,6 +60,7 @@ public sealed class SceneRenderer : IDisposable
         _text = new TextDrawer(log);
         _overlay = new OverlayDrawer(_text);
         _figures = new FigureDrawer(_meshes);
+        _instanced = new InstancedMeshes(_meshes);
     }
 
     /// <summary>The font file the labels use (null: raylib's built-in font).</summary>
@@ -58,6 +74,23 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Meshes drawn in the last frame's shadow pass.</summary>
     public int lastShadowDrawCount { get; private set; }
+
+    // ---- the last frame as the GPU got it (benchmarks replay it without the scene) ----
+
+    internal MeshLibrary meshes => _meshes;
+    internal Shaders shaders => _shaders;
+    internal ShadowMap shadow => _shadow;
+    internal InstancedMeshes instanced => _instanced;
+    internal InstanceBatch lastCasters => _casters;
+    internal InstanceBatch lastOpaque => _opaque;
+    internal InstanceBatch lastSeeThrough => _blended;
+
+    /// <summary>Where the last shadow pass centred the light's square, engine space.</summary>
+    internal Vector3 lastShadowFocus { get; private set; }
+
+    /// <summary>The last lit pass's camera and view-projection (raylib layout).</summary>
+    internal Camera3D lastCamera { get; private set; }
+    internal Matrix4x4 lastViewProjection { get; private set; }
 
     public void Draw(Scene scene, int width, int height)
     {
@@ -140,7 +173,7 @@ public sealed class SceneRenderer : IDisposable
         var seeThrough = color.a < 0.995f;
         ref var item = ref (seeThrough ? _seeThrough : _solid).Add();
         item.mesh = slot;
-        item.transform = RaylibSpace.ToRaylibMatrix(m);
+        item.model = RaylibSpace.MirrorMatrix(m);
         item.color = RaylibSpace.ToColor(color);
         item.lit = material.lit;
         item.shininess = Math.Clamp(material.shininess, 0f, 1f);
@@ -183,26 +216,41 @@ public sealed class SceneRenderer : IDisposable
         var flat = new Vector3(view.forward.X, 0f, view.forward.Z);
         var focus = camera.lookPoint;
         if (flat.LengthSquared() > 1e-6f) focus += Vector3.Normalize(flat) * (ShadowHalfExtent * 0.3f);
+        lastShadowFocus = focus;
         _shadow.Begin(focus, Shaders.SunTowards);
-        lastShadowDrawCount = DrawCasters(_solid) + DrawCasters(_seeThrough);
+        _casters.Clear();
+        AddCasters(_solid);
+        AddCasters(_seeThrough);
+        _casters.Group(_meshes.slotCount);
+        _shaders.BeginDepth(_shadow.lightViewProjection);
+        lastShadowDrawCount = _instanced.Draw(_casters);
+        _shaders.End();
         _shadow.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
-    private int DrawCasters(DrawList list)
+    private void AddCasters(DrawList list)
     {
-        var n = 0;
-        var material = _shaders.depthMaterial;
         for (var i = 0; i < list.count; i++)
         {
             ref var item = ref list[i];
             if (!item.castsShadow || !_shadow.Covers(item.center, item.radius)) continue;
-            if (item.mirrored) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(_meshes.Get(item.mesh), material, item.transform);
-            if (item.mirrored) Rlgl.EnableBackfaceCulling();
-            n++;
+            var mesh = item.mesh == _meshes.Sphere && LargestAxis(item.model) <= CoarseShadowSize ? _meshes.CoarseSphere : item.mesh;
+            _casters.Add(mesh, item.mirrored, Instance(in item));
         }
-        return n;
     }
+
+    /// <summary>The longest of a model matrix's three axes: the mesh's largest extent in metres.</summary>
+    private static float LargestAxis(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+        MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
+
+    private static InstanceData Instance(in DrawItem item) => new()
+    {
+        model = item.model,
+        color = item.color,
+        shininess = item.shininess,
+        unlit = item.lit ? 0f : 1f,
+    };
 
     private void LitPass(FollowCamera camera, in ViewVolume view, int width, int height)
     {
@@ -215,48 +263,57 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(Raymath.MatrixPerspective(camera.fieldOfView * MathX.Deg2Rad, (double)width / height,
             Math.Max(0.01f, camera.nearPlane), Math.Max(camera.nearPlane + 1f, camera.farPlane)));
         Rlgl.MatrixMode(MatrixMode.ModelView);
+        var viewProjection = Shaders.CurrentViewProjection();
+        lastCamera = rlCamera;
+        lastViewProjection = viewProjection;
 
-        _shaders.BeginFrame(_shadow.lightViewProjection, ShadowMap.TextureSlot, _shadow.texel, rlCamera.Position);
-        _shadow.Bind();
-
-        var n = 0;
+        // Opaque surfaces in one call per mesh (with the depth test their order does not show), the backdrop last.
+        _opaque.Clear();
+        _backdrop.Clear();
         for (var i = 0; i < _solid.count; i++)
         {
             ref var item = ref _solid[i];
             if (!view.Sees(item.center, item.radius)) continue;
-            DrawLit(ref item);
-            n++;
+            if (item.radius > BackdropRadius) _backdrop.Add(item.mesh, item.mirrored, Instance(in item));
+            else _opaque.Add(item.mesh, item.mirrored, Instance(in item));
         }
+        _opaque.Group(_meshes.slotCount);
+        _backdrop.KeepOrder();
 
-        DrawParticles(view);
-        Rlgl.DrawRenderBatchActive(); // particles are in raylib's batch: draw them before see-through surfaces
-
+        // See-through surfaces far to near, a call per stretch of the same mesh.
         for (var i = 0; i < _seeThrough.count; i++)
         {
             ref var item = ref _seeThrough[i];
             item.depth = view.Sees(item.center, item.radius) ? view.Depth(item.center) : float.NegativeInfinity;
         }
         _seeThrough.SortBackToFront(0);
+        _blended.Clear();
         for (var i = 0; i < _seeThrough.count; i++)
         {
             ref var item = ref _seeThrough[i];
-            if (float.IsNegativeInfinity(item.depth)) continue;
-            DrawLit(ref item);
-            n++;
+            if (!float.IsNegativeInfinity(item.depth)) _blended.Add(item.mesh, item.mirrored, Instance(in item));
+        }
+        _blended.KeepOrder();
+
+        _shadow.Bind();
+        _shaders.BeginLit(viewProjection, _shadow.lightViewProjection, ShadowMap.TextureSlot, _shadow.texel, rlCamera.Position);
+        var n = _instanced.Draw(_opaque);
+        n += _instanced.Draw(_backdrop);
+        _shaders.End();
+
+        DrawParticles(view);
+        Rlgl.DrawRenderBatchActive(); // particles are in raylib's batch: draw them before see-through surfaces
+
+        if (_blended.count > 0)
+        {
+            _shaders.BeginLit(viewProjection, _shadow.lightViewProjection, ShadowMap.TextureSlot, _shadow.texel, rlCamera.Position);
+            n += _instanced.Draw(_blended);
+            _shaders.End();
         }
         lastDrawCount = n;
 
         Raylib.EndMode3D();
         _shadow.Unbind();
-    }
-
-    private void DrawLit(ref DrawItem item)
-    {
-        _shaders.SetSurface(item.lit, item.shininess);
-        _shaders.SetColor(item.color);
-        if (item.mirrored) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(_meshes.Get(item.mesh), _shaders.litMaterial, item.transform);
-        if (item.mirrored) Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawParticles(in ViewVolume view)
@@ -329,6 +386,11 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _casters.Dispose();
+        _opaque.Dispose();
+        _blended.Dispose();
+        _backdrop.Dispose();
+        _instanced.Dispose();
         _text.Dispose();
         _shadow.Dispose();
         _shaders.Dispose();

@@ -5,32 +5,38 @@ namespace Farm.Desktop.Rendering;
 
 /// <summary>
 /// The two programs of the renderer: the lit one (warm sun with a shadow map, sky and ground
-/// ambient, material colour times vertex colour, optional highlight, optional flat colour) and
-/// the depth-only one of the shadow pass.
+/// ambient, each instance's colour, optional highlight, optional flat colour) and the depth-only
+/// one of the shadow pass. Both draw instances: a model matrix, a colour and surface values per
+/// instance (see <see cref="InstancedMeshes"/>).
 /// </summary>
 public sealed unsafe class Shaders : IDisposable
 {
     private const string LitVertex = """
         #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceTransform;
+        layout(location = 12) in vec4 instanceColor;
+        layout(location = 13) in vec2 instanceSurface;
+        uniform mat4 viewProjection;
         uniform mat4 lightVP;
         out vec3 fragPosition;
         out vec3 fragNormal;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
+        flat out float fragShininess;
+        flat out int fragUnlit;
         out vec4 fragLight;
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragColor = vertexColor;
+            mat3 normalMatrix = transpose(inverse(mat3(instanceTransform)));
+            fragNormal = normalize(normalMatrix * vertexNormal);
+            fragColor = instanceColor;
+            fragShininess = instanceSurface.x;
+            fragUnlit = instanceSurface.y > 0.5 ? 1 : 0;
             fragLight = lightVP * world;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = viewProjection * world;
         }
         """;
 
@@ -38,16 +44,15 @@ public sealed unsafe class Shaders : IDisposable
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
-        in vec4 fragColor;
+        flat in vec4 fragColor;
+        flat in float fragShininess;
+        flat in int fragUnlit;
         in vec4 fragLight;
-        uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
         uniform vec3 viewPosition;
-        uniform float shininess;
-        uniform int unlit;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         out vec4 finalColor;
@@ -70,8 +75,8 @@ public sealed unsafe class Shaders : IDisposable
 
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-            if (unlit == 1)
+            vec4 base = fragColor;
+            if (fragUnlit == 1)
             {
                 finalColor = base;
                 return;
@@ -82,6 +87,7 @@ public sealed unsafe class Shaders : IDisposable
             float sun = ndl > 0.0 ? ndl * Sunlight(ndl) : 0.0;
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 color = base.rgb * (ambient + sunColor * sun);
+            float shininess = fragShininess;
             if (shininess > 0.0 && sun > 0.0)
             {
                 vec3 v = normalize(viewPosition - fragPosition);
@@ -94,11 +100,12 @@ public sealed unsafe class Shaders : IDisposable
 
     private const string DepthVertex = """
         #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 viewProjection;
         void main()
         {
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = viewProjection * (instanceTransform * vec4(vertexPosition, 1.0));
         }
         """;
 
@@ -120,13 +127,9 @@ public sealed unsafe class Shaders : IDisposable
 
     public readonly Shader lit;
     public readonly Shader depth;
-    public readonly Material litMaterial;
-    public readonly Material depthMaterial;
 
-    private readonly int _lightVP, _sunDirection, _sunColor, _skyAmbient, _groundAmbient, _viewPosition;
-    private readonly int _shininess, _unlit, _shadowMap, _shadowTexel;
-    private float _currentShininess = -1f;
-    private int _currentUnlit = -1;
+    private readonly int _litViewProjection, _lightVP, _sunDirection, _sunColor, _skyAmbient, _groundAmbient, _viewPosition;
+    private readonly int _shadowMap, _shadowTexel, _depthViewProjection;
 
     public Shaders()
     {
@@ -134,21 +137,16 @@ public sealed unsafe class Shaders : IDisposable
         depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
         if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(depth))
             throw new InvalidOperationException("the lighting shaders did not compile on this graphics driver");
+        _litViewProjection = Raylib.GetShaderLocation(lit, "viewProjection");
         _lightVP = Raylib.GetShaderLocation(lit, "lightVP");
         _sunDirection = Raylib.GetShaderLocation(lit, "sunDirection");
         _sunColor = Raylib.GetShaderLocation(lit, "sunColor");
         _skyAmbient = Raylib.GetShaderLocation(lit, "skyAmbient");
         _groundAmbient = Raylib.GetShaderLocation(lit, "groundAmbient");
         _viewPosition = Raylib.GetShaderLocation(lit, "viewPosition");
-        _shininess = Raylib.GetShaderLocation(lit, "shininess");
-        _unlit = Raylib.GetShaderLocation(lit, "unlit");
         _shadowMap = Raylib.GetShaderLocation(lit, "shadowMap");
         _shadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
-
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
-        depthMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depth;
+        _depthViewProjection = Raylib.GetShaderLocation(depth, "viewProjection");
 
         Raylib.SetShaderValue(lit, _sunDirection, RaylibSpace.ToRaylib(SunTowards), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, _sunColor, SunColor, ShaderUniformDataType.Vec3);
@@ -156,40 +154,41 @@ public sealed unsafe class Shaders : IDisposable
         Raylib.SetShaderValue(lit, _groundAmbient, GroundAmbient, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>Sets the per-frame values: the light's view-projection (raylib layout), the shadow map's slot and texel, the eye.</summary>
-    public void BeginFrame(in Matrix4x4 lightViewProjection, int shadowSlot, float shadowTexel, Vector3 viewPositionRaylib)
+    /// <summary>
+    /// Makes the depth program current for the shadow pass, with the light's view-projection
+    /// (raylib layout). Draw the casters, then <see cref="End"/>.
+    /// </summary>
+    public void BeginDepth(in Matrix4x4 lightViewProjection)
     {
-        Raylib.SetShaderValueMatrix(lit, _lightVP, lightViewProjection);
-        Raylib.SetShaderValue(lit, _shadowMap, shadowSlot, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, _shadowTexel, shadowTexel, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, _viewPosition, viewPositionRaylib, ShaderUniformDataType.Vec3);
+        Rlgl.EnableShader(depth.Id);
+        Rlgl.SetUniformMatrix(_depthViewProjection, lightViewProjection);
     }
 
-    /// <summary>Sets the surface values of the next draws (only when they change).</summary>
-    public void SetSurface(bool isLit, float shininessValue)
+    /// <summary>
+    /// Makes the lit program current with the frame's values: the camera's and the light's
+    /// view-projections (raylib layout), the shadow map's slot and texel, the eye. Draw, then <see cref="End"/>.
+    /// </summary>
+    public void BeginLit(in Matrix4x4 viewProjection, in Matrix4x4 lightViewProjection, int shadowSlot, float shadowTexel,
+        Vector3 viewPositionRaylib)
     {
-        var u = isLit ? 0 : 1;
-        if (u != _currentUnlit)
-        {
-            _currentUnlit = u;
-            Raylib.SetShaderValue(lit, _unlit, u, ShaderUniformDataType.Int);
-        }
-        if (shininessValue != _currentShininess)
-        {
-            _currentShininess = shininessValue;
-            Raylib.SetShaderValue(lit, _shininess, shininessValue, ShaderUniformDataType.Float);
-        }
+        Rlgl.EnableShader(lit.Id);
+        Rlgl.SetUniformMatrix(_litViewProjection, viewProjection);
+        Rlgl.SetUniformMatrix(_lightVP, lightViewProjection);
+        Rlgl.SetUniform(_shadowMap, &shadowSlot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(_shadowTexel, &shadowTexel, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(_viewPosition, &viewPositionRaylib, (int)ShaderUniformDataType.Vec3, 1);
     }
 
-    /// <summary>Sets the colour that the next lit draws multiply in.</summary>
-    public void SetColor(Raylib_cs.Color color) => litMaterial.Maps[0].Color = color;
+    /// <summary>Leaves the program current since the last begin.</summary>
+    public void End() => Rlgl.DisableShader();
+
+    /// <summary>The camera's view-projection as rlgl's matrices stand now (inside a 3D mode), raylib layout.</summary>
+    public static Matrix4x4 CurrentViewProjection() =>
+        Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
 
     public void Dispose()
     {
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(depth);
-        // The default materials' map arrays are ours; their texture is raylib's default one.
-        Raylib.MemFree(litMaterial.Maps);
-        Raylib.MemFree(depthMaterial.Maps);
     }
 }

@@ -17,7 +17,8 @@ public abstract class Collider : Component
     private bool _particleTarget;
     private bool _navObstacle = true;
 
-    /// <summary>The physics layer's record of this collider (kept across disable and enable).</summary>
+    /// <summary>The physics layer's record of this collider (kept across disable and enable, and when its copy is reused).</summary>
+    [KeptOnReuse]
     internal ColliderProxy? proxy;
 
     /// <summary>Grows whenever a setting that changes the shape or its pairing changes.</summary>
@@ -58,6 +59,11 @@ public abstract class Collider : Component
     public bool isOnMovingBody => PhysicsWorld.IsMovingBody(gameObject);
 
     protected internal override void OnEnable() => scene.physics.Register(this);
+
+    internal override void OnReusedByPool()
+    {
+        if (proxy != null) proxy.renewId = true;
+    }
     protected internal override void OnDisable() => scene.physics.Unregister(this);
 
     /// <summary>Exact test of a world point against the shape.</summary>

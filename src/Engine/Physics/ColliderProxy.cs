@@ -24,8 +24,11 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
 
     public readonly Collider collider;
 
-    /// <summary>Given once, at first registration; orders pairs and particle hits.</summary>
-    public readonly int id;
+    /// <summary>Given at first registration (and again when its copy is reused); orders pairs and particle hits.</summary>
+    public int id;
+
+    /// <summary>Its collider's object was reused as a fresh copy: the next registration takes a new id.</summary>
+    public bool renewId;
 
     public ColliderProxy(Collider collider, int id)
     {

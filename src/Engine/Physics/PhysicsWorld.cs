@@ -85,6 +85,12 @@ public sealed partial class PhysicsWorld
     {
         var p = c.proxy ??= new ColliderProxy(c, ++_nextId);
         if (p.registered) return;
+        if (p.renewId)
+        {
+            // A reused copy's collider pairs as a new one would: after everything there is.
+            p.id = ++_nextId;
+            p.renewId = false;
+        }
         p.registered = true;
         p.epoch++;
         _colliders.Add(c);
@@ -269,8 +275,12 @@ public sealed partial class PhysicsWorld
     /// to both objects' live components: first every exit, then every enter, then every stay, each
     /// group in pair-id order.
     /// </summary>
+    /// <summary>Physics steps run so far.</summary>
+    internal long stepCount { get; private set; }
+
     internal void Step(float dt)
     {
+        stepCount++;
         _ = dt;
         Sync();
 

@@ -24,9 +24,27 @@ public sealed class ProductsInfoInStorage : Component
     /// <summary>The kind's data asset; a shop takes the sale price from it.</summary>
     public ProductData? productData;
 
+    /// <summary>Capacities up to this keep their labels (one text per count, made on first use).</summary>
+    private const int KeptLabelCapacity = 1024;
+
+    private string?[] _labels = Array.Empty<string?>();
+    private int _labelsFor = -1;
+
     /// <summary>Writes the count label: the stored count, "/", the maximum, no spaces.</summary>
     public void ShowStorageText()
     {
-        if (storageText != null) storageText.text = $"{storedProductCount}/{maxStoredProductCount}";
+        if (storageText != null) storageText.text = Label(storedProductCount, maxStoredProductCount);
+    }
+
+    /// <summary>"count/max", each text made once for the current maximum rather than on every change.</summary>
+    private string Label(int count, int max)
+    {
+        if (count < 0 || count > max || max > KeptLabelCapacity) return $"{count}/{max}";
+        if (max != _labelsFor)
+        {
+            _labels = new string?[max + 1];
+            _labelsFor = max;
+        }
+        return _labels[count] ??= $"{count}/{max}";
     }
 }
