@@ -2,12 +2,13 @@ using System.Text;
 using Farm.Engine;
 using Farm.Engine.Platform;
 using Farm.Game.Level;
+using Farm.Game.Level.Autoplay;
 
 namespace Farm.Game.Tests.Reliability;
 
 /// <summary>
-/// A long headless game on the desktop platform in a folder of its own: a player plays through the
-/// input at 40 frames per second while, at random moments from a seed, the app loses and regains
+/// A long headless game on the desktop platform in a folder of its own: the autoplay bot plays through
+/// the input at 40 frames per second while, at random moments from a seed, the app loses and regains
 /// focus in bursts (with pauses and resumes among them) and the game is reloaded from disk (the
 /// scene ends, which saves, and a new platform and scene start from the saved file, as a restart
 /// would). Once a second of game time it checks that nothing has gone wrong; a broken rule ends
@@ -26,8 +27,10 @@ internal sealed class Soak : IDisposable
     private DesktopPlatform _platform = null!;
     private Scene _scene = null!;
     private FarmMap _map = null!;
-    private ScriptedInput _input = null!;
-    private ScriptedFarmer _player = null!;
+    private AutoplayRun _player = null!;
+    // Fields harvested in this scene, seen by the checks.
+    private int _harvestsInScene;
+    private readonly HashSet<CropField> _harvestedFields = new();
 
     // What must hold across the whole run, reloads included.
     private int _highestStage;
@@ -38,7 +41,7 @@ internal sealed class Soak : IDisposable
     private int _objectBudget;
 
     public readonly List<long> memorySamples = new();
-    public int reloads, focusBursts, focusChanges, checks, padsPaid, harvests, peakObjects;
+    public int reloads, focusBursts, focusChanges, checks, harvests, peakObjects;
     public double gameSeconds;
 
     public Soak(string folder, int seed, Action<string> say)
@@ -50,8 +53,7 @@ internal sealed class Soak : IDisposable
 
     public string Summary() =>
         $"{gameSeconds / 60:0.#} game minutes: {reloads} reloads, {focusBursts} focus bursts ({focusChanges} changes), " +
-        $"{padsPaid + (_scene is { hasEnded: false } ? _player.padsPaid : 0)} pads paid by the player, " +
-        $"{harvests + (_scene is { hasEnded: false } ? _player.harvests : 0)} harvests, stage {(GameLevelType)_highestStage}, " +
+        $"{harvests + (_scene is { hasEnded: false } ? _harvestsInScene : 0)} harvests, stage {(GameLevelType)_highestStage}, " +
         $"{_registry.Count} pads in the registry, at most {peakObjects} scene objects, managed memory (MiB): " +
         string.Join(" ", memorySamples.Select(m => (m / (1024.0 * 1024.0)).ToString("0.0")));
 
@@ -66,9 +68,7 @@ internal sealed class Soak : IDisposable
         var nextReload = Frames(120, 300);
         for (long frame = 1; frame <= totalFrames; frame++)
         {
-            _player.Think();
-            _scene.Step(Dt);
-            _input.EndFrame();
+            _player.Step(Dt);
             gameSeconds += Dt;
 
             if (--nextBurst <= 0)
@@ -112,12 +112,13 @@ internal sealed class Soak : IDisposable
         UIManager.instance = null;
         CamManager.instance = null;
         _platform = DesktopPlatform.Create(_folder, _console, seed: _random.Next());
-        _input = new ScriptedInput();
-        _scene = new Scene(_platform.services) { input = _input };
+        _scene = new Scene(_platform.services);
         _map = FarmGame.Build(_scene, new GameOptions());
         _scene.Load();
         _scene.Step(Dt);
-        _player = new ScriptedFarmer(_scene, _map, _input);
+        _player = new AutoplayRun(_scene, _map, new GameOptions());
+        _harvestsInScene = 0;
+        _harvestedFields.Clear();
         _cells.Clear();
         _objectBudget = _scene.CountObjects() - PooledObjects() + ObjectAllowance();
     }
@@ -168,11 +169,10 @@ internal sealed class Soak : IDisposable
 
     private void End()
     {
-        _player.Retire();
+        _player.Stop();
         _scene.End();
         _platform.Dispose();
-        padsPaid += _player.padsPaid;
-        harvests += _player.harvests;
+        harvests += _harvestsInScene;
     }
 
     /// <summary>
@@ -188,7 +188,6 @@ internal sealed class Soak : IDisposable
         _scene = null!;
         _map = null!;
         _player = null!;
-        _input = null!;
         _cells.Clear();
         return ended;
     }
@@ -215,9 +214,7 @@ internal sealed class Soak : IDisposable
             focusChanges++;
             for (var f = _random.Next(0, 4); f > 0; f--)
             {
-                _player.Think();
-                _scene.Step(Dt);
-                _input.EndFrame();
+                _player.Step(Dt);
                 gameSeconds += Dt;
             }
         }
@@ -252,9 +249,20 @@ internal sealed class Soak : IDisposable
 
     // ---- the rules ----
 
+    /// <summary>Counts the fields that reached harvested since the last check.</summary>
+    private void Tally()
+    {
+        foreach (var field in _scene.FindAll<CropField>())
+        {
+            if (!field.IsHarvested()) _harvestedFields.Remove(field);
+            else if (_harvestedFields.Add(field)) _harvestsInScene++;
+        }
+    }
+
     private string? Check()
     {
         checks++;
+        Tally();
         if (_scene.exceptionCount != 0) return $"{_scene.exceptionCount} unhandled exceptions; log: {_console.Tail()}";
         if (_console.trouble is { } trouble) return $"the log says: {trouble}";
 

@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace Farm.Game.Tests.Reliability;
 
 /// <summary>
-/// The soak: a scripted player plays the whole farm headless on the desktop platform, with bursts
+/// The soak: the autoplay bot plays the whole farm headless on the desktop platform, with bursts
 /// of focus changes and reloads from disk, for 10 minutes of game time in the default run. Set
 /// FARM_SOAK_MINUTES for a longer run (480 for the 8-hour soak) and FARM_SOAK_SEED to repeat one;
 /// the seed and a summary are printed either way.
