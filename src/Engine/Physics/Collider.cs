@@ -60,10 +60,18 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable() => scene.physics.Register(this);
 
-    internal override void OnReusedByPool()
+    internal override void OnReusedByPool() => PairAsNew();
+
+    /// <summary>
+    /// From its next enable on, the collider's trigger pairs take their turn within a physics step
+    /// as a newly made collider's would: after those of every collider there is. For an object its
+    /// owner hides and shows again in place of destroying it and spawning a new copy.
+    /// </summary>
+    public void PairAsNew()
     {
         if (proxy != null) proxy.renewId = true;
     }
+
     protected internal override void OnDisable() => scene.physics.Unregister(this);
 
     /// <summary>Exact test of a world point against the shape.</summary>

@@ -37,6 +37,17 @@ public sealed class TweenRunner
     public Tween Color(UiImage img, Color target, float duration, Ease ease = Ease.Default) =>
         Add(TweenKind.ImageColor, img.gameObject, duration, ease, image: img, toColor: target);
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> more tweens running at once, so that reaching that
+    /// many allocates nothing: a system that knows how many tweens it may run together reserves
+    /// them when it starts.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        for (var i = 0; i < count; i++) _free.Push(new Tween());
+        _active.EnsureCapacity(_active.Count + _free.Count);
+    }
+
     /// <summary>Stops every tween on the object without completing it.</summary>
     public void Kill(GameObject go)
     {

@@ -121,7 +121,7 @@ public sealed class ProductionFactoryController : BuildingStorageBase
     {
         var manager = GameManager.instance;
         if (manager == null || storeProductsList.Count == 0) return;
-        var unitName = unitType.ToString();
+        var unitName = UnitNames.Of(unitType);
         var (found, productCount, productCountOnGridSaved) = manager.GetUnitSaveAndProductCountInfo(unitName);
         if (found)
         {
@@ -140,7 +140,7 @@ public sealed class ProductionFactoryController : BuildingStorageBase
         var manager = GameManager.instance;
         if (manager == null || storeProductsList.Count == 0) return;
         if (gridController != null) productCountOnGrid = gridController.GetTotalProductCountOnGrid();
-        manager.SaveThisUnitProductCount(unitType.ToString(), storeProductsList[0].storedProductCount, productCountOnGrid);
+        manager.SaveThisUnitProductCount(UnitNames.Of(unitType), storeProductsList[0].storedProductCount, productCountOnGrid);
     }
 
     // ---- smoke and full label ----

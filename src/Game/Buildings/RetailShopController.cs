@@ -213,7 +213,7 @@ public sealed class RetailShopController : BuildingStorageBase
     {
         var manager = GameManager.instance;
         if (manager == null) return;
-        var unitName = unitType.ToString();
+        var unitName = UnitNames.Of(unitType);
         var (found, productCount, _) = manager.GetUnitSaveAndProductCountInfo(unitName);
         if (found)
         {
@@ -231,7 +231,7 @@ public sealed class RetailShopController : BuildingStorageBase
     {
         var manager = GameManager.instance;
         if (manager == null || storeProductsList.Count == 0) return;
-        manager.SaveThisUnitProductCount(unitType.ToString(), storeProductsList[0].storedProductCount, 0);
+        manager.SaveThisUnitProductCount(UnitNames.Of(unitType), storeProductsList[0].storedProductCount, 0);
     }
 
     private IEnumerator<Wait> StartCheckReadyToShopping()

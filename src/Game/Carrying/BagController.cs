@@ -7,7 +7,9 @@ namespace Farm.Game;
 /// The stack of boxes on a carrier's back. Boxes come in through the pick-up abilities (a place is
 /// reserved before a box flies in, the box is spawned on top when it lands) and leave by unloading
 /// into a building the carrier walks into, or one at a time into the trash. A staff bag that finds a
-/// building full pauses its carrier there until the bag is empty.
+/// building full pauses its carrier there until the bag is empty. The boxes of the stack are looks
+/// the bag alone holds: a box leaving the stack is hidden and kept, and shown again for the next
+/// box of its kind.
 /// </summary>
 public sealed class BagController : Component
 {
@@ -36,6 +38,9 @@ public sealed class BagController : Component
 
     private readonly Stack<RelayRoutine> _relayPool = new();
 
+    /// <summary>The kept looks, one shelf per box template.</summary>
+    private readonly List<CopyShelf> _looks = new();
+
     /// <summary>Places per carrier, indexed by <see cref="BagCarrierType"/>.</summary>
     private static readonly int[] CapacityTable = { 5, 1, 3 };
 
@@ -58,7 +63,8 @@ public sealed class BagController : Component
         VibratePopForOnlyPlayer();
         if (bag != null)
         {
-            var copy = scene.Spawn(productData.productPrefab, Vector3.Zero, Quaternion.Identity);
+            var copy = ShelfOf(productData.productPrefab).Take(scene, Vector3.Zero, Quaternion.Identity);
+            copy.GetComponent<ProductBox>()?.ResetAsNew();
             DisableColliders(copy);
             copy.transform.SetParent(bag, true);
 
@@ -151,8 +157,9 @@ public sealed class BagController : Component
     }
 
     /// <summary>
-    /// Takes box i out of the stack. It leaves the anchor at once (and is destroyed at the end of the
-    /// frame), so child i and entry i keep describing the same box within the frame too.
+    /// Takes box i out of the stack. It leaves the anchor at once and is hidden on its shelf, so child
+    /// i and entry i keep describing the same box within the frame too. A box that did not come from
+    /// a shelf is destroyed at the end of the frame.
     /// </summary>
     private void RemoveBoxAt(int i)
     {
@@ -160,7 +167,35 @@ public sealed class BagController : Component
         if (bag == null || i >= bag.childCount) return;
         var box = bag.GetChild(i).gameObject;
         box.transform.SetParent(null, true);
-        scene.Destroy(box);
+        var shelf = box.template == null ? null : FindShelf(box.template);
+        if (shelf != null) shelf.Return(box);
+        else scene.Destroy(box);
+    }
+
+    /// <summary>Adds every look the bag owns to <paramref name="into"/>: those in the stack and those kept hidden (for checks).</summary>
+    internal void CollectLooks(List<GameObject> into)
+    {
+        if (bag != null)
+            for (var i = 0; i < bag.childCount; i++) into.Add(bag.GetChild(i).gameObject);
+        for (var i = 0; i < _looks.Count; i++) _looks[i].CollectSpares(into);
+    }
+
+    private CopyShelf ShelfOf(Template template)
+    {
+        var shelf = FindShelf(template);
+        if (shelf == null)
+        {
+            shelf = new CopyShelf(template);
+            _looks.Add(shelf);
+        }
+        return shelf;
+    }
+
+    private CopyShelf? FindShelf(Template template)
+    {
+        for (var i = 0; i < _looks.Count; i++)
+            if (_looks[i].template == template) return _looks[i];
+        return null;
     }
 
     /// <summary>A carried box is only a look: its volumes go off so that no one picks it out of the bag.</summary>

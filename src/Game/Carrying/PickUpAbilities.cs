@@ -19,6 +19,8 @@ public sealed class PlayerStackProductAbility : Component
     /// <summary>The crop field whose volume the player is in, while that field is watered or harvested.</summary>
     public CropField? currentCropField;
 
+    private Action<ProductBox, ProductData>? _landed;
+
     protected override void Start()
     {
         bagController = GetComponent<BagController>();
@@ -47,7 +49,7 @@ public sealed class PlayerStackProductAbility : Component
         var data = box.GetProductData();
         productData = data;
         bag.storedProductCount++;
-        box.AttractToPlayer(bag.transform.position, _ => Landed(box, data));
+        box.AttractToPlayer(bag.transform.position, _landed ??= Landed, data);
     }
 
     /// <summary>

@@ -30,7 +30,15 @@ public sealed class ShopQueueController : Component, QueueControllerInterface
     public int maxCustomerCount;
 
     /// <summary>Raised with the line's unit each time a customer leaves a shop line.</summary>
-    public static event Action<UnitType>? onMoveToNextPosition;
+    public static event Action<UnitType>? onMoveToNextPosition
+    {
+        add => MoveListeners.Add(value);
+        remove => MoveListeners.Remove(value);
+    }
+
+    // Customers subscribe whenever they are sent into a line and leave when they go back to the
+    // pool: kept in a list, so that a sale allocates nothing.
+    private static readonly EventListeners<UnitType> MoveListeners = new();
 
     // Made once: the forwarder every customer reports its counter arrival through, and one
     // return-to-pool callback per pooled customer, so a sale allocates nothing.
@@ -109,7 +117,7 @@ public sealed class ShopQueueController : Component, QueueControllerInterface
         UseCustomerFromPool();
     }
 
-    private void MoveCustomerNextInLine() => onMoveToNextPosition?.Invoke(unitType);
+    private void MoveCustomerNextInLine() => MoveListeners.Raise(unitType);
 
     private void AddThisCustomerToPoolBack(GameObject customer)
     {

@@ -13,6 +13,9 @@ public sealed class CropField : Component
     /// <summary>Points this far (metres) or farther from every tile reach no tile.</summary>
     private const float MaxTileDistance = 5000f;
 
+    /// <summary>Tweens one tile may run at once: its crop's growth and shrink, its soil's colour, its box's flight or shrink.</summary>
+    private const int TweensPerTile = 4;
+
     /// <summary>Its direct children are the tiles.</summary>
     public Transform? tilesParent;
     public UnitType unitType = UnitType.none;
@@ -45,6 +48,7 @@ public sealed class CropField : Component
             }
         }
         cropFieldState = FieldState.Empty;
+        scene.tweens.Reserve(TweensPerTile * cropTilesList.Count);
     }
 
     /// <summary>Sows the nearest tile of each point (world space) when that tile is empty.</summary>

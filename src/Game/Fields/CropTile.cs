@@ -5,7 +5,10 @@ namespace Farm.Game;
 
 /// <summary>
 /// One tile of a crop field: it carries the crop from sowing to harvest, darkens its soil while
-/// watered, and holds the product box that the harvest leaves. Only its field drives it.
+/// watered, and holds the product box that the harvest leaves. Only its field drives it. The tile
+/// keeps its shrunk crop and box hidden under <see cref="cropParent"/> and shows them again as new
+/// ones at the next sowing and harvest, so a field at work spawns nothing once every tile has had
+/// one of each.
 /// </summary>
 public sealed class CropTile : Component
 {
@@ -27,6 +30,7 @@ public sealed class CropTile : Component
 
     private Template? _pendingProduct;
     private Action<bool>? _cropGone;
+    private CopyShelf? _crops, _boxes;
 
     protected override void Awake()
     {
@@ -42,8 +46,10 @@ public sealed class CropTile : Component
     public void Sow(CropData cropData)
     {
         cropTileState = FieldState.Sown;
-        var crop = scene.Spawn(cropData.cropPrefab, transform.position, Quaternion.Identity, cropParent);
+        var shelf = ShelfFor(ref _crops, cropData.cropPrefab);
+        var crop = shelf.Take(scene, transform.position, Quaternion.Identity, cropParent);
         instantiatedCrop = crop.GetComponent<Crop>();
+        if (instantiatedCrop != null) instantiatedCrop.shelf = shelf;
     }
 
     /// <summary>Grows the crop and darkens the soil.</summary>
@@ -68,7 +74,8 @@ public sealed class CropTile : Component
         cropTileState = FieldState.Empty;
         if (tileRenderer != null) scene.tweens.Color(tileRenderer, Color.White, SoilTweenSeconds);
         var box = instantiatedProductBox;
-        if (GameObject.Exists(box)) box!.GetComponent<ProductBox>()?.ScaleDownClosure();
+        // A box back on the shelf is gone, as a destroyed one would be.
+        if (GameObject.Exists(box) && box!.activeSelf) box.GetComponent<ProductBox>()?.ScaleDownClosure();
     }
 
     public bool IsEmpty() => cropTileState == FieldState.Empty;
@@ -81,6 +88,19 @@ public sealed class CropTile : Component
         Log("harvest tile done");
         var product = _pendingProduct;
         if (product == null) return;
-        instantiatedProductBox = scene.Spawn(product, transform.position, Quaternion.Identity, cropParent);
+        var shelf = ShelfFor(ref _boxes, product);
+        var box = shelf.Take(scene, transform.position, Quaternion.Identity, cropParent);
+        instantiatedProductBox = box;
+        var productBox = box.GetComponent<ProductBox>();
+        if (productBox == null) return;
+        productBox.ResetAsNew();
+        productBox.shelf = shelf;
+    }
+
+    /// <summary>The tile's shelf for copies of <paramref name="template"/>; a new one when the template changed.</summary>
+    private static CopyShelf ShelfFor(ref CopyShelf? shelf, Template template)
+    {
+        if (shelf == null || shelf.template != template) shelf = new CopyShelf(template);
+        return shelf;
     }
 }

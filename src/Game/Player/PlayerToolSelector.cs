@@ -45,8 +45,11 @@ public sealed class PlayerToolSelector : Component
             if (image != null) image.color = i == toolIndex ? selectedToolColor : Color.White;
         }
         onToolSelected?.Invoke(activeTool);
-        Log("active tool : " + activeTool);
+        Log(ToolLines[toolIndex] ??= "active tool : " + activeTool);
     }
+
+    /// <summary>The log line of each tool, made on its first selection.</summary>
+    private static readonly string?[] ToolLines = new string?[(int)PlayerTool.Harvest + 1];
 
     private void Deselect()
     {

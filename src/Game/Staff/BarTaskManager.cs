@@ -24,7 +24,7 @@ public sealed class BarTaskManager : TaskManagerBase
         if (areTablesFull)
         {
             if (TaskWaypointsHolder.IsWalkable(targetTransform))
-                taskDescriptionList.Enqueue(new TaskDescription(unitType, TaskState.Walk, targetTransform));
+                taskDescriptionList.Enqueue(WalkTaskFor(unitType, targetTransform));
             else ReportNoRoute();
             areTablesFull = false;
         }

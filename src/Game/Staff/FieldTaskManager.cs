@@ -66,7 +66,7 @@ public sealed class FieldTaskManager : TaskManagerBase
             ReportNoRoute();
             return;
         }
-        taskDescriptionList.Enqueue(new TaskDescription(unitType, TaskState.Walk, route));
+        taskDescriptionList.Enqueue(WalkTaskFor(unitType, route));
     }
 
     private void CropFieldFullyGrabbedCallBack(UnitType unit)

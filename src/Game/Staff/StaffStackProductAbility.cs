@@ -18,6 +18,8 @@ public sealed class StaffStackProductAbility : Component
     public CropField? currentCropField;
     public BagCarrierType bagCarrier = BagCarrierType.Player;
 
+    private Action<ProductBox, ProductData>? _gridBoxLanded, _fieldBoxLanded;
+
     protected override void Start()
     {
         bagController = GetComponent<BagController>();
@@ -58,7 +60,7 @@ public sealed class StaffStackProductAbility : Component
         var data = box.GetProductData();
         productData = data;
         bagController!.ReservePlaceInBagBeforeAdd();
-        box.AttractToPlayer(bagController.transform.position, _ => GridBoxLanded(product, data));
+        box.AttractToPlayer(bagController.transform.position, _gridBoxLanded ??= GridBoxLanded, data);
         return true;
     }
 
@@ -69,17 +71,18 @@ public sealed class StaffStackProductAbility : Component
         var data = box.GetProductData();
         productData = data;
         bagController!.ReservePlaceInBagBeforeAdd();
-        box.AttractToPlayer(bagController.transform.position, _ => FieldBoxLanded(boxObject, data));
+        box.AttractToPlayer(bagController.transform.position, _fieldBoxLanded ??= FieldBoxLanded, data);
     }
 
-    private void GridBoxLanded(GameObject product, ProductData data)
+    private void GridBoxLanded(ProductBox box, ProductData data)
     {
         bagController?.AddProductToBag(data);
-        CheckProductType(product, data);
+        CheckProductType(box.gameObject, data);
     }
 
-    private void FieldBoxLanded(GameObject boxObject, ProductData data)
+    private void FieldBoxLanded(ProductBox box, ProductData data)
     {
+        var boxObject = box.gameObject;
         bagController?.AddProductToBag(data);
         if (currentCropField != null)
         {

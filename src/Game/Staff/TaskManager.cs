@@ -81,7 +81,7 @@ public sealed class TaskManager : TaskManagerBase
                 ReportNoRoute(unit);
                 continue;
             }
-            taskDescriptionList.Enqueue(new TaskDescription(unit, TaskState.Walk, route));
+            taskDescriptionList.Enqueue(WalkTaskFor(unit, route));
         }
     }
 

@@ -237,6 +237,30 @@ public sealed class TriggerTests
         }, w.Changes());
     }
 
+    [Theory]
+    [InlineData(false, new[] { "Z1.Enter(Big)", "Big.Enter(Z1)", "Z2.Enter(Big)", "Big.Enter(Z2)" })]
+    [InlineData(true, new[] { "Z2.Enter(Big)", "Big.Enter(Z2)", "Big.Enter(Z1)", "Z1.Enter(Big)" })]
+    public void A_collider_shown_again_keeps_its_turn_unless_it_pairs_as_new(bool pairAsNew, string[] enters)
+    {
+        var w = new World();
+        var z1 = w.Zone("Z1", new Vector3(0, 0, 0));
+        w.Zone("Z2", new Vector3(3, 0, 0));
+        var big = new GameObject("Big");
+        big.AddComponent<Rigidbody>();
+        big.AddComponent<BoxCollider>().size = new Vector3(6, 1, 1);
+        big.AddComponent(new TriggerLog { log = w.log });
+        big.transform.position = new Vector3(0, 0, 10);
+        w.scene.Add(big);
+        w.Frame();
+
+        z1.SetActive(false);
+        if (pairAsNew) z1.GetComponent<BoxCollider>()!.PairAsNew();
+        z1.SetActive(true);
+        big.transform.position = new Vector3(1.5f, 0, 0);
+
+        Assert.Equal(enters, w.Changes());
+    }
+
     [Fact]
     public void The_same_scene_built_twice_reports_the_same_calls()
     {

@@ -220,6 +220,38 @@ public sealed class BagTests : SceneTest
         Assert.Equal(1, bag.storedProductCount);
     }
 
+    [Fact]
+    public void A_box_leaving_the_stack_is_hidden_and_shown_again_for_the_next_box_of_its_kind()
+    {
+        var scene = NewTestScene();
+        var bag = Carrier(scene, BagCarrierType.Player);
+        scene.Step(Frame);
+        Land(bag, _products.Grape);
+        Land(bag, _products.Wine);
+        var wine = bag.bag!.GetChild(1).gameObject;
+        var objects = scene.CountObjects();
+
+        bag.ThrowProductToTrash();
+        Assert.Equal(1, bag.bag.childCount);
+        Assert.False(wine.activeInHierarchy);
+        Assert.Null(wine.transform.parent);
+        scene.Step(Frame);
+
+        // A grape lands: the kept wine box is not a grape look.
+        Land(bag, _products.Grape);
+        Assert.NotSame(wine, bag.bag.GetChild(1).gameObject);
+        Land(bag, _products.Wine);
+        var top = bag.bag.GetChild(2).gameObject;
+        Assert.Same(wine, top);
+        Assert.True(top.activeInHierarchy);
+        Assert.Equal(new Vector3(0f, 2 * CarryTemplates.BoxSize.Y, 0f), top.transform.localPosition);
+        Assert.Equal(Quaternion.Identity, top.transform.localRotation);
+        Assert.Equal(Vector3.One, top.transform.localScale);
+        Assert.False(top.GetComponent<BoxCollider>()!.enabled);
+        Assert.DoesNotContain(top.GetComponent<BoxCollider>()!, scene.physics.colliders);
+        Assert.Equal(objects + 1, scene.CountObjects()); // one new grape look; the wine box came back
+    }
+
     private static ProductData TallBox(float height)
     {
         var data = new ProductData { productType = ProductType.VinoBottleBox, productPrice = 8 };

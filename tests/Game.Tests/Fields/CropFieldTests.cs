@@ -144,7 +144,7 @@ public sealed class CropFieldTests
         Assert.Equal(new[] { FieldState.Empty, FieldState.Empty }, f.TileStates());
 
         f.Seconds(0.2f);
-        Assert.All(boxes, b => Assert.False(GameObject.Exists(b)));
+        Assert.All(boxes, b => Assert.False(b.activeInHierarchy));
 
         // The next cycle starts at once.
         f.SowAll();

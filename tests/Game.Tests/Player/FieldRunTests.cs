@@ -155,7 +155,7 @@ public sealed class FieldRunTests
             Assert.Same(FieldAssets.GrapeBox, box.GetComponent<ProductBox>()!.productData);
             Assert.True(box.GetComponent<ProductBox>()!.IsReadyToPick());
             Assert.Same(tile.transform, box.transform.parent!.parent);
-            Assert.False(GameObject.Exists(tile.instantiatedCrop!.gameObject));
+            Assert.False(tile.instantiatedCrop!.gameObject.activeInHierarchy);
         }
         // The work layers are down again once each step was complete.
         var animation = run.rig.animation;

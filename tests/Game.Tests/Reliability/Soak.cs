@@ -39,6 +39,7 @@ internal sealed class Soak : IDisposable
     // What must hold within one scene.
     private readonly Dictionary<GridController, int> _cells = new();
     private int _objectBudget;
+    private readonly List<GameObject> _looks = new();
 
     public readonly List<long> memorySamples = new();
     public int reloads, focusBursts, focusChanges, checks, harvests, peakObjects;
@@ -124,21 +125,25 @@ internal sealed class Soak : IDisposable
     }
 
     /// <summary>
-    /// Objects that come and go beyond the pools: a full bag on every carrier, a crop and a box on
-    /// every tile, and a margin for things in flight (each counted with its children).
+    /// Objects that come and go beyond the pools: a margin for things in flight (each counted with
+    /// its children). Crops, tile boxes and bag looks are kept by their owners and count as pools.
     /// </summary>
-    private int ObjectAllowance()
-    {
-        var n = 64;
-        foreach (var b in _scene.FindAll<BagController>(includeInactive: true)) n += 4 * b.maxBagCapacity;
-        foreach (var f in _scene.FindAll<CropField>(includeInactive: true)) n += 8 * f.cropTilesList.Count;
-        return n;
-    }
+    private static int ObjectAllowance() => 64;
 
-    /// <summary>The objects of the pools (customers, reward diamonds, grid cells), with their children.</summary>
+    /// <summary>
+    /// The objects of the pools (customers, reward diamonds, grid cells, each tile's crops and boxes,
+    /// each bag's looks shown or kept), with their children.
+    /// </summary>
     private int PooledObjects()
     {
         var n = 0;
+        foreach (var tile in _scene.FindAll<CropTile>(includeInactive: true))
+            if (tile.cropParent != null)
+                foreach (var copy in tile.cropParent.children) n += TreeSize(copy.gameObject);
+        _looks.Clear();
+        foreach (var bag in _scene.FindAll<BagController>(includeInactive: true)) bag.CollectLooks(_looks);
+        foreach (var look in _looks) n += TreeSize(look);
+        _looks.Clear();
         foreach (var line in _scene.FindAll<ShopQueueController>(includeInactive: true)) n += PooledTrees(line);
         foreach (var line in _scene.FindAll<BarQueueController>(includeInactive: true)) n += PooledTrees(line);
         foreach (var line in _scene.FindAll<BarTableQueueController>(includeInactive: true)) n += PooledTrees(line);

@@ -1,0 +1,85 @@
+using System.Text;
+using Farm.Engine;
+using Farm.Engine.Platform;
+using Farm.Game.Level;
+using Farm.Game.Level.Autoplay;
+
+namespace Farm.Game.Tests.Level;
+
+/// <summary>
+/// The whole farm with everything open (every pad of the chain paid), staff at work and the lines
+/// full: once it has settled, its frames allocate nothing, whether the player stands by or the
+/// autoplay bot plays along.
+/// </summary>
+public sealed class FullFarmAllocationTests : IDisposable
+{
+    private const float Dt = 0.025f;
+    private const int FramesPerMinute = 40 * 60;
+
+    private Scene? _scene;
+
+    public void Dispose()
+    {
+        if (_scene is { hasEnded: false }) _scene.End();
+    }
+
+    /// <summary>A log that only counts: the in-memory one keeps every line, which would count as the frames' allocation.</summary>
+    private sealed class CountingLog : ILog
+    {
+        public long count;
+        public void Line(string text) => count++;
+    }
+
+    private static string SaveWithEveryPadPaid()
+    {
+        var sb = new StringBuilder("{\"gamelevelType\":4,\"coins\":5000,\"diamonds\":0,\"unlockedUnitTypesList\":[");
+        for (var i = 0; i < FarmMap.ChainOrder.Length; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append('"').Append(FarmMap.ChainOrder[i].ToString()).Append('"');
+        }
+        return sb.Append("],\"unitsList\":[]}").ToString();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    public void Frames_of_the_settled_full_farm_allocate_nothing(bool botPlays)
+    {
+        var headless = PlatformServices.CreateHeadless();
+        var storage = (MemoryStorage)headless.storage;
+        storage.files[JsonController.SavePath(storage)] = Encoding.UTF8.GetBytes(SaveWithEveryPadPaid());
+        var log = new CountingLog();
+        _scene = new Scene(new PlatformServices
+        {
+            storage = storage,
+            preferences = headless.preferences,
+            analytics = headless.analytics,
+            haptics = headless.haptics,
+            device = headless.device,
+            log = log,
+            random = headless.random,
+        });
+        Assert.False(_scene.reuseTemplateCopies);
+        var map = FarmGame.Build(_scene, new GameOptions());
+        _scene.Load();
+        var bot = botPlays ? new AutoplayRun(_scene, map, new GameOptions()) : null;
+
+        void Frame()
+        {
+            if (bot != null) bot.Step(Dt);
+            else _scene.Step(Dt);
+        }
+
+        // Every tile and bag has had its copies, the pools and lists have grown to their size.
+        for (var i = 0; i < 6 * FramesPerMinute; i++) Frame();
+        for (var i = 0; i < map.padChain.Count; i++) Assert.True(map.padChain[i].isPricePaid);
+        var linesBefore = log.count;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5 * FramesPerMinute; i++) Frame();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(log.count > linesBefore, "the farm did no work while measured");
+        Assert.Equal(0, allocated);
+    }
+}
