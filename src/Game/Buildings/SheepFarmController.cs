@@ -8,6 +8,7 @@ namespace Farm.Game;
 /// and every <see cref="giveMilkInSeconds"/> seconds a milk box appears within the player's reach.
 /// The player's pick-up ability takes it when the bag has room; a box nobody takes vanishes after
 /// 0.2 s. A visit that ends early leaves nothing behind. The farm keeps no stock and saves nothing.
+/// A vanished box is kept hidden and appears again as the next one.
 /// </summary>
 public sealed class SheepFarmController : Component
 {
@@ -32,6 +33,11 @@ public sealed class SheepFarmController : Component
 
     /// <summary>The circle's progress, 0 to 100.</summary>
     public float currentCircleProgressValue;
+
+    private CopyShelf? _boxes;
+
+    /// <summary>The boxes out now, each with the scene time at which it vanishes.</summary>
+    private readonly List<(GameObject box, double due)> _out = new();
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -78,11 +84,26 @@ public sealed class SheepFarmController : Component
         if (currentCircleProgressValue == 100f) currentCircleProgressValue = 0f;
     }
 
+    /// <summary>Boxes whose time is up vanish after every update of the frame, as a delayed destruction would.</summary>
+    protected override void LateUpdate()
+    {
+        for (var i = 0; i < _out.Count; i++)
+        {
+            var (box, due) = _out[i];
+            if (clock.time < due) continue;
+            _out.RemoveAt(i--);
+            _boxes?.Return(box);
+        }
+    }
+
     private void CreateMilkBox()
     {
         if (productGO == null) return;
         var position = instantitePos != null ? instantitePos.position : transform.position;
-        var box = scene.Spawn(productGO, position, Quaternion.Identity, transform);
-        scene.Destroy(box, MilkBoxLifetimeSeconds);
+        if (_boxes == null || _boxes.template != productGO) _boxes = new CopyShelf(productGO);
+        var box = _boxes.Take(scene, position, Quaternion.Identity, transform);
+        box.GetComponent<ProductBox>()?.ResetAsNew();
+        // The scene's rule for a delayed destruction: due a hair before the delay has passed.
+        _out.Add((box, clock.time + MilkBoxLifetimeSeconds - 1e-6));
     }
 }

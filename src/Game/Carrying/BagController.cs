@@ -185,7 +185,7 @@ public sealed class BagController : Component
         var shelf = FindShelf(template);
         if (shelf == null)
         {
-            shelf = new CopyShelf(template);
+            shelf = new CopyShelf(template, Math.Max(maxBagCapacity, CapacityTable[0]));
             _looks.Add(shelf);
         }
         return shelf;

@@ -21,6 +21,8 @@ public sealed class PlayerStackProductAbility : Component
 
     private Action<ProductBox, ProductData>? _landed;
 
+    protected override void Awake() => _landed = Landed;
+
     protected override void Start()
     {
         bagController = GetComponent<BagController>();

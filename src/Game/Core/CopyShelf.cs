@@ -12,12 +12,18 @@ namespace Farm.Game;
 /// </summary>
 public sealed class CopyShelf
 {
-    private readonly Stack<GameObject> _spare = new();
-    private readonly List<Collider> _colliders = new();
+    private readonly Stack<GameObject> _spare;
+    private readonly List<Collider> _colliders = new(4);
     private Vector3 _freshScale = Vector3.One;
     private bool _measured;
 
-    public CopyShelf(Template template) => this.template = template;
+    /// <param name="template">What the copies are copies of.</param>
+    /// <param name="capacity">How many copies the owner may have out at once: the shelf holds that many without growing.</param>
+    public CopyShelf(Template template, int capacity = 1)
+    {
+        this.template = template;
+        _spare = new Stack<GameObject>(Math.Max(capacity, 1));
+    }
 
     public Template template { get; }
 

@@ -18,6 +18,8 @@ public sealed class Crop : Component
     private Action<bool>? _shrunkCallback;
     private Action? _shrunk;
 
+    protected override void Awake() => _shrunk = Shrunk;
+
     /// <summary>Grows from the template's scale to 2 in 1 s.</summary>
     public void ScaleUp() => scene.tweens.Scale(transform, GrownScale, TweenSeconds, Ease.OutBack);
 

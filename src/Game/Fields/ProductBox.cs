@@ -36,6 +36,13 @@ public sealed class ProductBox : CollectableBase
     private Queue<Landing>? _landings;
     private Action? _flightEnded, _shrunk;
 
+    protected override void Awake()
+    {
+        _landings = new Queue<Landing>(2);
+        _flightEnded = FlightEnded;
+        _shrunk = Shrunk;
+    }
+
     protected override void Start()
     {
         isReadyToPick = true;

@@ -20,6 +20,12 @@ public sealed class StaffStackProductAbility : Component
 
     private Action<ProductBox, ProductData>? _gridBoxLanded, _fieldBoxLanded;
 
+    protected override void Awake()
+    {
+        _gridBoxLanded = GridBoxLanded;
+        _fieldBoxLanded = FieldBoxLanded;
+    }
+
     protected override void Start()
     {
         bagController = GetComponent<BagController>();

@@ -14,8 +14,11 @@ public sealed class SheepFarmTests : SceneTest
         public required SheepFarmController farm;
         public required Collider player;
 
-        /// <summary>When each milk box appeared and when it was gone (scene seconds).</summary>
-        public readonly Dictionary<GameObject, (double born, double gone)> boxes = new();
+        /// <summary>
+        /// Each showing of a milk box: when it appeared, where, and when it was gone (scene seconds,
+        /// -1 while shown). A box that vanished may be shown again as a later one.
+        /// </summary>
+        public readonly List<Showing> boxes = new();
         public readonly List<ProductType> kinds = new();
 
         public void Run(float seconds)
@@ -24,19 +27,28 @@ public sealed class SheepFarmTests : SceneTest
             for (var i = 0; i < frames; i++)
             {
                 scene.Step(Frame);
+                var now = scene.time.time;
+                foreach (var b in boxes)
+                    if (b.gone < 0 && !b.go.activeInHierarchy) b.gone = now;
                 var t = farm.transform;
                 for (var c = 0; c < t.childCount; c++)
                 {
                     var go = t.GetChild(c).gameObject;
                     var box = go.GetComponent<ProductBox>();
-                    if (box == null || boxes.ContainsKey(go)) continue;
-                    boxes[go] = (scene.time.time, -1);
+                    if (box == null || !go.activeInHierarchy || boxes.Exists(b => b.go == go && b.gone < 0)) continue;
+                    boxes.Add(new Showing { go = go, born = now, at = go.transform.position });
                     kinds.Add(box.productData!.productType);
                 }
-                foreach (var (go, life) in boxes.ToArray())
-                    if (life.gone < 0 && go.destroyed) boxes[go] = (life.born, scene.time.time);
             }
         }
+    }
+
+    private sealed class Showing
+    {
+        public required GameObject go;
+        public required double born;
+        public required System.Numerics.Vector3 at;
+        public double gone = -1;
     }
 
     private Farm Build(int seconds)
@@ -61,14 +73,17 @@ public sealed class SheepFarmTests : SceneTest
 
         f.Run(5f);
 
-        var born = f.boxes.Values.Select(b => b.born - start).OrderBy(t => t).ToArray();
+        var born = f.boxes.Select(b => b.born - start).OrderBy(t => t).ToArray();
         Assert.Equal(2, born.Length);
         Assert.InRange(born[0], 1.99, 2.06);
         Assert.InRange(born[1], 3.99, 4.11);
-        foreach (var (b, gone) in f.boxes.Values) Assert.Equal(0.2, gone - b, 2);
+        foreach (var b in f.boxes) Assert.Equal(0.2, b.gone - b.born, 2);
         var spot = f.farm.instantitePos!.position;
-        Assert.All(f.boxes.Keys, go => Assert.True(System.Numerics.Vector3.Distance(spot, go.transform.position) < 1e-4f, $"{go.transform.position} vs {spot}"));
+        Assert.All(f.boxes, b => Assert.True(System.Numerics.Vector3.Distance(spot, b.at) < 1e-4f, $"{b.at} vs {spot}"));
         Assert.All(f.kinds, k => Assert.Equal(ProductType.MilkBottleBox, k));
+        // The farm keeps the vanished box and shows it again as the next one.
+        Assert.Same(f.boxes[0].go, f.boxes[1].go);
+        Assert.False(f.boxes[0].go.destroyed);
     }
 
     [Fact]
@@ -89,7 +104,7 @@ public sealed class SheepFarmTests : SceneTest
         Assert.Empty(f.boxes);
         f.Run(0.2f);
         Assert.Single(f.boxes);
-        Assert.InRange(f.boxes.Values.Single().born - back, 1.99, 2.06);
+        Assert.InRange(f.boxes.Single().born - back, 1.99, 2.06);
     }
 
     [Fact]
