@@ -4,29 +4,56 @@ namespace Farm.Game;
 
 /// <summary>
 /// Decimal text of counts and prices without a new string per frame. Texts are made 1024 values at
-/// a time, the first time a value of that block is asked for, and kept: a label counting down
-/// allocates once per block, not once per value. Values outside 0 to 1 048 575 are formatted on
-/// every call.
+/// a time, the first time a value of that block is asked for, and kept while the block is in use:
+/// a label counting down allocates once per block, not once per value. At most
+/// <see cref="MaxLiveBlocks"/> blocks are kept (the least recently used goes first), so a wallet
+/// that climbs for hours does not grow the cache with it. Values outside 0 to 1 048 575 are
+/// formatted on every call. Not thread-safe: the game reads it from its one thread.
 /// </summary>
 public static class NumberText
 {
     private const int BlockBits = 10;
     private const int BlockSize = 1 << BlockBits;
     private const int BlockCount = 1024;
+
+    /// <summary>Blocks kept at once (about 40 KB each).</summary>
+    public const int MaxLiveBlocks = 16;
+
     private static readonly string[]?[] Blocks = new string[]?[BlockCount];
+    private static readonly long[] LastUse = new long[BlockCount];
+    private static readonly int[] Live = new int[MaxLiveBlocks];
+    private static int _liveCount;
+    private static long _tick;
+
+    /// <summary>Blocks of texts held now (for checks).</summary>
+    public static int liveBlocks => _liveCount;
 
     public static string Of(int value)
     {
         if (value < 0 || value >= BlockSize * BlockCount) return value.ToString(CultureInfo.InvariantCulture);
-        var block = Blocks[value >> BlockBits] ??= MakeBlock(value >> BlockBits);
+        var index = value >> BlockBits;
+        LastUse[index] = ++_tick;
+        var block = Blocks[index] ?? MakeBlock(index);
         return block[value & (BlockSize - 1)];
     }
 
     private static string[] MakeBlock(int index)
     {
+        if (_liveCount == MaxLiveBlocks) DropLeastRecentlyUsed();
         var block = new string[BlockSize];
         var first = index << BlockBits;
         for (var i = 0; i < BlockSize; i++) block[i] = (first + i).ToString(CultureInfo.InvariantCulture);
+        Blocks[index] = block;
+        Live[_liveCount++] = index;
         return block;
+    }
+
+    private static void DropLeastRecentlyUsed()
+    {
+        var oldest = 0;
+        for (var i = 1; i < _liveCount; i++)
+            if (LastUse[Live[i]] < LastUse[Live[oldest]]) oldest = i;
+        Blocks[Live[oldest]] = null;
+        Live[oldest] = Live[--_liveCount];
     }
 }

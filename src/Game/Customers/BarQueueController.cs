@@ -1,145 +1,19 @@
-using System.Numerics;
-using Farm.Engine;
-
 namespace Farm.Game;
 
 /// <summary>
-/// The bar's counter line: a pool of four customers, each sent along the line points to the next
-/// serving point in turn, where it drinks until the bar's shop serves it; a served customer leaves
-/// five seconds after the sale.
+/// The bar's counter line: customers go to the serving points in turn and drink there until the
+/// bar's shop serves them (the shop's callback is invoked at each arrival).
 /// </summary>
-public sealed class BarQueueController : Component, QueueControllerInterface
+public sealed class BarQueueController : BarLineController
 {
-    /// <summary>Customers made for the pool, once.</summary>
-    public const int PoolSize = 4;
-
-    /// <summary>Seconds between two customers sent into the line.</summary>
-    public const float SpawnIntervalSeconds = 1f;
-
-    /// <summary>Seconds a served customer stays before it leaves.</summary>
-    public const float DepartureDelaySeconds = 5f;
-
-    public List<Transform> shopLinePointsTransform = new();
-    public Template[] shopCustomers = Array.Empty<Template>();
-    public Transform? shopCustomerInstantiateTransform;
-    public Transform? shopCustomerExitTransform;
-    /// <summary>The serving points at the counter, each facing the way a customer stands there.</summary>
-    public Transform[] interactWithBarmenPoints = Array.Empty<Transform>();
     public Action<bool>? customerWaitForShoppingCallBack;
-    public UnitType untiType = UnitType.none;
-    public Queue<GameObject> customersInLine = new();
-    public Queue<GameObject> customerInShopLinePool = new();
-    public int customerCount;
-    public int maxCustomerCount;
-    public int interactBarmenPointCounter;
 
     /// <summary>Raised with the line's unit each time a customer leaves; nothing listens.</summary>
     public static event Action<UnitType>? onMoveToNextPosition;
 
-    private Action<bool>? _forwardToShop;
-    private readonly Dictionary<GameObject, Action<bool>> _returnToPool = new();
-    // Each pooled customer keeps its own list of line points plus end point, refilled on every use.
-    private readonly Dictionary<GameObject, List<Transform>> _customerLines = new();
+    public override void CustomerWaitForShopping(Action<bool> callback) => customerWaitForShoppingCallBack = callback;
 
-    public void SetUnitType(UnitType unit) => untiType = unit;
+    protected override void CustomerArrived() => customerWaitForShoppingCallBack?.Invoke(true);
 
-    public void CustomerWaitForShopping(Action<bool> callback) => customerWaitForShoppingCallBack = callback;
-
-    /// <summary>The front customer was served: it leaves <see cref="DepartureDelaySeconds"/> later.</summary>
-    public void CustomerBoughtProduct() => StartRoutine(SendCustomerExitPoint(DepartureDelaySeconds));
-
-    protected override void Awake()
-    {
-        _forwardToShop = _ => customerWaitForShoppingCallBack?.Invoke(true);
-    }
-
-    protected override void Start()
-    {
-        CreateCustomerToPool();
-    }
-
-    private void CreateCustomerToPool()
-    {
-        var spawn = shopCustomerInstantiateTransform ?? transform;
-        for (var i = 0; i < PoolSize && shopCustomers.Length > 0; i++)
-        {
-            var customer = scene.Spawn(ChooseRandomCustomer(), spawn.position, spawn.rotation, transform);
-            customer.SetActive(false);
-            _returnToPool[customer] = _ => AddThisCustomerToPoolBack(customer);
-            _customerLines[customer] = new List<Transform>(shopLinePointsTransform.Count + 1);
-            customerInShopLinePool.Enqueue(customer);
-        }
-        maxCustomerCount = interactWithBarmenPoints.Length;
-        StartRoutine(SpawnCustomers());
-    }
-
-    private Template ChooseRandomCustomer() => shopCustomers[scene.services.random.Range(0, shopCustomers.Length)];
-
-    private IEnumerator<Wait> SpawnCustomers()
-    {
-        for (var i = 0; i < maxCustomerCount; i++)
-        {
-            UseCustomerFromPool();
-            yield return Wait.Seconds(SpawnIntervalSeconds);
-        }
-    }
-
-    private void UseCustomerFromPool()
-    {
-        if (customerInShopLinePool.Count == 0) return;
-        var go = customerInShopLinePool.Dequeue();
-        customerCount++;
-        go.SetActive(true);
-        var customer = go.GetComponent<CustomerInBarQueue>();
-        customer?.SetCustomersUnitType(untiType);
-        customer?.SetLinePoints(CreateShopLineWithEndPoints(go), customerCount);
-        customer?.GoToDestination();
-        SetNextBarmenPoint();
-        customer?.IsCustomerOnWaitingForShopping(_forwardToShop!);
-        customersInLine.Enqueue(go);
-    }
-
-    /// <summary>The line points in order, then the end point whose turn it is.</summary>
-    private List<Transform> CreateShopLineWithEndPoints(GameObject customer)
-    {
-        var line = _customerLines[customer];
-        line.Clear();
-        line.AddRange(shopLinePointsTransform);
-        line.Add(interactWithBarmenPoints[interactBarmenPointCounter]);
-        return line;
-    }
-
-    private void SetNextBarmenPoint()
-    {
-        interactBarmenPointCounter++;
-        if (interactBarmenPointCounter >= interactWithBarmenPoints.Length) interactBarmenPointCounter = 0;
-    }
-
-    /// <summary>Waits, then sends the front customer away; a line that has emptied meanwhile is left alone.</summary>
-    private IEnumerator<Wait> SendCustomerExitPoint(float delayTime)
-    {
-        yield return Wait.Seconds(delayTime);
-        if (customersInLine.Count > 0) DequeueFirstCustomerInLine();
-    }
-
-    private void DequeueFirstCustomerInLine()
-    {
-        var go = customersInLine.Dequeue();
-        go.GetComponent<CustomerInBarQueue>()?.MoveToExitPoint(ExitPosition(), _returnToPool[go]);
-        customerCount--;
-        MoveCustomerNextInLine();
-        UseCustomerFromPool();
-    }
-
-    private void MoveCustomerNextInLine() => onMoveToNextPosition?.Invoke(untiType);
-
-    private void AddThisCustomerToPoolBack(GameObject customer)
-    {
-        customer.transform.position = SpawnPosition();
-        customerInShopLinePool.Enqueue(customer);
-        customer.SetActive(false);
-    }
-
-    private Vector3 SpawnPosition() => shopCustomerInstantiateTransform?.position ?? transform.position;
-    private Vector3 ExitPosition() => shopCustomerExitTransform?.position ?? SpawnPosition();
+    protected override void CustomerLeft(UnitType unit) => onMoveToNextPosition?.Invoke(unit);
 }
