@@ -31,11 +31,8 @@ public static class FullFarm
         return sb.ToString();
     }
 
-    /// <summary>
-    /// Builds, loads and warms the full farm in a headless scene; with <paramref name="reuseCopies"/>
-    /// the scene reuses destroyed template copies (see <see cref="Scene.reuseTemplateCopies"/>).
-    /// </summary>
-    public static (Scene scene, FarmMap map) Build(double warmUpMinutes = WarmUpMinutes, bool reuseCopies = true, ILog? log = null)
+    /// <summary>Builds, loads and warms the full farm in a headless scene (with a counting log unless given one).</summary>
+    public static (Scene scene, FarmMap map) Build(double warmUpMinutes = WarmUpMinutes, ILog? log = null)
     {
         var headless = PlatformServices.CreateHeadless();
         var storage = (MemoryStorage)headless.storage;
@@ -52,7 +49,7 @@ public static class FullFarm
             log = log ?? new CountingLog(),
             random = headless.random,
         };
-        var scene = new Scene(services) { reuseTemplateCopies = reuseCopies };
+        var scene = new Scene(services);
         var map = FarmGame.Build(scene, new GameOptions());
         scene.Load();
         var frames = (int)(warmUpMinutes * 60.0 / FrameSeconds);

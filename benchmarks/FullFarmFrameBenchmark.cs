@@ -5,8 +5,7 @@ namespace Farm.Benchmarks;
 
 /// <summary>
 /// One frame of game logic on the whole farm with everything open (every pad paid, all staff at
-/// work, the lines full), at 40 frames per second, with the scene building every spawned copy
-/// afresh and with it reusing destroyed copies. The target is at most 100 microseconds and no
+/// work, the lines full), at 40 frames per second. The target is at most 100 microseconds and no
 /// allocation in this steady state.
 /// </summary>
 [MemoryDiagnoser]
@@ -14,12 +13,8 @@ public class FullFarmFrameBenchmark
 {
     private Scene _scene = null!;
 
-    /// <summary>Whether the scene reuses destroyed template copies (see Scene.reuseTemplateCopies).</summary>
-    [Params(false, true)]
-    public bool reuseCopies { get; set; }
-
     [GlobalSetup]
-    public void Setup() => _scene = FullFarm.Build(reuseCopies: reuseCopies).scene;
+    public void Setup() => _scene = FullFarm.Build().scene;
 
     [GlobalCleanup]
     public void Cleanup() => _scene.End();

@@ -6,13 +6,11 @@ public static class Program
 {
     /// <summary>
     /// "render [--blocks N] [--frames N] [--screenshots DIR]" runs the window comparison (in a
-    /// display); "reuse-check [--minutes M]" compares the farm with and without reused copies;
-    /// anything else goes to BenchmarkDotNet (e.g. --filter '*').
+    /// display); anything else goes to BenchmarkDotNet (e.g. --filter '*').
     /// </summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "render") return RenderComparison.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "reuse-check") return ReuseCheck.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -84,12 +84,6 @@ public abstract class Component
     /// <summary>The app was paused (true, minimised) or resumed (false).</summary>
     protected internal virtual void OnAppPause(bool paused) { }
 
-    /// <summary>
-    /// The scene is about to reuse this component's object as a fresh copy of its template: every
-    /// field already has its built value; engine components renew what they keep across lives.
-    /// </summary>
-    internal virtual void OnReusedByPool() { }
-
     // ---- helpers ----
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();

@@ -41,9 +41,6 @@ public sealed class GameObject
     /// <summary>Destroy has been requested and will take effect at the end of the frame.</summary>
     public bool destroyPending { get; internal set; }
 
-    /// <summary>The parts a spawned copy owns, as built (set on copies the scene may reuse).</summary>
-    internal object?[]? poolRecord;
-
     /// <summary>Whether this object still exists: false once destroyed (and for null).</summary>
     public static bool Exists(GameObject? go) => go != null && !go.destroyed;
 
@@ -95,18 +92,6 @@ public sealed class GameObject
     }
 
     internal void SetActiveInHierarchyFlag(bool value) => _activeInHierarchy = value;
-
-    /// <summary>Takes the detached state of <paramref name="pristine"/>: name, tag and active flags; out of any scene, not destroyed.</summary>
-    internal void ResetForReuse(GameObject pristine)
-    {
-        name = pristine.name;
-        tag = pristine.tag;
-        _activeSelf = pristine._activeSelf;
-        _activeInHierarchy = pristine._activeInHierarchy;
-        scene = null;
-        destroyed = false;
-        destroyPending = false;
-    }
 
     // ---- components ----
 

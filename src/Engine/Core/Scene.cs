@@ -18,8 +18,6 @@ public sealed class Scene
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<(GameObject go, double due)> _delayedDestroys = new();
     private readonly Stack<List<GameObject>> _listPool = new();
-    private readonly Dictionary<Template, CopyPool?> _copyPools = new();
-    private readonly List<object> _resetNodes = new();
     private int _updateHoles, _lateHoles;
     private bool _inUpdate;
 
@@ -61,19 +59,6 @@ public sealed class Scene
 
     public IReadOnlyList<GameObject> roots => _roots;
 
-    /// <summary>
-    /// When set, destroyed copies of a template are kept and, reset to a fresh copy's state, given
-    /// out again by <see cref="Spawn(Template, Vector3, Quaternion, Transform?)"/>, so that spawning
-    /// and destroying allocate nothing once the pools are full (see <see cref="CopyPool"/>). Off by
-    /// default: whoever holds a destroyed copy sees it come back to life as a new one (it reads as
-    /// destroyed for two frames first), so a game that keys anything by a destroyed copy's identity
-    /// must not switch it on. Set it before the first spawn.
-    /// </summary>
-    public bool reuseTemplateCopies { get; set; }
-
-    /// <summary>Copies given out again instead of built (for checks and benchmarks).</summary>
-    public long reusedCopyCount { get; private set; }
-
     /// <summary>Exceptions thrown by hooks so far (each also logged with its object's path).</summary>
     public int exceptionCount { get; private set; }
 
@@ -95,7 +80,7 @@ public sealed class Scene
     /// <summary>Spawns a copy of a template at a world position and rotation, optionally under a parent.</summary>
     public GameObject Spawn(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        var go = NewCopy(template);
+        var go = template.Build();
         if (parent != null)
         {
             if (parent.gameObject.scene != this) throw new InvalidOperationException("The parent is not in this scene.");
@@ -116,35 +101,6 @@ public sealed class Scene
 
     public GameObject Spawn(Template template, Vector3 position) => Spawn(template, position, Quaternion.Identity);
 
-    /// <summary>A detached copy of the template: a destroyed one reset to a fresh copy's state when one is ready, else a new one.</summary>
-    private GameObject NewCopy(Template template)
-    {
-        var pool = PoolOf(template);
-        if (pool == null) return template.Build();
-        while (pool.TryTake(time.frameCount, physics.stepCount, out var used))
-        {
-            _resetNodes.Clear();
-            CopyPlan.Walk(used, _resetNodes);
-            var ok = pool.plan.Reset(_resetNodes, used.poolRecord!);
-            _resetNodes.Clear();
-            if (!ok) continue;
-            reusedCopyCount++;
-            return used;
-        }
-        var copy = template.Build();
-        copy.poolRecord = pool.plan.Record(copy);
-        return copy;
-    }
-
-    private CopyPool? PoolOf(Template template)
-    {
-        if (!reuseTemplateCopies) return null;
-        if (_copyPools.TryGetValue(template, out var pool)) return pool;
-        var plan = template.ReusePlan(out _);
-        pool = plan == null ? null : new CopyPool(plan);
-        _copyPools[template] = pool;
-        return pool;
-    }
     /// <summary>Takes a detached tree into this scene and, once loaded, brings it alive.</summary>
     private void Adopt(GameObject go, bool parentActive)
     {
@@ -551,8 +507,6 @@ public sealed class Scene
         }
         all.Clear();
         _listPool.Push(all);
-        if (go.poolRecord != null && go.template != null && _copyPools.TryGetValue(go.template, out var pool) && pool != null)
-            pool.Return(go, time.frameCount, physics.stepCount);
     }
 
     private static void CollectTree(GameObject go, List<GameObject> into)

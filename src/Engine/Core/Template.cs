@@ -22,36 +22,10 @@ public sealed class Template
     /// <summary>Builds a detached copy (not in any scene; no hooks run).</summary>
     public GameObject Build()
     {
-        var root = BuildDetached();
-        root.template = this;
-        return root;
-    }
-
-    /// <summary>Builds the tree without marking it as a spawned copy (for measuring and reuse plans).</summary>
-    internal GameObject BuildDetached()
-    {
         var root = new GameObject(name);
         _build(root);
+        root.template = this;
         return root;
-    }
-
-    private CopyPlan? _plan;
-    private bool _planned;
-    private string? _unplannedReason;
-
-    /// <summary>
-    /// How used copies are reset to a fresh copy's state, found once on first use; null when the
-    /// template's copies cannot be reset (see <see cref="CopyPlan"/>), with the reason.
-    /// </summary>
-    internal CopyPlan? ReusePlan(out string? reason)
-    {
-        if (!_planned)
-        {
-            _planned = true;
-            _plan = CopyPlan.For(this, out _unplannedReason);
-        }
-        reason = _unplannedReason;
-        return _plan;
     }
 
     /// <summary>
@@ -61,7 +35,7 @@ public sealed class Template
     public Bounds MeasureMeshBounds()
     {
         if (_meshBounds is { } b) return b;
-        var copy = BuildDetached();
+        var copy = Build();
         var renderer = copy.GetComponent<MeshRenderer>() ?? copy.GetComponentInChildren<MeshRenderer>(true);
         var measured = renderer?.bounds ?? new Bounds(default, default);
         _meshBounds = measured;

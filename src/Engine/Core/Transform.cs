@@ -197,20 +197,6 @@ public sealed class Transform
 
     // A dirty transform always has dirty descendants (a descendant's refresh refreshes its parents
     // first), so marking can stop at the first transform that is dirty already.
-    /// <summary>
-    /// Takes the local pose of <paramref name="pristine"/> (a copy's counterpart in a fresh build);
-    /// the top of a reused copy leaves its old parent. Children stay as they are.
-    /// </summary>
-    internal void ResetForReuse(Transform pristine)
-    {
-        if (_parent != null && !_parent._children.Contains(this)) _parent = null;
-        _localPosition = pristine._localPosition;
-        _localRotation = pristine._localRotation;
-        _localScale = pristine._localScale;
-        _dirty = false;
-        MarkDirty();
-    }
-
     private void MarkDirty()
     {
         if (_dirty) return;

@@ -17,8 +17,7 @@ public abstract class Collider : Component
     private bool _particleTarget;
     private bool _navObstacle = true;
 
-    /// <summary>The physics layer's record of this collider (kept across disable and enable, and when its copy is reused).</summary>
-    [KeptOnReuse]
+    /// <summary>The physics layer's record of this collider (kept across disable and enable).</summary>
     internal ColliderProxy? proxy;
 
     /// <summary>Grows whenever a setting that changes the shape or its pairing changes.</summary>
@@ -59,8 +58,6 @@ public abstract class Collider : Component
     public bool isOnMovingBody => PhysicsWorld.IsMovingBody(gameObject);
 
     protected internal override void OnEnable() => scene.physics.Register(this);
-
-    internal override void OnReusedByPool() => PairAsNew();
 
     /// <summary>
     /// From its next enable on, the collider's trigger pairs take their turn within a physics step

@@ -24,10 +24,10 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
 
     public readonly Collider collider;
 
-    /// <summary>Given at first registration (and again when its copy is reused); orders pairs and particle hits.</summary>
+    /// <summary>Given at first registration (and again after <see cref="Collider.PairAsNew"/>); orders pairs and particle hits.</summary>
     public int id;
 
-    /// <summary>Its collider's object was reused as a fresh copy: the next registration takes a new id.</summary>
+    /// <summary>Its collider is to pair as a new one: the next registration takes a new id.</summary>
     public bool renewId;
 
     public ColliderProxy(Collider collider, int id)

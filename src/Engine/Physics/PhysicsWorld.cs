@@ -87,7 +87,7 @@ public sealed partial class PhysicsWorld
         if (p.registered) return;
         if (p.renewId)
         {
-            // A reused copy's collider pairs as a new one would: after everything there is.
+            // A collider shown again in place of a new copy pairs as a new one would: after everything there is.
             p.id = ++_nextId;
             p.renewId = false;
         }
@@ -275,12 +275,8 @@ public sealed partial class PhysicsWorld
     /// to both objects' live components: first every exit, then every enter, then every stay, each
     /// group in pair-id order.
     /// </summary>
-    /// <summary>Physics steps run so far.</summary>
-    internal long stepCount { get; private set; }
-
     internal void Step(float dt)
     {
-        stepCount++;
         _ = dt;
         Sync();
 

@@ -59,7 +59,6 @@ public sealed class FullFarmAllocationTests : IDisposable
             log = log,
             random = headless.random,
         });
-        Assert.False(_scene.reuseTemplateCopies);
         var map = FarmGame.Build(_scene, new GameOptions());
         _scene.Load();
         var bot = botPlays ? new AutoplayRun(_scene, map, new GameOptions()) : null;
