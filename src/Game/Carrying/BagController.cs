@@ -36,7 +36,7 @@ public sealed class BagController : Component
     /// <summary>True while a staff carrier waits at a building that had no room.</summary>
     public bool isStaffCannotUnload;
 
-    private readonly Stack<RelayRoutine> _relayPool = new();
+    private DelayedCall? _relay;
 
     /// <summary>The kept looks, one shelf per box template.</summary>
     private readonly List<CopyShelf> _looks = new();
@@ -228,9 +228,7 @@ public sealed class BagController : Component
     /// <summary>Starts the re-lay: 0.15 s later every box is put back on its place, closing gaps.</summary>
     private void PutProductsInOrder()
     {
-        var routine = _relayPool.Count > 0 ? _relayPool.Pop() : new RelayRoutine(this);
-        routine.Reset();
-        StartRoutine(routine);
+        StartRoutine((_relay ??= new DelayedCall(RelayDelaySeconds, LayOutStack)).Next());
     }
 
     private void LayOutStack()
@@ -257,42 +255,5 @@ public sealed class BagController : Component
     private void VibratePopForOnlyPlayer()
     {
         if (bagCarrierType == BagCarrierType.Player) GameManager.instance?.UseVibrationPop();
-    }
-
-    /// <summary>The re-lay routine, pooled so that a staff bag retrying every physics step allocates nothing.</summary>
-    private sealed class RelayRoutine : IEnumerator<Wait>
-    {
-        private readonly BagController _owner;
-        private int _step;
-
-        public RelayRoutine(BagController owner) => _owner = owner;
-
-        public Wait Current { get; private set; }
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
-        {
-            switch (_step++)
-            {
-                case 0:
-                    Current = Wait.Seconds(RelayDelaySeconds);
-                    return true;
-                case 1:
-                    _owner.LayOutStack();
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => _step = 0;
-
-        /// <summary>The runner disposes a routine once it ends or is stopped: back to the pool.</summary>
-        public void Dispose()
-        {
-            if (_step < 0) return;
-            _step = -1;
-            _owner._relayPool.Push(this);
-        }
     }
 }

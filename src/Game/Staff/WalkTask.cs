@@ -28,7 +28,8 @@ public sealed class WalkTask : TaskAction
     public bool isTaskDone;
 
     /// <summary>Idle routines that have ended, for the next waypoint (two can overlap when a new route starts where the last one ended).</summary>
-    private readonly Stack<WaypointPause> _pauses = new();
+    // The idle at a waypoint: at once idle and move the index on, a second later walk on.
+    private DelayedCall? _pause;
 
     /// <summary>Binds the walk to a figure and a route; the index is left as it is (0 after a finished route).</summary>
     public void SetGameObjectAndWayPoints(GameObject actor, Transform[] _wayPoints, UnitType _unitType)
@@ -50,7 +51,7 @@ public sealed class WalkTask : TaskAction
     {
         if (NPC == null) return false;
         var arrived = Vector3.Distance(NPC.transform.position, target) < ArrivalDistance;
-        if (arrived && !isNPCWaiting) StartRoutine(NewPause());
+        if (arrived && !isNPCWaiting) StartRoutine((_pause ??= new DelayedCall(WaitAtWaypointSeconds, GoToDestination, ArrivedAtWaypoint)).Next());
         if (arrived && isTaskDone)
         {
             Log("arrived to target");
@@ -83,13 +84,6 @@ public sealed class WalkTask : TaskAction
         staffAC?.PlayRunAnimation();
     }
 
-    private WaypointPause NewPause()
-    {
-        var pause = _pauses.Count > 0 ? _pauses.Pop() : new WaypointPause(this);
-        pause.Restart();
-        return pause;
-    }
-
     /// <summary>At once: idle and move the index on; one second later: walk to the next waypoint.</summary>
     private void ArrivedAtWaypoint()
     {
@@ -105,46 +99,6 @@ public sealed class WalkTask : TaskAction
         {
             isTaskDone = true;
             waypointIndex = 0;
-        }
-    }
-
-    /// <summary>The idle at a waypoint as a timed routine, pooled so that walking allocates nothing.</summary>
-    private sealed class WaypointPause : IEnumerator<Wait>
-    {
-        private readonly WalkTask _owner;
-        private int _step;
-
-        public WaypointPause(WalkTask owner) => _owner = owner;
-
-        public Wait Current { get; private set; }
-        object System.Collections.IEnumerator.Current => Current;
-
-        public void Restart() => _step = 0;
-
-        public bool MoveNext()
-        {
-            switch (_step++)
-            {
-                case 0:
-                    _owner.ArrivedAtWaypoint();
-                    Current = Wait.Seconds(WaitAtWaypointSeconds);
-                    return true;
-                case 1:
-                    _owner.GoToDestination();
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => _step = 0;
-
-        /// <summary>The runner disposes a routine once it ends or is stopped: back to the pool.</summary>
-        public void Dispose()
-        {
-            if (_step < 0) return;
-            _step = -1;
-            _owner._pauses.Push(this);
         }
     }
 }

@@ -101,3 +101,54 @@ public sealed class RoutineTests
         Assert.Equal(new[] { 1, 2, 2, 1 }, a);
     }
 }
+
+public sealed class DelayedCallTests
+{
+    private const float Dt = 0.025f;
+
+    private sealed class Host : Component
+    {
+    }
+
+    [Fact]
+    public void Runs_now_then_after_the_wait_overlapping_runs_side_by_side_and_a_stopped_one_never_finishes()
+    {
+        var scene = new Scene();
+        var host = scene.Add(new GameObject("host")).AddComponent<Host>();
+        scene.Step(Dt); // frame 1
+        var log = new List<(string what, long frame)>();
+        var call = new DelayedCall(0.5f, () => log.Add(("then", scene.time.frameCount)), () => log.Add(("now", scene.time.frameCount)));
+
+        host.StartRoutine(call.Next());
+        for (var i = 0; i < 10; i++) scene.Step(Dt);
+        host.StartRoutine(call.Next()); // while the first still waits
+        var stopped = host.StartRoutine(call.Next());
+        host.StopRoutine(stopped);
+        for (var i = 0; i < 40; i++) scene.Step(Dt);
+
+        // 0.5 s is 20 frames of 25 ms; the stopped run took its first step only.
+        Assert.Equal(new (string, long)[] { ("now", 1), ("now", 11), ("now", 11), ("then", 21), ("then", 31) }, log);
+    }
+
+    [Fact]
+    public void Starting_one_allocates_nothing_once_the_pool_holds_enough()
+    {
+        var scene = new Scene();
+        var host = scene.Add(new GameObject("host")).AddComponent<Host>();
+        var count = 0;
+        var call = new DelayedCall(0.1f, () => count++);
+        for (var warm = 0; warm < 2; warm++)
+        {
+            host.StartRoutine(call.Next());
+            for (var i = 0; i < 8; i++) scene.Step(Dt);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 50; round++)
+        {
+            host.StartRoutine(call.Next());
+            for (var i = 0; i < 8; i++) scene.Step(Dt);
+        }
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(52, count);
+    }
+}
