@@ -34,6 +34,7 @@ public abstract class BarLineController : Component, QueueControllerInterface
     public int interactBarmenPointCounter;
 
     private Action<bool>? _arrived;
+    private DelayedCall? _departure;
     private readonly Dictionary<GameObject, Action<bool>> _returnToPool = new();
     // Each pooled customer keeps its own list of line points plus end point, refilled on every use.
     private readonly Dictionary<GameObject, List<Transform>> _customerLines = new();
@@ -43,7 +44,8 @@ public abstract class BarLineController : Component, QueueControllerInterface
     public abstract void CustomerWaitForShopping(Action<bool> callback);
 
     /// <summary>The front customer was served: it leaves <see cref="DepartureDelaySeconds"/> later.</summary>
-    public void CustomerBoughtProduct() => StartRoutine(SendCustomerExitPoint(DepartureDelaySeconds));
+    public void CustomerBoughtProduct() =>
+        StartRoutine((_departure ??= new DelayedCall(DepartureDelaySeconds, SendCustomerExitPoint)).Next());
 
     /// <summary>A customer has reached its end point.</summary>
     protected abstract void CustomerArrived();
@@ -118,10 +120,9 @@ public abstract class BarLineController : Component, QueueControllerInterface
         if (interactBarmenPointCounter >= interactWithBarmenPoints.Length) interactBarmenPointCounter = 0;
     }
 
-    /// <summary>Waits, then sends the front customer away; a line that has emptied meanwhile is left alone.</summary>
-    private IEnumerator<Wait> SendCustomerExitPoint(float delayTime)
+    /// <summary>Sends the front customer away, once its delay is over; a line that has emptied meanwhile is left alone.</summary>
+    private void SendCustomerExitPoint()
     {
-        yield return Wait.Seconds(delayTime);
         if (customersInLine.Count > 0) DequeueFirstCustomerInLine();
     }
 
