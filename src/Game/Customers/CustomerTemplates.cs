@@ -122,16 +122,7 @@ public static class CustomerTemplates
     private static void AddFigure(GameObject go, int lookIndex)
     {
         ApplyLook(go.AddComponent<FigureLook>(), lookIndex);
-        go.AddComponent<Animator>().controller = HumanAnimations.Controller;
-        var agent = go.AddComponent<NavAgent>();
-        agent.speed = WalkSpeed;
-        agent.stoppingDistance = StoppingDistance;
-        agent.radius = BodyRadius;
-        var body = go.AddComponent<CapsuleCollider>();
-        body.isTrigger = true;
-        body.radius = BodyRadius;
-        body.height = BodyHeight;
-        body.center = new Vector3(0f, BodyHeight * 0.5f, 0f);
+        WalkingFigure.Add(go, WalkSpeed, StoppingDistance, BodyRadius, BodyHeight);
     }
 
     /// <summary>

@@ -78,21 +78,11 @@ public static class StaffTemplates
     private static FigureLook AddFigure(GameObject go, TaskManagerBase? manager, BagCarrierType carrier)
     {
         var look = go.AddComponent<FigureLook>();
-        var animator = go.AddComponent<Animator>();
-        animator.controller = HumanAnimations.Controller;
-        var agent = go.AddComponent<NavAgent>();
-        agent.speed = WalkSpeed;
-        agent.stoppingDistance = StoppingDistance;
-        agent.radius = BodyRadius;
-        var body = go.AddComponent<CapsuleCollider>();
-        body.isTrigger = true;
-        body.radius = BodyRadius;
-        body.height = BodyHeight;
-        body.center = new Vector3(0f, BodyHeight * 0.5f, 0f);
+        WalkingFigure.Add(go, WalkSpeed, StoppingDistance, BodyRadius, BodyHeight);
 
         go.AddComponent<StaffController>().taskManager = manager;
         go.AddComponent<WalkTask>();
-        go.AddComponent<StaffAnimator>().staffAnimator = animator;
+        go.AddComponent<StaffAnimator>().staffAnimator = go.GetComponent<Animator>();
 
         var anchor = new GameObject(PlayerTemplates.BagAnchorName, go);
         anchor.transform.localPosition = BagAnchorOffset;
