@@ -2,15 +2,39 @@ using Farm.Engine;
 
 namespace Farm.Game;
 
-/// <summary>The animation driver of a human figure, player or staff alike.</summary>
+/// <summary>
+/// The animation driver of a human figure, player or staff alike. The sowing, watering and
+/// harvesting overlays change a layer's weight only when it differs from the one asked for, so
+/// calling them every frame restarts nothing; lowering the watering layer stops the spray too.
+/// </summary>
 public abstract class HumanAnimatorBase : Component
 {
-    public abstract void PlaySowAnimation();
-    public abstract void StopSowAnimation();
-    public abstract void PlayWaterAnimation();
-    public abstract void StopWaterAnimation();
-    public abstract void PlayHarvestAnimation();
-    public abstract void StopHarvestAnimation();
+    public ParticleEmitter? waterParticle;
+
+    /// <summary>The figure's animator, if it has one.</summary>
+    protected virtual Animator? figureAnimator => null;
+
+    public virtual void PlaySowAnimation() => SetLayer(AnimationNames.SowLayer, 1f);
+    public virtual void StopSowAnimation() => SetLayer(AnimationNames.SowLayer, 0f);
+    public virtual void PlayWaterAnimation() => SetLayer(AnimationNames.WaterLayer, 1f);
+
+    /// <summary>Lowers the watering layer; when it was up, the spray stops at once too.</summary>
+    public virtual void StopWaterAnimation()
+    {
+        if (SetLayer(AnimationNames.WaterLayer, 0f)) waterParticle?.Stop();
+    }
+
+    public virtual void PlayHarvestAnimation() => SetLayer(AnimationNames.HarvestLayer, 1f);
+    public virtual void StopHarvestAnimation() => SetLayer(AnimationNames.HarvestLayer, 0f);
     public abstract void PlayRunAnimation();
     public abstract void PlayIdleAnimation();
+
+    /// <summary>Sets the layer's weight unless it already is exactly that; true when it changed.</summary>
+    private bool SetLayer(int layer, float weight)
+    {
+        var animator = figureAnimator;
+        if (animator == null || animator.GetLayerWeight(layer) == weight) return false;
+        animator.SetLayerWeight(layer, weight);
+        return true;
+    }
 }

@@ -12,7 +12,6 @@ namespace Farm.Game;
 public sealed class PlayerAnimator : HumanAnimatorBase
 {
     public Animator? playerAnimator;
-    public ParticleEmitter? waterParticle;
     public ParticleEmitter? spendMoneyParticle;
     public ParticleEmitter? spendDiamondParticle;
 
@@ -30,18 +29,7 @@ public sealed class PlayerAnimator : HumanAnimatorBase
         }
     }
 
-    public override void PlaySowAnimation() => SetLayer(AnimationNames.SowLayer, 1f);
-    public override void StopSowAnimation() => SetLayer(AnimationNames.SowLayer, 0f);
-    public override void PlayWaterAnimation() => SetLayer(AnimationNames.WaterLayer, 1f);
-
-    /// <summary>Lowers the watering layer; when it was up, the spray stops at once too.</summary>
-    public override void StopWaterAnimation()
-    {
-        if (SetLayer(AnimationNames.WaterLayer, 0f)) waterParticle?.Stop();
-    }
-
-    public override void PlayHarvestAnimation() => SetLayer(AnimationNames.HarvestLayer, 1f);
-    public override void StopHarvestAnimation() => SetLayer(AnimationNames.HarvestLayer, 0f);
+    protected override Animator? figureAnimator => playerAnimator;
 
     public override void PlayRunAnimation() => PlayBaseState(AnimationNames.Run);
     public override void PlayIdleAnimation() => PlayBaseState(AnimationNames.Idle);
@@ -55,15 +43,6 @@ public sealed class PlayerAnimator : HumanAnimatorBase
     {
         if (playerAnimator == null) return;
         if (playerAnimator.GetCurrentStateName(0) != state) playerAnimator.Play(state, 0);
-    }
-
-    /// <summary>Sets the layer's weight if it differs; true when it changed.</summary>
-    private bool SetLayer(int layer, float weight)
-    {
-        if (playerAnimator == null) return false;
-        if (playerAnimator.GetLayerWeight(layer) == weight) return false;
-        playerAnimator.SetLayerWeight(layer, weight);
-        return true;
     }
 
     private static void StartEffect(ParticleEmitter? effect)
