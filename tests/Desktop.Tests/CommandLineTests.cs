@@ -4,10 +4,13 @@ namespace Farm.Desktop.Tests;
 
 public sealed class CommandLineTests
 {
-    private const string Home = "/home/player";
+    // Stand-ins for the player's folders: any absolute paths do, so they are made under the temp folder.
+    private static readonly string Home = Path.Combine(Path.GetTempPath(), "farm-player-home");
+    private static readonly string Xdg = Path.Combine(Path.GetTempPath(), "farm-xdg-data");
+    private static readonly string HomeDataDir = Path.Combine(Home, ".local", "share", "grapevine-farm");
 
-    private static ParseResult Parse(string line, string? xdg = null, string? home = Home) =>
-        CommandLine.Parse(line.Length == 0 ? [] : line.Split(' '), name => name == "XDG_DATA_HOME" ? xdg : null, home);
+    private static ParseResult Parse(string line, string? xdg = null, bool withHome = true) =>
+        CommandLine.Parse(line.Length == 0 ? [] : line.Split(' '), name => name == "XDG_DATA_HOME" ? xdg : null, withHome ? Home : null);
 
     [Fact]
     public void No_arguments_plays_in_a_1280x720_window_with_the_default_data_folder()
@@ -16,7 +19,7 @@ public sealed class CommandLineTests
         Assert.Null(r.error);
         Assert.Equal(0, r.exitCode);
         var o = r.options!;
-        Assert.Equal("/home/player/.local/share/grapevine-farm", o.dataDir);
+        Assert.Equal(HomeDataDir, o.dataDir);
         Assert.False(o.headless);
         Assert.Null(o.frames);
         Assert.Null(o.screenshot);
@@ -25,10 +28,15 @@ public sealed class CommandLineTests
         Assert.False(o.autoplay);
     }
 
+    public static TheoryData<string, string> XdgCases => new()
+    {
+        { Xdg, Path.Combine(Xdg, "grapevine-farm") },
+        { "relative/data", HomeDataDir }, // relative XDG paths are ignored
+        { "", HomeDataDir },
+    };
+
     [Theory]
-    [InlineData("/xdg/data", "/xdg/data/grapevine-farm")]
-    [InlineData("relative/data", "/home/player/.local/share/grapevine-farm")] // relative XDG paths are ignored
-    [InlineData("", "/home/player/.local/share/grapevine-farm")]
+    [MemberData(nameof(XdgCases))]
     public void The_default_data_folder_follows_XDG_DATA_HOME_when_it_is_absolute(string xdg, string expected)
     {
         Assert.Equal(expected, Parse("", xdg).options!.dataDir);
@@ -37,10 +45,10 @@ public sealed class CommandLineTests
     [Fact]
     public void Without_a_home_folder_or_XDG_DATA_HOME_a_data_folder_must_be_given()
     {
-        var r = Parse("", null, null);
+        var r = Parse("", null, withHome: false);
         Assert.Equal(2, r.exitCode);
         Assert.Contains("--data-dir", r.error);
-        Assert.Equal("/d", Parse("--data-dir /d", null, null).options!.dataDir);
+        Assert.Equal("/d", Parse("--data-dir /d", null, withHome: false).options!.dataDir);
     }
 
     [Theory]
