@@ -63,12 +63,6 @@ public sealed class SceneRenderer : IDisposable
         _instanced = new InstancedMeshes(_meshes);
     }
 
-    /// <summary>The font file the labels use (null: raylib's built-in font).</summary>
-    public string? fontFile => _text.fontFile;
-
-    /// <summary>Poses figures instead of their animators when set (probes and benchmarks without animation playback).</summary>
-    internal Func<FigureLook, FigurePose?>? poseOverride { get; set; }
-
     /// <summary>Meshes drawn in the last frame's lit pass (for benchmarks and checks).</summary>
     public int lastDrawCount { get; private set; }
 
@@ -132,7 +126,7 @@ public sealed class SceneRenderer : IDisposable
         for (var i = 0; i < _lookList.Count; i++)
         {
             var look = _lookList[i];
-            var pose = poseOverride?.Invoke(look) ?? PoseOf(look.gameObject, seconds);
+            var pose = PoseOf(look.gameObject, seconds);
             _figures.Add(_solid, look, pose);
         }
     }

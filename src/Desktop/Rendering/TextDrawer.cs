@@ -44,7 +44,6 @@ public sealed unsafe class TextDrawer : IDisposable
             if (Raylib.IsFontValid(_font) && _font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
                 _ownsFont = true;
-                fontFile = path;
                 Raylib.GenTextureMipmaps(ref _font.Texture);
                 Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
             }
@@ -60,9 +59,6 @@ public sealed unsafe class TextDrawer : IDisposable
             _font = Raylib.GetFontDefault();
         }
     }
-
-    /// <summary>The font file in use, or null for the built-in font.</summary>
-    public string? fontFile { get; }
 
     /// <summary>The size of <paramref name="text"/> drawn at <paramref name="size"/> pixels.</summary>
     public Vector2 Measure(string text, float size)

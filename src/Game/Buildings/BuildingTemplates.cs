@@ -125,10 +125,10 @@ public sealed class RetailShopSettings
         product = products.Wine,
         secondProduct = products.Grape,
         capacity = 12,
-        secondCapacity = 12,
         sellingProductInSeconds = 3,
         coin = coin,
-        awningColor = Color.FromBytes(60, 120, 90),
+        awningColor = Color.FromBytes(60, 120, 170),
+        counterColor = Color.FromBytes(140, 95, 60),
     };
 
     /// <summary>The cheese shop has no unload tag of its own; it uses the wine shop's.</summary>

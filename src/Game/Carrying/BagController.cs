@@ -124,20 +124,20 @@ public sealed class BagController : Component
     protected override void OnTriggerStay(Collider other)
     {
         if (!isStaffCannotUnload || !Tags.IsUnloadTag(other.tag)) return;
-        UnloadProducts(other.gameObject);
-        PutProductsInOrder();
+        // The stack only needs laying out again when a box left it.
+        if (UnloadProducts(other.gameObject)) PutProductsInOrder();
         CheckStaffBagIsFullyUnloaded();
     }
 
     /// <summary>
     /// Walks the stack from the top down into the building: kinds it does not take stay, the walk stops
     /// at the first box it has no room for. Vibrates once for the player only when the walk reached
-    /// the bottom and something left the bag.
+    /// the bottom and something left the bag. True when any box left the bag.
     /// </summary>
-    private void UnloadProducts(GameObject building)
+    private bool UnloadProducts(GameObject building)
     {
         var storage = building.GetComponent<BuildingStorageBase>();
-        if (storage == null || productDataList.Count == 0) return;
+        if (storage == null || productDataList.Count == 0) return false;
 
         var unloaded = false;
         for (var i = productDataList.Count - 1; i >= 0; i--)
@@ -147,13 +147,14 @@ public sealed class BagController : Component
             if (!storage.StoreProduct(kind))
             {
                 TellStaffUnitIsFullCapacity();
-                return;
+                return unloaded;
             }
             RemoveBoxAt(i);
             storedProductCount--;
             unloaded = true;
         }
         if (unloaded) VibratePopForOnlyPlayer();
+        return unloaded;
     }
 
     /// <summary>

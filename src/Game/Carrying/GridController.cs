@@ -112,7 +112,7 @@ public sealed class GridController : Component
         if (box == null) return;
         var origin = transform.position;
         var bounds = new Bounds(origin, Vector3.Zero);
-        EncloseRenderers(gameObject, ref bounds);
+        if (MeshRenderer.BoundsOfActive(gameObject) is { } shown) bounds.Encapsulate(shown);
         box.center = bounds.center - origin;
         box.size = bounds.size;
     }
@@ -209,13 +209,4 @@ public sealed class GridController : Component
 
     private void CheckProductsReachMaxLimit() =>
         isProductsReachLimitCallBack?.Invoke(totalProductCountOnGrid == maxProductCount);
-
-    private static void EncloseRenderers(GameObject go, ref Bounds bounds)
-    {
-        if (!go.activeInHierarchy) return;
-        for (var i = 0; i < go.componentCount; i++)
-            if (go.GetComponentAt(i) is MeshRenderer { enabled: true } r) bounds.Encapsulate(r.bounds);
-        var t = go.transform;
-        for (var i = 0; i < t.childCount; i++) EncloseRenderers(t.GetChild(i).gameObject, ref bounds);
-    }
 }

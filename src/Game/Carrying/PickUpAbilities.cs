@@ -44,13 +44,13 @@ public sealed class PlayerStackProductAbility : Component
     private void PickUp(GameObject boxObject)
     {
         var bag = bagController;
-        if (bag == null || bag.storedProductCount >= bag.maxBagCapacity) return;
+        if (bag == null || !bag.IsEmptySpace()) return;
         var box = boxObject.GetComponent<ProductBox>();
         if (box == null || !box.IsReadyToPick()) return;
 
         var data = box.GetProductData();
         productData = data;
-        bag.storedProductCount++;
+        bag.ReservePlaceInBagBeforeAdd();
         box.AttractToPlayer(bag.transform.position, _landed ??= Landed, data);
     }
 

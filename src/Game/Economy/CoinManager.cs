@@ -47,9 +47,7 @@ public sealed class CoinManager : Component
     public bool TryBuyThisUnit(int price)
     {
         if (coins < price) return false;
-        coins -= price;
-        DisplayCoins();
-        SaveCash();
+        SpendCoin(price);
         return true;
     }
 

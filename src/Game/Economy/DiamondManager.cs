@@ -66,9 +66,7 @@ public sealed class DiamondManager : Component
     public bool TryBuyThisUnit(int price)
     {
         if (diamonds < price) return false;
-        diamonds -= price;
-        DisplayDiamonds();
-        SaveDiamonds();
+        SpendDiamond(price);
         return true;
     }
 
@@ -102,9 +100,7 @@ public sealed class DiamondManager : Component
     /// <summary>Counts a landed diamond and parks its object back in the pool.</summary>
     public void AddThisDiamondToPoolBack(GameObject diamond)
     {
-        diamonds += 1;
-        DisplayDiamonds();
-        SaveDiamonds();
+        AddDiamond(1);
         diamond.transform.position = PoolPosition;
         diamondsInPool.Enqueue(diamond);
         diamond.SetActive(false);

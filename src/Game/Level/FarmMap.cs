@@ -351,19 +351,7 @@ public sealed class FarmMap
 
     private void BuildBar(GameObject barUnit)
     {
-        var settings = new RetailShopSettings
-        {
-            name = "Bar",
-            unitType = UnitType.Bar1,
-            unloadTag = Tags.CafeBar,
-            product = products.Wine,
-            secondProduct = products.Grape,
-            capacity = 12,
-            sellingProductInSeconds = 3,
-            coin = _coin,
-            awningColor = Color.FromBytes(60, 120, 170),
-            counterColor = Color.FromBytes(140, 95, 60),
-        };
+        var settings = RetailShopSettings.Bar(products, _coin);
         var servingPoints = new[]
         {
             new CustomerEndPoint(LevelLayout.Bar + new Vector3(-1f, 0, -1.9f), 0f),

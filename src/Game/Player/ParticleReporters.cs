@@ -13,10 +13,11 @@ public sealed class SeedParticalsController : Component
     public static event Action<Vector3[], string>? onSeedCollided;
 
     private readonly HitPointCollector _collector = new();
+    private ParticleEmitter? _emitter;
 
     protected override void OnParticleHit(GameObject other)
     {
-        Report(_collector.Collect(GetComponent<ParticleEmitter>(), other), tag);
+        Report(_collector.Collect(_emitter ??= GetComponent<ParticleEmitter>(), other), tag);
     }
 
     /// <summary>Raises the seed report (if anyone listens).</summary>
@@ -29,10 +30,11 @@ public sealed class WaterParticalsController : Component
     public static event Action<Vector3[], string>? onWatersCollided;
 
     private readonly HitPointCollector _collector = new();
+    private ParticleEmitter? _emitter;
 
     protected override void OnParticleHit(GameObject other)
     {
-        Report(_collector.Collect(GetComponent<ParticleEmitter>(), other), tag);
+        Report(_collector.Collect(_emitter ??= GetComponent<ParticleEmitter>(), other), tag);
     }
 
     /// <summary>Raises the water report (if anyone listens).</summary>

@@ -104,8 +104,9 @@ public sealed class TaskManager : TaskManagerBase
         unit == UnitType.WineFactory1 && GameManager.instance != null &&
         GameManager.instance.GetGameLevelType() == GameLevelType.second;
 
+    // Only the wine factory has a further route (to the bar), and routes never change once the farm is built.
     private void GetAdditionalWayPointsofUnit(UnitType unit) =>
-        relatedTargetTransforms = taskWaypointsHolder?.GetRelatedWayPointsOfUnit(unit);
+        relatedTargetTransforms ??= taskWaypointsHolder?.GetRelatedWayPointsOfUnit(unit);
 
     /// <summary>A grid whose unit has no route gets no walk; said once per unit.</summary>
     private void ReportNoRoute(UnitType unit)

@@ -85,7 +85,13 @@ public sealed class UIManager : Component
     {
         currentCropField = cropField;
         AreToolButtonsShouldBeOn = true;
-        switch (cropFieldState)
+        ApplyDesignFor(cropFieldState);
+    }
+
+    /// <summary>The panel with the one button a field in that state needs; a harvested field changes nothing.</summary>
+    private void ApplyDesignFor(FieldState state)
+    {
+        switch (state)
         {
             case FieldState.Empty: ApplyDesign(true, true, false, false); break;
             case FieldState.Sown: ApplyDesign(true, false, true, false); break;
@@ -164,12 +170,12 @@ public sealed class UIManager : Component
 
     private void FullySown(CropField field)
     {
-        if (AreToolButtonsShouldBeOn && field == currentCropField) ApplyDesign(true, false, true, false);
+        if (AreToolButtonsShouldBeOn && field == currentCropField) ApplyDesignFor(FieldState.Sown);
     }
 
     private void FullyWatered(CropField field)
     {
-        if (AreToolButtonsShouldBeOn && field == currentCropField) ApplyDesign(true, false, false, true);
+        if (AreToolButtonsShouldBeOn && field == currentCropField) ApplyDesignFor(FieldState.Watered);
     }
 
     private void FullyHarvested(CropField field)
@@ -179,6 +185,6 @@ public sealed class UIManager : Component
 
     private void FullyGrabbed(UnitType unit)
     {
-        if (AreToolButtonsShouldBeOn) ApplyDesign(true, true, false, false);
+        if (AreToolButtonsShouldBeOn) ApplyDesignFor(FieldState.Empty);
     }
 }

@@ -89,9 +89,6 @@ public sealed class AutoplayBot
         _steering = new Steering(scene, input);
     }
 
-    /// <summary>The job of the last frame, for logs and tests.</summary>
-    public Job job => _job;
-
     /// <summary>Taps made on the HUD so far.</summary>
     public int taps { get; private set; }
 
