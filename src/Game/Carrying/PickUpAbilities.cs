@@ -72,7 +72,7 @@ public sealed class PlayerStackProductAbility : Component
     }
 
     /// <summary>Wine and cheese boxes come from output grids: free their cell and make them pickable again.</summary>
-    private static void CheckProductType(ProductBox box, ProductData data)
+    internal static void CheckProductType(ProductBox box, ProductData data)
     {
         if (data.productType != ProductType.VinoBottleBox && data.productType != ProductType.CheeseBox) return;
         var grid = box.transform.parent?.gameObject.GetComponent<GridController>();
@@ -83,8 +83,14 @@ public sealed class PlayerStackProductAbility : Component
     private void RememberCropField(Collider other)
     {
         if (currentCropField != null || !other.CompareTag(Tags.CropField)) return;
-        var field = other.gameObject.GetComponent<CropField>();
-        if (field != null && (field.IsWatered() || field.IsHarvested())) currentCropField = field;
+        currentCropField = FieldWithBoxesComing(other.gameObject);
+    }
+
+    /// <summary>The field on <paramref name="fieldObject"/> when it is watered or harvested (its boxes are, or will be, there to pick), else null.</summary>
+    internal static CropField? FieldWithBoxesComing(GameObject fieldObject)
+    {
+        var field = fieldObject.GetComponent<CropField>();
+        return field != null && (field.IsWatered() || field.IsHarvested()) ? field : null;
     }
 }
 

@@ -83,7 +83,7 @@ public sealed class StaffStackProductAbility : Component
     private void GridBoxLanded(ProductBox box, ProductData data)
     {
         bagController?.AddProductToBag(data);
-        CheckProductType(box.gameObject, data);
+        PlayerStackProductAbility.CheckProductType(box, data);
     }
 
     private void FieldBoxLanded(ProductBox box, ProductData data)
@@ -95,21 +95,12 @@ public sealed class StaffStackProductAbility : Component
             var tile = boxObject.transform.parent?.parent?.gameObject.GetComponent<CropTile>();
             if (tile != null) currentCropField.ProductBoxGrapped(tile);
         }
-        else CheckProductType(boxObject, data);
-    }
-
-    /// <summary>A wine or cheese box goes back to its grid, hidden and ready for its next showing.</summary>
-    private static void CheckProductType(GameObject box, ProductData data)
-    {
-        if (data.productType != ProductType.VinoBottleBox && data.productType != ProductType.CheeseBox) return;
-        box.transform.parent?.gameObject.GetComponent<GridController>()?.RemoveThisProductFromGrid(box);
-        box.GetComponent<ProductBox>()?.SetReadyToPick();
+        else PlayerStackProductAbility.CheckProductType(box, data);
     }
 
     private void EnteredCropField(GameObject fieldObject)
     {
         if (currentCropField != null) return;
-        var field = fieldObject.GetComponent<CropField>();
-        if (field != null && (field.IsWatered() || field.IsHarvested())) currentCropField = field;
+        currentCropField = PlayerStackProductAbility.FieldWithBoxesComing(fieldObject);
     }
 }
