@@ -22,4 +22,12 @@ public abstract class BuildingStorageBase : Component
 
     /// <summary>A worker for this building has been unlocked.</summary>
     public abstract void EmployeeAssignedToBuilding();
+
+    /// <summary>Whether one of <paramref name="slots"/> holds that kind.</summary>
+    protected static bool HasSlotFor(List<ProductsInfoInStorage> slots, ProductType product)
+    {
+        for (var i = 0; i < slots.Count; i++)
+            if (slots[i].productType == product) return true;
+        return false;
+    }
 }

@@ -73,12 +73,7 @@ public sealed class ProductionFactoryController : BuildingStorageBase
         ControlSmokeEffect();
     }
 
-    public override bool ThisTypeProductNeeded(ProductType product)
-    {
-        for (var i = 0; i < storeProductsList.Count; i++)
-            if (storeProductsList[i].productType == product) return true;
-        return false;
-    }
+    public override bool ThisTypeProductNeeded(ProductType product) => HasSlotFor(storeProductsList, product);
 
     /// <summary>Counts the box into the main slot, whichever slot made its kind accepted.</summary>
     public override bool StoreProduct(ProductType productType)

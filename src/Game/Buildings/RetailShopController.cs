@@ -114,12 +114,7 @@ public sealed class RetailShopController : BuildingStorageBase
         SaveProductCount();
     }
 
-    public override bool ThisTypeProductNeeded(ProductType product)
-    {
-        for (var i = 0; i < storeProductsList.Count; i++)
-            if (storeProductsList[i].productType == product) return true;
-        return false;
-    }
+    public override bool ThisTypeProductNeeded(ProductType product) => HasSlotFor(storeProductsList, product);
 
     /// <summary>Counts the box into the slot of its kind; false when that slot is full.</summary>
     public override bool StoreProduct(ProductType productType)
@@ -263,13 +258,8 @@ public sealed class RetailShopController : BuildingStorageBase
     /// Advances the circle at 100 ÷ <see cref="sellingProductInSeconds"/> (a whole number) per cent per
     /// second: 33 for a 3 s sale, so it shows 99 per cent when the sale completes.
     /// </summary>
-    private void LoadProgressBar()
-    {
-        if (currentCircleProgressValue < 100f)
-            currentCircleProgressValue += clock.deltaTime * (100 / sellingProductInSeconds);
-        if (progressCircleImage != null) progressCircleImage.fillAmount = currentCircleProgressValue / 100f;
-        if (currentCircleProgressValue == 100f) currentCircleProgressValue = 0f;
-    }
+    private void LoadProgressBar() =>
+        ProgressCircle.Advance(ref currentCircleProgressValue, clock.deltaTime, sellingProductInSeconds, progressCircleImage);
 
     /// <summary>One coin worth the price on the grid; with the grid full the money is lost.</summary>
     private void EarnCoin(int productPriceInCoin)

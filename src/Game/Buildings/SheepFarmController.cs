@@ -76,13 +76,8 @@ public sealed class SheepFarmController : Component
     }
 
     /// <summary>The shop's circle rule: 100 ÷ <see cref="giveMilkInSeconds"/> (a whole number) per cent per second.</summary>
-    private void LoadProgressBar()
-    {
-        if (currentCircleProgressValue < 100f)
-            currentCircleProgressValue += clock.deltaTime * (100 / giveMilkInSeconds);
-        if (progressCircleImage != null) progressCircleImage.fillAmount = currentCircleProgressValue / 100f;
-        if (currentCircleProgressValue == 100f) currentCircleProgressValue = 0f;
-    }
+    private void LoadProgressBar() =>
+        ProgressCircle.Advance(ref currentCircleProgressValue, clock.deltaTime, giveMilkInSeconds, progressCircleImage);
 
     /// <summary>Boxes whose time is up vanish after every update of the frame, as a delayed destruction would.</summary>
     protected override void LateUpdate()
