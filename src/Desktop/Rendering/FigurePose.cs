@@ -1,3 +1,5 @@
+using Farm.Game;
+
 namespace Farm.Desktop.Rendering;
 
 /// <summary>What a figure holds in its right hand.</summary>
@@ -46,11 +48,6 @@ public struct FigurePose
 /// </summary>
 public static class FigurePoser
 {
-    public const string Run = "Run";
-    public const string Idle = "Idle";
-    public const string Drink = "Drink";
-    public const string SitAndTalk = "SitAndTalk";
-
     /// <param name="state">Layer 0's state (null or unknown stands idle).</param>
     /// <param name="time">Layer 0's normalised time (one cycle per unit).</param>
     /// <param name="seconds">Scene seconds, for breathing that needs no animator.</param>
@@ -62,7 +59,7 @@ public static class FigurePoser
         var cycle = Frac(time);
         switch (state)
         {
-            case Run:
+            case AnimationNames.Run:
             {
                 var a = cycle * 2f * MathF.PI;
                 var s = MathF.Sin(a);
@@ -78,7 +75,7 @@ public static class FigurePoser
                 p.lean = 4f;
                 break;
             }
-            case Drink:
+            case AnimationNames.Drink:
             {
                 var raise = cycle < 0.25f ? cycle / 0.25f : cycle < 0.75f ? 1f : (1f - cycle) / 0.25f;
                 raise = Smooth(raise);
@@ -88,7 +85,7 @@ public static class FigurePoser
                 p.held = HeldItem.Cup;
                 break;
             }
-            case SitAndTalk:
+            case AnimationNames.SitAndTalk:
             {
                 p.sit = 1f;
                 p.leftThigh = p.rightThigh = 88f;

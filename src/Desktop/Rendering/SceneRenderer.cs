@@ -1,5 +1,6 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -31,7 +32,6 @@ public sealed class SceneRenderer : IDisposable
     private static readonly RlColor SkyTop = new(118, 178, 232, 255);
     private static readonly RlColor SkyHorizon = new(214, 232, 244, 255);
 
-    private readonly Action<string> _log;
     private readonly MeshLibrary _meshes = new();
     private readonly Shaders _shaders;
     private readonly ShadowMap _shadow;
@@ -48,13 +48,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<WorldText> _labels = new();
     private readonly List<float> _labelDepths = new();
     private readonly List<ParticleEmitter> _emitters = new();
-    private readonly List<FigureLook> _lookList = new();
-    private bool _animatorsReadable = true;
-    private bool _particlesReadable = true;
+    // Each figure seen this frame with the animator on its object (if any).
+    private readonly List<(FigureLook look, Animator? animator)> _lookList = new();
 
     public SceneRenderer(Action<string> log, int shadowMapSize = DefaultShadowMapSize)
     {
-        _log = log;
         _shaders = new Shaders();
         _shadow = new ShadowMap(shadowMapSize, ShadowHalfExtent);
         _text = new TextDrawer(log);
@@ -125,24 +123,28 @@ public sealed class SceneRenderer : IDisposable
         var seconds = scene.time.time;
         for (var i = 0; i < _lookList.Count; i++)
         {
-            var look = _lookList[i];
-            var pose = PoseOf(look.gameObject, seconds);
-            _figures.Add(_solid, look, pose);
+            var (look, animator) = _lookList[i];
+            _figures.Add(_solid, look, PoseOf(animator, seconds));
         }
     }
 
     private void Visit(GameObject go)
     {
         if (!go.activeInHierarchy) return;
+        FigureLook? look = null;
+        Animator? animator = null;
         for (var i = 0; i < go.componentCount; i++)
         {
             switch (go.GetComponentAt(i))
             {
+                case Animator a when animator == null:
+                    animator = a;
+                    break;
                 case MeshRenderer r when r.isActiveAndEnabled:
                     AddRenderer(r);
                     break;
-                case FigureLook f when f.isActiveAndEnabled:
-                    _lookList.Add(f);
+                case FigureLook f when f.isActiveAndEnabled && look == null:
+                    look = f;
                     break;
                 case WorldText t when t.isActiveAndEnabled && !string.IsNullOrEmpty(t.text):
                     _labels.Add(t);
@@ -152,6 +154,7 @@ public sealed class SceneRenderer : IDisposable
                     break;
             }
         }
+        if (look != null) _lookList.Add((look, animator));
         var t2 = go.transform;
         for (var i = 0; i < t2.childCount; i++) Visit(t2.GetChild(i).gameObject);
     }
@@ -178,29 +181,19 @@ public sealed class SceneRenderer : IDisposable
         item.radius = 0.5f * (r.size * new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z))).Length();
     }
 
-    private FigurePose PoseOf(GameObject go, double seconds)
+    private static FigurePose PoseOf(Animator? animator, double seconds)
     {
-        var animator = go.GetComponent<Animator>();
-        if (animator == null || !animator.isActiveAndEnabled || animator.controller == null || !_animatorsReadable)
+        if (animator == null || !animator.isActiveAndEnabled || animator.controller == null)
             return FigurePoser.Pose(null, 0f, seconds);
-        try
-        {
-            var state = animator.GetCurrentStateName(0);
-            var time = animator.GetNormalizedTime(0);
-            var layers = animator.layerCount;
-            float sowW = 0, sowT = 0, waterW = 0, waterT = 0, harvestW = 0, harvestT = 0;
-            if (layers > 1 && (sowW = animator.GetLayerWeight(1)) > 0f) sowT = animator.GetNormalizedTime(1);
-            if (layers > 2 && (waterW = animator.GetLayerWeight(2)) > 0f) waterT = animator.GetNormalizedTime(2);
-            if (layers > 3 && (harvestW = animator.GetLayerWeight(3)) > 0f) harvestT = animator.GetNormalizedTime(3);
-            return FigurePoser.Pose(state, time, seconds, sowW, sowT, waterW, waterT, harvestW, harvestT);
-        }
-        catch (NotImplementedException)
-        {
-            // An engine build without animation playback: figures stand and breathe.
-            _animatorsReadable = false;
-            _log("animators cannot be read in this build; figures are drawn standing");
-            return FigurePoser.Pose(null, 0f, seconds);
-        }
+        var state = animator.GetCurrentStateName(0);
+        var time = animator.GetNormalizedTime(0);
+        var layers = animator.layerCount;
+        float sowW = 0, sowT = 0, waterW = 0, waterT = 0, harvestW = 0, harvestT = 0;
+        const int sow = AnimationNames.SowLayer, water = AnimationNames.WaterLayer, harvest = AnimationNames.HarvestLayer;
+        if (layers > sow && (sowW = animator.GetLayerWeight(sow)) > 0f) sowT = animator.GetNormalizedTime(sow);
+        if (layers > water && (waterW = animator.GetLayerWeight(water)) > 0f) waterT = animator.GetNormalizedTime(water);
+        if (layers > harvest && (harvestW = animator.GetLayerWeight(harvest)) > 0f) harvestT = animator.GetNormalizedTime(harvest);
+        return FigurePoser.Pose(state, time, seconds, sowW, sowT, waterW, waterT, harvestW, harvestT);
     }
 
     // ---- passes ----
@@ -312,20 +305,9 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawParticles(in ViewVolume view)
     {
-        if (!_particlesReadable) return;
         for (var i = 0; i < _emitters.Count; i++)
         {
-            ReadOnlySpan<Particle> particles;
-            try
-            {
-                particles = _emitters[i].particles;
-            }
-            catch (NotImplementedException)
-            {
-                _particlesReadable = false;
-                _log("particles cannot be read in this build; emitters are not drawn");
-                return;
-            }
+            var particles = _emitters[i].particles;
             for (var p = 0; p < particles.Length; p++)
             {
                 ref readonly var particle = ref particles[p];
