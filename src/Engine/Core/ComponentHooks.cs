@@ -8,7 +8,7 @@ internal sealed class ComponentHooks
 {
     private static readonly ConcurrentDictionary<Type, ComponentHooks> Cache = new();
 
-    public bool update, lateUpdate, trigger, particle, focus, pause;
+    public bool update, lateUpdate, focus, pause;
 
     public static ComponentHooks For(Type t) => Cache.GetOrAdd(t, Build);
 
@@ -16,8 +16,6 @@ internal sealed class ComponentHooks
     {
         update = Overrides(t, "Update"),
         lateUpdate = Overrides(t, "LateUpdate"),
-        trigger = Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay") || Overrides(t, "OnTriggerExit"),
-        particle = Overrides(t, "OnParticleHit"),
         focus = Overrides(t, "OnAppFocus"),
         pause = Overrides(t, "OnAppPause"),
     };

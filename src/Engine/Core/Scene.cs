@@ -19,7 +19,6 @@ public sealed class Scene
     private readonly List<(GameObject go, double due)> _delayedDestroys = new();
     private readonly Stack<List<GameObject>> _listPool = new();
     private int _updateHoles, _lateHoles;
-    private bool _inUpdate;
 
     public Scene(PlatformServices? services = null)
     {
@@ -86,8 +85,7 @@ public sealed class Scene
             if (parent.gameObject.scene != this) throw new InvalidOperationException("The parent is not in this scene.");
             // Pose first, relative to the parent, so the copy wakes up where it belongs; the
             // template's own scale stays its local scale.
-            go.transform.SetLocalPositionAndRotation(
-                parent.InverseTransformPoint(position), Quaternion.Inverse(parent.rotation) * rotation);
+            go.transform.SetLocalPoseUnder(parent, position, rotation);
             go.transform.SetParent(parent, false); // joins the scene and wakes up here
         }
         else
@@ -238,7 +236,6 @@ public sealed class Scene
 
     private void RunUpdates(List<Component?> list, bool late)
     {
-        _inUpdate = true;
         var n = list.Count;
         for (var i = 0; i < n; i++)
         {
@@ -254,7 +251,6 @@ public sealed class Scene
                 ReportException(c, late ? "LateUpdate" : "Update", e);
             }
         }
-        _inUpdate = false;
         Compact(list, late);
     }
 
@@ -272,10 +268,6 @@ public sealed class Scene
         }
         list.RemoveRange(w, list.Count - w);
         holes = 0;
-        if (late)
-        {
-            // Late slots are found by search; they are rare.
-        }
     }
 
     private void RegisterFrameHooks(Component c)
@@ -299,7 +291,6 @@ public sealed class Scene
                 _updateHoles++;
             }
             c.updateSlot = -1;
-            if (!_inUpdate) Compact(_update, false);
         }
         if (c.hooks.lateUpdate)
         {
@@ -308,7 +299,6 @@ public sealed class Scene
             {
                 _lateUpdate[i] = null;
                 _lateHoles++;
-                if (!_inUpdate) Compact(_lateUpdate, true);
             }
         }
     }

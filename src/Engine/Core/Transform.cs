@@ -119,6 +119,13 @@ public sealed class Transform
         rotation = worldRotation;
     }
 
+    /// <summary>
+    /// Sets the local pose that puts this transform at the world pose once it is a child of
+    /// <paramref name="parent"/> (for posing a copy before it joins its parent).
+    /// </summary>
+    public void SetLocalPoseUnder(Transform parent, Vector3 worldPosition, Quaternion worldRotation) =>
+        SetLocalPositionAndRotation(parent.InverseTransformPoint(worldPosition), Quaternion.Inverse(parent.rotation) * worldRotation);
+
     public void SetLocalPositionAndRotation(Vector3 local, Quaternion localRot)
     {
         _localPosition = local;

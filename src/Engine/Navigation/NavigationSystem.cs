@@ -299,9 +299,7 @@ public sealed class NavigationSystem
         _grid.Finish();
     }
 
-    private static bool IsFinite(Bounds b) =>
-        float.IsFinite(b.center.X) && float.IsFinite(b.center.Y) && float.IsFinite(b.center.Z) &&
-        float.IsFinite(b.size.X) && float.IsFinite(b.size.Y) && float.IsFinite(b.size.Z);
+    private static bool IsFinite(Bounds b) => MathX.IsFinite(b.center) && MathX.IsFinite(b.size);
 
     // =====================================================================================
     // Planning

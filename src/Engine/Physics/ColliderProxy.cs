@@ -168,7 +168,7 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
         orientation = rot;
         min = lo;
         max = hi;
-        valid = IsFinite(lo) && IsFinite(hi) && IsFinite(rot) && extent < 1e6f;
+        valid = MathX.IsFinite(lo) && MathX.IsFinite(hi) && MathX.IsFinite(rot) && extent < 1e6f;
         if (valid) WorldBoundingBox = new JBoundingBox(lo, hi);
     }
 
@@ -193,11 +193,6 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
         lo = pos - e;
         hi = pos + e;
     }
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
-    private static bool IsFinite(Quaternion q) =>
-        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     public bool BoundsOverlap(in Vector3 lo, in Vector3 hi) =>
         min.X <= hi.X && max.X >= lo.X && min.Y <= hi.Y && max.Y >= lo.Y && min.Z <= hi.Z && max.Z >= lo.Z;

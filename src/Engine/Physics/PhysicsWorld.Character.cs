@@ -37,11 +37,11 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void MoveCharacter(CharacterController cc, Vector3 motion)
     {
-        if (!IsFinite(motion)) return;
+        if (!MathX.IsFinite(motion)) return;
         Sync();
         var t = cc.transform;
         var start = t.TransformPoint(cc.center);
-        if (!IsFinite(start)) return;
+        if (!MathX.IsFinite(start)) return;
 
         var radius = MathF.Max(1e-3f, cc.radius);
         var halfHeight = MathF.Max(cc.height * 0.5f, radius);

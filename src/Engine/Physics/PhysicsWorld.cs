@@ -463,7 +463,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         var len = direction.Length();
-        if (!(maxDistance > 0f) || !(len > 1e-12f) || !IsFinite(origin) || !float.IsFinite(len)) return false;
+        if (!(maxDistance > 0f) || !(len > 1e-12f) || !MathX.IsFinite(origin) || !float.IsFinite(len)) return false;
         var dir = direction / len;
         Sync();
 
@@ -555,5 +555,4 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

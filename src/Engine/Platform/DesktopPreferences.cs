@@ -16,10 +16,13 @@ public sealed class DesktopPreferences : IPreferences
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly ILog _log;
+    // Writes the file the way the save file is written: flushed beside it, then renamed into place.
+    private readonly DesktopStorage _files;
 
     public DesktopPreferences(string dataDirectory, ILog log)
     {
         _log = log;
+        _files = new DesktopStorage(dataDirectory);
         filePath = Path.Combine(dataDirectory, FileName);
         Load();
     }
@@ -120,14 +123,8 @@ public sealed class DesktopPreferences : IPreferences
         {
             var dir = Path.GetDirectoryName(filePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Encoding.UTF8.GetBytes(Serialize(_values));
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, filePath, overwrite: true);
-            DiskFlush.Folder(Path.GetDirectoryName(filePath));
+            _files.WriteDurably(tmp, Encoding.UTF8.GetBytes(Serialize(_values)));
+            _files.Replace(tmp, filePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

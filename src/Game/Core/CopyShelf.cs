@@ -45,7 +45,7 @@ public sealed class CopyShelf
             var t = go.transform;
             if (parent != null)
             {
-                t.SetLocalPositionAndRotation(parent.InverseTransformPoint(position), Quaternion.Inverse(parent.rotation) * rotation);
+                t.SetLocalPoseUnder(parent, position, rotation);
                 if (t.parent != parent) t.SetParent(parent, false);
             }
             else
