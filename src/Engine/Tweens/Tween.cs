@@ -30,7 +30,6 @@ public sealed class Tween
     internal Action? onComplete;
     internal bool running;
     internal bool started;
-    internal int id;
 
     /// <summary>Calls <paramref name="callback"/> once when the tween reaches its end value.</summary>
     public Tween OnComplete(Action callback)

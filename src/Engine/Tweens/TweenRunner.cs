@@ -12,7 +12,6 @@ public sealed class TweenRunner
     private readonly Scene _scene;
     private readonly List<Tween> _active = new();
     private readonly Stack<Tween> _free = new();
-    private int _nextId;
 
     internal TweenRunner(Scene scene) => _scene = scene;
 
@@ -72,7 +71,6 @@ public sealed class TweenRunner
         tw.onComplete = null;
         tw.running = true;
         tw.started = false;
-        tw.id = ++_nextId;
         _active.Add(tw);
         return tw;
     }
