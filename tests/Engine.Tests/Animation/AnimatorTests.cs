@@ -3,6 +3,7 @@ using Farm.Engine.Platform;
 
 namespace Farm.Engine.Tests.Animation;
 
+[Collection(AllocationChecks.Name)]
 public sealed class AnimatorTests
 {
     private const float Dt = 0.025f;

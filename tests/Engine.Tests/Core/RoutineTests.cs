@@ -102,6 +102,7 @@ public sealed class RoutineTests
     }
 }
 
+[Collection(AllocationChecks.Name)]
 public sealed class DelayedCallTests
 {
     private const float Dt = 0.025f;

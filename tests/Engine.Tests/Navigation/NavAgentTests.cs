@@ -3,6 +3,7 @@ using Farm.Engine;
 
 namespace Farm.Engine.Tests.Navigation;
 
+[Collection(AllocationChecks.Name)]
 public sealed class NavAgentTests
 {
     private const float Dt = 0.025f;
