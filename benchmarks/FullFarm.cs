@@ -1,7 +1,7 @@
 using System.Text;
 using Farm.Engine;
 using Farm.Engine.Platform;
-using Farm.Game;
+using Farm.Game.Core;
 using Farm.Game.Level;
 
 namespace Farm.Benchmarks;

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Farm.Engine;
-using Farm.Game;
+using Farm.Game.Buildings;
 
 namespace Farm.Benchmarks;
 

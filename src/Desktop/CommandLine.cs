@@ -1,5 +1,5 @@
 using System.Globalization;
-using Farm.Game;
+using Farm.Game.Core;
 using Farm.Game.Level;
 
 namespace Farm.Desktop;

@@ -1,3 +1,4 @@
+using Farm.Desktop.Platform;
 using Farm.Desktop.Rendering;
 using Farm.Engine;
 using Farm.Engine.Platform;

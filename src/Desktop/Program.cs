@@ -1,5 +1,5 @@
+using Farm.Desktop.Platform;
 using Farm.Engine;
-using Farm.Engine.Platform;
 using Farm.Game.Level;
 using Farm.Game.Level.Autoplay;
 

@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Farm.Desktop.Platform;
 using Farm.Engine.Platform;
 
 namespace Farm.Desktop.Tests;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Farm.Desktop.Platform;
 using Farm.Engine.Platform;
 
 namespace Farm.Desktop.Tests;

@@ -1,3 +1,4 @@
+using Farm.Desktop.Platform;
 using Farm.Engine.Platform;
 
 namespace Farm.Desktop.Tests;

@@ -1,5 +1,5 @@
 using System.Text;
-using Farm.Engine.Platform;
+using Farm.Desktop.Platform;
 
 namespace Farm.Desktop.Tests;
 

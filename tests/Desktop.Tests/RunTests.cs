@@ -2,7 +2,8 @@ using System.Numerics;
 using Farm.Desktop.Rendering;
 using Farm.Engine;
 using Farm.Engine.Platform;
-using Farm.Game;
+using Farm.Game.Buildings;
+using Farm.Game.Core;
 using Farm.Game.Level;
 using Farm.Game.Level.Autoplay;
 

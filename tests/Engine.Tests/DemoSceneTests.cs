@@ -1,5 +1,4 @@
 using System.Numerics;
-using Farm.Engine;
 
 namespace Farm.Engine.Tests;
 

@@ -1,6 +1,7 @@
+using Farm.Desktop.Platform;
 using Farm.Engine;
 using Farm.Engine.Platform;
-using Farm.Game;
+using Farm.Game.Core;
 using Farm.Game.Tests.Reliability;
 
 namespace Farm.SaveCrashHarness;

@@ -1,4 +1,4 @@
-using Farm.Game;
+using Farm.Game.Core;
 
 namespace Farm.Desktop.Rendering;
 

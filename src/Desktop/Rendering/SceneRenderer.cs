@@ -1,6 +1,6 @@
 using System.Numerics;
 using Farm.Engine;
-using Farm.Game;
+using Farm.Game.Core;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 

@@ -1,3 +1,4 @@
+
 namespace Farm.Engine;
 
 /// <summary>How an image is cut by its fill amount.</summary>

@@ -27,9 +27,3 @@ public sealed class MemoryLog : ILog
         return n;
     }
 }
-
-/// <summary>Writes log lines to standard error.</summary>
-public sealed class ConsoleLog : ILog
-{
-    public void Line(string text) => Console.Error.WriteLine(text);
-}

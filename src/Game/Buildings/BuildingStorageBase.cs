@@ -1,6 +1,7 @@
 using Farm.Engine;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Buildings;
 
 /// <summary>
 /// A building that accepts products from bags. Its unload volume (tagged with one of the bag's four

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Buildings;
 
 /// <summary>How to build one production factory.</summary>
 public sealed class FactorySettings

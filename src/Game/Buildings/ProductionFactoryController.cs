@@ -1,6 +1,8 @@
 using Farm.Engine;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Buildings;
 
 /// <summary>
 /// Turns one input box into one output product on its grid every <see cref="UseProductInSeconds"/>

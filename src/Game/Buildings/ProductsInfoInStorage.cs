@@ -1,6 +1,7 @@
 using Farm.Engine;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Buildings;
 
 /// <summary>
 /// One product slot of a building (on the building's own object): the kind it takes, its count and

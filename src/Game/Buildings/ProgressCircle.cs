@@ -1,6 +1,6 @@
 using Farm.Engine;
 
-namespace Farm.Game;
+namespace Farm.Game.Buildings;
 
 /// <summary>The filling circle of a sell point and of the sheep farm.</summary>
 internal static class ProgressCircle

@@ -1,6 +1,10 @@
 using Farm.Engine;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
+using Farm.Game.Customers;
+using Farm.Game.Economy;
 
-namespace Farm.Game;
+namespace Farm.Game.Buildings;
 
 /// <summary>
 /// Stores the boxes bags unload into it and sells them, one per customer, to its line. Once a second

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Buildings;
 
 /// <summary>
 /// Gives milk to the player: while the player stands in the farm's volume a progress circle fills

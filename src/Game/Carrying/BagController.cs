@@ -1,7 +1,10 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Buildings;
+using Farm.Game.Core;
+using Farm.Game.Staff;
 
-namespace Farm.Game;
+namespace Farm.Game.Carrying;
 
 /// <summary>
 /// The stack of boxes on a carrier's back. Boxes come in through the pick-up abilities (a place is

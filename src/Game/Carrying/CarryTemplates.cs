@@ -1,7 +1,10 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Core;
+using Farm.Game.Fields;
+using Farm.Game.Player;
 
-namespace Farm.Game;
+namespace Farm.Game.Carrying;
 
 /// <summary>The product kinds of the farm, one data asset each (shared by every component that names the kind).</summary>
 public sealed class ProductSet

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Carrying;
 
 /// <summary>
 /// A coin on a shop's grid, worth the price of the sale that placed it. Once the player's detector

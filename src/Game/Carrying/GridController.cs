@@ -1,7 +1,8 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Carrying;
 
 /// <summary>The signature of <see cref="GridController.OnJoinEmployeeNeed"/>.</summary>
 public delegate void JoinEmployeeNeedEvent(GridController grid);

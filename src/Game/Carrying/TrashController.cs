@@ -1,6 +1,7 @@
 using Farm.Engine;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Carrying;
 
 /// <summary>
 /// A spot where the player throws boxes away: while the player stands in its volume, the top box of

@@ -1,4 +1,4 @@
-namespace Farm.Game;
+namespace Farm.Game.Core;
 
 /// <summary>Shared text values.</summary>
 public static class Constants

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Farm.Engine;
 
-namespace Farm.Game;
+namespace Farm.Game.Core;
 
 /// <summary>
 /// One owner's spare copies of a template. A copy the owner is done with is hidden and kept here

@@ -1,6 +1,6 @@
 using Farm.Engine;
 
-namespace Farm.Game;
+namespace Farm.Game.Core;
 
 /// <summary>The game manager's object as the farm scene needs it.</summary>
 public static class CoreTemplates

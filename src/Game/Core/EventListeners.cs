@@ -1,4 +1,4 @@
-namespace Farm.Game;
+namespace Farm.Game.Core;
 
 /// <summary>
 /// The subscribers of a static game event whose subscribers come and go often (pooled objects

@@ -1,4 +1,4 @@
-namespace Farm.Game;
+namespace Farm.Game.Core;
 
 /// <summary>The state of a crop field and of each of its tiles; the tool buttons follow it.</summary>
 public enum FieldState

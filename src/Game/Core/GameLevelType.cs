@@ -1,4 +1,4 @@
-namespace Farm.Game;
+namespace Farm.Game.Core;
 
 /// <summary>The level stage of the map; its integer value is what the save file stores.</summary>
 public enum GameLevelType

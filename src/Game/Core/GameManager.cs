@@ -1,6 +1,7 @@
 using Farm.Engine;
+using Farm.Game.Economy;
 
-namespace Farm.Game;
+namespace Farm.Game.Core;
 
 /// <summary>
 /// Owns the game's persistent state while it runs: the save record, the level stage with its

@@ -1,4 +1,4 @@
-namespace Farm.Game;
+namespace Farm.Game.Core;
 
 /// <summary>The game's timer rule: a timer fires once its accumulated frame time reaches its period.</summary>
 public static class GameTime

@@ -2,7 +2,7 @@ using System.Text;
 using Farm.Engine;
 using Farm.Engine.Platform;
 
-namespace Farm.Game;
+namespace Farm.Game.Core;
 
 /// <summary>
 /// Reads and writes the save file, Saves.json. A save never leaves a half-written file: the new

@@ -1,4 +1,4 @@
-namespace Farm.Game;
+namespace Farm.Game.Core;
 
 /// <summary>The identity of a pay pad; the enumerator name is what the unlock registry stores.</summary>
 public enum LockedUnitType

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Farm.Game;
+namespace Farm.Game.Core;
 
 /// <summary>
 /// Decimal text of counts and prices without a new string per frame. Texts are made 1024 values at

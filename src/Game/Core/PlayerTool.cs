@@ -1,4 +1,4 @@
-namespace Farm.Game;
+namespace Farm.Game.Core;
 
 /// <summary>The tool the player holds; also the index of its HUD button and tool image.</summary>
 public enum PlayerTool

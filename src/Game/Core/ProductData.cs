@@ -1,6 +1,6 @@
 using Farm.Engine;
 
-namespace Farm.Game;
+namespace Farm.Game.Core;
 
 /// <summary>One product kind: its box template, its kind and the coin value of one sale.</summary>
 public sealed class ProductData

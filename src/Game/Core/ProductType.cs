@@ -1,4 +1,4 @@
-namespace Farm.Game;
+namespace Farm.Game.Core;
 
 /// <summary>The kind of a carried product box.</summary>
 public enum ProductType

@@ -1,4 +1,4 @@
-namespace Farm.Game;
+namespace Farm.Game.Core;
 
 /// <summary>The save record: the player's whole progress.</summary>
 public sealed class SaveData

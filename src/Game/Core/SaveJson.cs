@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
 
-namespace Farm.Game;
+namespace Farm.Game.Core;
 
 /// <summary>
 /// The text of Saves.json: one compact JSON object with the keys "gamelevelType", "coins",

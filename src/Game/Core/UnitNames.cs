@@ -1,4 +1,4 @@
-namespace Farm.Game;
+namespace Farm.Game.Core;
 
 /// <summary>
 /// The enumerator names of the units, as saved records key them, made once per unit (an enum's

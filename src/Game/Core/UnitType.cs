@@ -1,4 +1,4 @@
-namespace Farm.Game;
+namespace Farm.Game.Core;
 
 /// <summary>A unit (building or field). The enumerator name keys the building's saved stock.</summary>
 public enum UnitType

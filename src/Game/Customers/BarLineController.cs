@@ -1,7 +1,8 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Customers;
 
 /// <summary>
 /// What the bar's two lines share: a pool of four customers made once, sent one a second along the

@@ -1,4 +1,6 @@
-namespace Farm.Game;
+using Farm.Game.Core;
+
+namespace Farm.Game.Customers;
 
 /// <summary>
 /// The bar's counter line: customers go to the serving points in turn and drink there until the

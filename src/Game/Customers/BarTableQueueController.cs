@@ -1,4 +1,6 @@
-namespace Farm.Game;
+using Farm.Game.Core;
+
+namespace Farm.Game.Customers;
 
 /// <summary>
 /// The bar's table line: customers go to the seats in turn, sit and drink. Every second customer

@@ -1,6 +1,7 @@
 using Farm.Engine;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Customers;
 
 /// <summary>The customers' animation driver: plays one base-layer state by name.</summary>
 public sealed class CustomerAnimator : Component

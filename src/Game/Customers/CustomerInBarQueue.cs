@@ -1,7 +1,7 @@
 using System.Numerics;
 using Farm.Engine;
 
-namespace Farm.Game;
+namespace Farm.Game.Customers;
 
 /// <summary>
 /// A walking customer of one of the bar's lines: its place is its end point (a serving point or a

@@ -1,6 +1,7 @@
 using Farm.Engine;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Customers;
 
 /// <summary>
 /// A walking customer of a retail shop's line: its place is count − its number in line, the counter

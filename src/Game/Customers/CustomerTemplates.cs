@@ -1,7 +1,11 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Buildings;
+using Farm.Game.Carrying;
+using Farm.Game.Fields;
+using Farm.Game.Player;
 
-namespace Farm.Game;
+namespace Farm.Game.Customers;
 
 /// <summary>A line's end point (a serving point or a seat): where the customer stands and the yaw it faces there, degrees.</summary>
 public readonly record struct CustomerEndPoint(Vector3 position, float yawDegrees);

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Customers;
 
 /// <summary>
 /// What the customers of every line share: walk to line point 0, then straight to the customer's

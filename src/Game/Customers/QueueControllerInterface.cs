@@ -1,4 +1,6 @@
-namespace Farm.Game;
+using Farm.Game.Core;
+
+namespace Farm.Game.Customers;
 
 /// <summary>The contract between a shop (or the bar tables) and its line of customers.</summary>
 public interface QueueControllerInterface

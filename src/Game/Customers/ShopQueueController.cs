@@ -1,7 +1,8 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Customers;
 
 /// <summary>
 /// The line of customers in front of a retail shop's counter. It owns a pool of seven customers

@@ -1,6 +1,8 @@
 using Farm.Engine;
+using Farm.Game.Core;
+using Farm.Game.Ui;
 
-namespace Farm.Game;
+namespace Farm.Game.Economy;
 
 /// <summary>
 /// The coin wallet. After every change the count is shown on the HUD and written into the save

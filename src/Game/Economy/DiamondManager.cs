@@ -1,7 +1,9 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Core;
+using Farm.Game.Ui;
 
-namespace Farm.Game;
+namespace Farm.Game.Economy;
 
 /// <summary>
 /// The diamond wallet and the reward diamond. A reward drops a pooled diamond onto a point above

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Buildings;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Economy;
 
 /// <summary>The wallets' object, the reward diamond and the pay pad, as the farm scene uses them.</summary>
 public static class EconomyTemplates

@@ -1,6 +1,10 @@
 using Farm.Engine;
+using Farm.Game.Buildings;
+using Farm.Game.Core;
+using Farm.Game.Player;
+using Farm.Game.Ui;
 
-namespace Farm.Game;
+namespace Farm.Game.Economy;
 
 /// <summary>
 /// A pay pad. While the player stands on it, it waits two seconds (total time on the pad) and then

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Fields;
 
 /// <summary>The plant on a sown tile: grows when watered, shrinks away when harvested.</summary>
 public sealed class Crop : Component

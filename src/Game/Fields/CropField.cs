@@ -1,7 +1,8 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Fields;
 
 /// <summary>
 /// A field of tiles that are sown, watered, harvested and emptied one by one. Seed and water hits

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Fields;
 
 /// <summary>
 /// One tile of a crop field: it carries the crop from sowing to harvest, darkens its soil while

@@ -1,4 +1,6 @@
-namespace Farm.Game;
+using Farm.Game.Core;
+
+namespace Farm.Game.Fields;
 
 /// <summary>The crop and product assets of the grape field.</summary>
 public static class FieldAssets

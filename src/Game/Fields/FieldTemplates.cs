@@ -1,7 +1,9 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Fields;
 
 /// <summary>
 /// Builders of the field objects the farm places: grape fields of tiles, the grape vine that

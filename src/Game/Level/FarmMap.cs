@@ -1,5 +1,14 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Buildings;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
+using Farm.Game.Customers;
+using Farm.Game.Economy;
+using Farm.Game.Fields;
+using Farm.Game.Player;
+using Farm.Game.Staff;
+using Farm.Game.Ui;
 
 namespace Farm.Game.Level;
 

@@ -1,5 +1,4 @@
-using Farm.Engine;
-using Farm.Game;
+using Farm.Game.Core;
 
 namespace Farm.Game.Level;
 

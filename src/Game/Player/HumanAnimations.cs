@@ -1,6 +1,7 @@
 using Farm.Engine;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Player;
 
 /// <summary>
 /// The animation controller shared by every human figure: "Idle", "Run", "Drink" and "SitAndTalk"

@@ -1,6 +1,7 @@
 using Farm.Engine;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Player;
 
 /// <summary>
 /// The animation driver of a human figure, player or staff alike. The sowing, watering and

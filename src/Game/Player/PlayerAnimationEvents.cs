@@ -1,6 +1,6 @@
 using Farm.Engine;
 
-namespace Farm.Game;
+namespace Farm.Game.Player;
 
 /// <summary>
 /// Receives the events of the sow, water and harvest clips (called by name, so it sits on the

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Player;
 
 /// <summary>
 /// The player's animation driver: run and idle on the base layer, the sowing, watering and

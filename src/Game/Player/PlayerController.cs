@@ -1,7 +1,7 @@
 using System.Numerics;
 using Farm.Engine;
 
-namespace Farm.Game;
+namespace Farm.Game.Player;
 
 /// <summary>
 /// Moves the player character with the joystick in world axes (up = +z, right = +x), turns it to

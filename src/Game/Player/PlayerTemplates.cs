@@ -1,7 +1,8 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Player;
 
 /// <summary>The parts of a figure that works crop fields, as <see cref="PlayerTemplates.AddFieldWork"/> built them.</summary>
 public sealed record FieldWorkParts(

@@ -1,6 +1,9 @@
 using Farm.Engine;
+using Farm.Game.Core;
+using Farm.Game.Fields;
+using Farm.Game.Ui;
 
-namespace Farm.Game;
+namespace Farm.Game.Player;
 
 /// <summary>
 /// The player's selected tool and the tint of the tool buttons' images. Pressing the selected

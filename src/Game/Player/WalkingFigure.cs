@@ -1,7 +1,7 @@
 using System.Numerics;
 using Farm.Engine;
 
-namespace Farm.Game;
+namespace Farm.Game.Player;
 
 /// <summary>The parts every walking figure of the farm (staff, customers) is made of.</summary>
 public static class WalkingFigure

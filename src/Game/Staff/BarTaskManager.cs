@@ -1,6 +1,8 @@
 using Farm.Engine;
+using Farm.Game.Core;
+using Farm.Game.Customers;
 
-namespace Farm.Game;
+namespace Farm.Game.Staff;
 
 /// <summary>
 /// Feeds the bar waitress: a tables-full signal (sent once the bar has stock) becomes one walk

@@ -1,6 +1,8 @@
 using Farm.Engine;
+using Farm.Game.Core;
+using Farm.Game.Fields;
 
-namespace Farm.Game;
+namespace Farm.Game.Staff;
 
 /// <summary>
 /// Feeds a crop field's worker. It hands out the loop across the field again and again until the

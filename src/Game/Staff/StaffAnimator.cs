@@ -1,6 +1,8 @@
 using Farm.Engine;
+using Farm.Game.Core;
+using Farm.Game.Player;
 
-namespace Farm.Game;
+namespace Farm.Game.Staff;
 
 /// <summary>
 /// The staff's animation driver. The overlay layers change only when their weight differs from

@@ -1,6 +1,10 @@
 using Farm.Engine;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
+using Farm.Game.Fields;
+using Farm.Game.Player;
 
-namespace Farm.Game;
+namespace Farm.Game.Staff;
 
 /// <summary>
 /// The staff's pick-up ability. A carrier (bag kind <see cref="BagCarrierType.CarryStaff"/>) takes

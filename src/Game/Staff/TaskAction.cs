@@ -1,6 +1,6 @@
 using Farm.Engine;
 
-namespace Farm.Game;
+namespace Farm.Game.Staff;
 
 /// <summary>
 /// An action a staff member runs. The engine calls the per-frame operation every frame; the staff

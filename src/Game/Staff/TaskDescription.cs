@@ -1,6 +1,7 @@
 using Farm.Engine;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Staff;
 
 /// <summary>One queued staff task: its kind, its route (none for a <see cref="TaskState.None"/> task) and the unit it serves.</summary>
 public sealed class TaskDescription

@@ -1,6 +1,8 @@
 using Farm.Engine;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Staff;
 
 /// <summary>
 /// Feeds the carriers. Output grids that need an employee announce themselves; two seconds after

@@ -1,6 +1,7 @@
 using Farm.Engine;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Staff;
 
 /// <summary>A source of staff tasks, asked by an idle staff worker.</summary>
 public abstract class TaskManagerBase : Component

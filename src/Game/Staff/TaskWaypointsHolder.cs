@@ -1,6 +1,7 @@
 using Farm.Engine;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Staff;
 
 /// <summary>The staff routes of one task source, by unit; each route is a list of waypoints on the ground in walking order.</summary>
 public sealed class TaskWaypointsHolder : Component

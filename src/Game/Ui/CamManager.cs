@@ -1,6 +1,7 @@
 using Farm.Engine;
+using Farm.Game.Player;
 
-namespace Farm.Game;
+namespace Farm.Game.Ui;
 
 /// <summary>
 /// Turns the follow camera to another object for two seconds while the player is held still,

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Core;
+using Farm.Game.Player;
 
-namespace Farm.Game;
+namespace Farm.Game.Ui;
 
 /// <summary>The HUD's overlay objects, wired to a <see cref="UIManager"/> and the player's tool selector.</summary>
 public static class HudTemplates

@@ -1,6 +1,8 @@
 using Farm.Engine;
+using Farm.Game.Core;
+using Farm.Game.Fields;
 
-namespace Farm.Game;
+namespace Farm.Game.Ui;
 
 /// <summary>
 /// The HUD: the coin and diamond counters, the tool buttons that fit the crop field the player

@@ -1,4 +1,3 @@
-using Farm.Engine;
 using Farm.Engine.Platform;
 
 namespace Farm.Engine.Tests.Animation;

@@ -1,5 +1,3 @@
-using Farm.Engine;
-
 namespace Farm.Engine.Tests.Core;
 
 public sealed class RoutineTests

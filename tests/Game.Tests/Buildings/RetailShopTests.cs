@@ -1,5 +1,9 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Buildings;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
+using Farm.Game.Economy;
 using Farm.Game.Tests.Carrying;
 using static Farm.Game.Tests.Carrying.CarryFixtures;
 

@@ -1,5 +1,7 @@
 using Farm.Engine;
-using Farm.Game.Tests.Carrying;
+using Farm.Game.Buildings;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
 using static Farm.Game.Tests.Carrying.CarryFixtures;
 
 namespace Farm.Game.Tests.Buildings;

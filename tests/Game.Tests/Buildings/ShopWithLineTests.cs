@@ -1,6 +1,9 @@
 using System.Numerics;
 using Farm.Engine;
-using Farm.Game.Tests.Carrying;
+using Farm.Game.Buildings;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
+using Farm.Game.Customers;
 using static Farm.Game.Tests.Carrying.CarryFixtures;
 
 namespace Farm.Game.Tests.Buildings;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Buildings;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
 using static Farm.Game.Tests.Carrying.CarryFixtures;
 
 namespace Farm.Game.Tests.Carrying;

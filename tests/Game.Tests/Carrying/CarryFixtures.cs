@@ -1,6 +1,10 @@
 using System.Numerics;
 using Farm.Engine;
 using Farm.Engine.Platform;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
+using Farm.Game.Customers;
+using Farm.Game.Economy;
 
 namespace Farm.Game.Tests.Carrying;
 

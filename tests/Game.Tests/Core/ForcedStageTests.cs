@@ -1,5 +1,8 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Buildings;
+using Farm.Game.Core;
+using Farm.Game.Economy;
 
 namespace Farm.Game.Tests.Core;
 

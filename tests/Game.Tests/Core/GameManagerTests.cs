@@ -1,4 +1,5 @@
 using Farm.Engine;
+using Farm.Game.Core;
 
 namespace Farm.Game.Tests.Core;
 

@@ -2,6 +2,10 @@ using System.Numerics;
 using System.Text;
 using Farm.Engine;
 using Farm.Engine.Platform;
+using Farm.Game.Core;
+using Farm.Game.Economy;
+using Farm.Game.Player;
+using Farm.Game.Ui;
 
 namespace Farm.Game.Tests.Core;
 

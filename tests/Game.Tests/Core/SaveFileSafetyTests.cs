@@ -1,5 +1,6 @@
 using System.Text;
 using Farm.Engine.Platform;
+using Farm.Game.Core;
 
 namespace Farm.Game.Tests.Core;
 

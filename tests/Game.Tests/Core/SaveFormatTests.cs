@@ -1,4 +1,5 @@
 using System.Text;
+using Farm.Game.Core;
 
 namespace Farm.Game.Tests.Core;
 

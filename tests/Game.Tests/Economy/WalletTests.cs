@@ -1,4 +1,6 @@
 using System.Numerics;
+using Farm.Game.Core;
+using Farm.Game.Economy;
 using Farm.Game.Tests.Core;
 
 namespace Farm.Game.Tests.Economy;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Farm.Engine;
 using Farm.Engine.Platform;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
+using Farm.Game.Fields;
 
 namespace Farm.Game.Tests.Fields;
 

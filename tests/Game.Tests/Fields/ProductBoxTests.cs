@@ -1,5 +1,7 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
 
 namespace Farm.Game.Tests.Fields;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
+using Farm.Game.Fields;
 using Farm.Game.Level.Autoplay;
 
 namespace Farm.Game.Tests.Fields;

@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using Farm.Engine;
 using Farm.Engine.Platform;
+using Farm.Game.Core;
+using Farm.Game.Economy;
 using Farm.Game.Level;
 using Farm.Game.Level.Autoplay;
 

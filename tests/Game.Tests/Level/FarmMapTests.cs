@@ -1,7 +1,14 @@
 using System.Numerics;
 using Farm.Engine;
 using Farm.Engine.Platform;
+using Farm.Game.Buildings;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
+using Farm.Game.Customers;
+using Farm.Game.Economy;
 using Farm.Game.Level;
+using Farm.Game.Player;
+using Farm.Game.Staff;
 
 namespace Farm.Game.Tests.Level;
 

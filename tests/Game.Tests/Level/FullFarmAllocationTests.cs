@@ -1,6 +1,7 @@
 using System.Text;
 using Farm.Engine;
 using Farm.Engine.Platform;
+using Farm.Game.Core;
 using Farm.Game.Level;
 using Farm.Game.Level.Autoplay;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Farm.Engine;
 using Farm.Engine.Platform;
+using Farm.Game.Core;
+using Farm.Game.Economy;
 using Farm.Game.Level;
 
 namespace Farm.Game.Tests.Level;

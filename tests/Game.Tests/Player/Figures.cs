@@ -1,4 +1,6 @@
 using Farm.Engine;
+using Farm.Game.Core;
+using Farm.Game.Player;
 
 namespace Farm.Game.Tests.Player;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Core;
+using Farm.Game.Player;
 
 namespace Farm.Game.Tests.Player;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Core;
+using Farm.Game.Fields;
+using Farm.Game.Player;
 using Farm.Game.Tests.Fields;
+using Farm.Game.Ui;
 
 namespace Farm.Game.Tests.Player;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Farm.Desktop.Platform;
 using Farm.Engine.Platform;
 
 namespace Farm.Game.Tests.Reliability;

@@ -1,3 +1,5 @@
+using Farm.Game.Core;
+
 namespace Farm.Game.Tests.Reliability;
 
 /// <summary>

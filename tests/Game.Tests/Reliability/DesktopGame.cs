@@ -1,6 +1,10 @@
+using Farm.Desktop.Platform;
 using Farm.Engine;
 using Farm.Engine.Platform;
+using Farm.Game.Core;
+using Farm.Game.Economy;
 using Farm.Game.Level;
+using Farm.Game.Ui;
 
 namespace Farm.Game.Tests.Reliability;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Farm.Game.Core;
 using Farm.Game.Tests.Core;
 
 namespace Farm.Game.Tests.Reliability;

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using Farm.Engine.Platform;
+using Farm.Desktop.Platform;
+using Farm.Game.Ui;
 
 namespace Farm.Game.Tests.Reliability;
 

@@ -1,8 +1,14 @@
 using System.Text;
+using Farm.Desktop.Platform;
 using Farm.Engine;
-using Farm.Engine.Platform;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
+using Farm.Game.Customers;
+using Farm.Game.Economy;
+using Farm.Game.Fields;
 using Farm.Game.Level;
 using Farm.Game.Level.Autoplay;
+using Farm.Game.Ui;
 
 namespace Farm.Game.Tests.Reliability;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Farm.Game.Core;
 using Xunit.Abstractions;
 
 namespace Farm.Game.Tests.Reliability;

@@ -1,4 +1,8 @@
+using Farm.Desktop.Platform;
 using Farm.Engine.Platform;
+using Farm.Game.Core;
+using Farm.Game.Economy;
+using Farm.Game.Ui;
 using Xunit.Abstractions;
 
 namespace Farm.Game.Tests.Reliability;

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Core;
+using Farm.Game.Fields;
+using Farm.Game.Player;
+using Farm.Game.Staff;
 
 namespace Farm.Game.Tests.Staff;
 

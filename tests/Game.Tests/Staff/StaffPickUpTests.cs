@@ -1,5 +1,9 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
+using Farm.Game.Fields;
+using Farm.Game.Staff;
 
 namespace Farm.Game.Tests.Staff;
 

@@ -1,4 +1,8 @@
 using Farm.Engine;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
+using Farm.Game.Player;
+using Farm.Game.Staff;
 
 namespace Farm.Game.Tests.Staff;
 

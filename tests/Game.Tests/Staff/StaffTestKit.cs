@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Reflection;
 using Farm.Engine;
-using Farm.Engine.Platform;
+using Farm.Game.Player;
+using Farm.Game.Staff;
 
 namespace Farm.Game.Tests.Staff;
 

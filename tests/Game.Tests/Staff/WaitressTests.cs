@@ -1,5 +1,8 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Core;
+using Farm.Game.Customers;
+using Farm.Game.Staff;
 
 namespace Farm.Game.Tests.Staff;
 

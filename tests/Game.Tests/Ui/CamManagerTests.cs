@@ -1,5 +1,8 @@
 using Farm.Engine;
+using Farm.Game.Core;
+using Farm.Game.Player;
 using Farm.Game.Tests.Core;
+using Farm.Game.Ui;
 
 namespace Farm.Game.Tests.Ui;
 

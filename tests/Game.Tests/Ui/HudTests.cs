@@ -1,7 +1,11 @@
 using System.Numerics;
 using System.Reflection;
 using Farm.Engine;
+using Farm.Game.Core;
+using Farm.Game.Fields;
+using Farm.Game.Player;
 using Farm.Game.Tests.Core;
+using Farm.Game.Ui;
 
 namespace Farm.Game.Tests.Ui;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
+using Farm.Game.Economy;
+using Farm.Game.Fields;
 
 namespace Farm.Game.Level.Autoplay;
 

@@ -1,5 +1,12 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Buildings;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
+using Farm.Game.Economy;
+using Farm.Game.Fields;
+using Farm.Game.Player;
+using Farm.Game.Ui;
 
 namespace Farm.Game.Level.Autoplay;
 

@@ -1,5 +1,8 @@
 using Farm.Engine;
 using Farm.Engine.Platform;
+using Farm.Game.Core;
+using Farm.Game.Economy;
+using Farm.Game.Ui;
 
 namespace Farm.Game.Tests;
 

@@ -1,17 +1,7 @@
 using Farm.Engine;
+using Farm.Game.Buildings;
 
-namespace Farm.Game;
-
-/// <summary>One bar table's trigger volume: tells its controller when the waitress walks in.</summary>
-public sealed class BarTable : Component
-{
-    public BarTableController? barTableController;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.CompareTag(Tags.Bar1TableWaitress)) barTableController?.WaitressNextToTable();
-    }
-}
+namespace Farm.Game.Customers;
 
 /// <summary>
 /// Connects the seated customers, the bar's stock and the waitress's task manager: a tables-full

@@ -1,4 +1,6 @@
-namespace Farm.Engine.Platform;
+using Farm.Engine.Platform;
+
+namespace Farm.Desktop.Platform;
 
 /// <summary>
 /// The desktop log: every line goes to standard error and to a log file in the data folder. The

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Farm.Engine;
 
-namespace Farm.Game;
+namespace Farm.Game.Carrying;
 
 /// <summary>What lies in an output-grid cell and can be picked up.</summary>
 public abstract class CollectableBase : Component

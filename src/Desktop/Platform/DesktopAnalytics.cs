@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using Farm.Engine.Platform;
 
-namespace Farm.Engine.Platform;
+namespace Farm.Desktop.Platform;
 
 /// <summary>
 /// Level reports kept on the desktop: each report is one JSON line appended to a local file in the

@@ -1,4 +1,6 @@
-namespace Farm.Engine.Platform;
+using Farm.Engine.Platform;
+
+namespace Farm.Desktop.Platform;
 
 /// <summary>
 /// Files on the desktop's disk. The data folder and the persistent folder are the same folder,

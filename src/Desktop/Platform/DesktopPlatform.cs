@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Farm.Engine.Platform;
 
-namespace Farm.Engine.Platform;
+namespace Farm.Desktop.Platform;
 
 /// <summary>
 /// The platform services of the desktop build, all rooted in one data folder: saves and

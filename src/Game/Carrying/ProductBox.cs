@@ -1,7 +1,8 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Core;
 
-namespace Farm.Game;
+namespace Farm.Game.Carrying;
 
 /// <summary>
 /// A product lying in the world, waiting to be picked up: a grape box on a harvested tile or a box

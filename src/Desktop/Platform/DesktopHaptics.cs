@@ -1,4 +1,6 @@
-namespace Farm.Engine.Platform;
+using Farm.Engine.Platform;
+
+namespace Farm.Desktop.Platform;
 
 /// <summary>A desktop has no vibration motor: vibrating does nothing, and this is not a mobile platform.</summary>
 public sealed class DesktopHaptics : IHaptics

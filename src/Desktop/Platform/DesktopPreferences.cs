@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using Farm.Engine.Platform;
 
-namespace Farm.Engine.Platform;
+namespace Farm.Desktop.Platform;
 
 /// <summary>
 /// Integer settings kept in a small JSON file of their own ({"key":1,...}). The file is read once

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Farm.Engine.Platform;
+namespace Farm.Desktop.Platform;
 
 /// <summary>
 /// Flushes a folder's entries to the disk, so that a file created or renamed in it is still

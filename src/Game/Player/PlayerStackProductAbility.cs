@@ -1,6 +1,9 @@
 using Farm.Engine;
+using Farm.Game.Carrying;
+using Farm.Game.Core;
+using Farm.Game.Fields;
 
-namespace Farm.Game;
+namespace Farm.Game.Player;
 
 /// <summary>
 /// Picks up the product boxes the player character walks into, on crop fields and output grids:
@@ -91,20 +94,5 @@ public sealed class PlayerStackProductAbility : Component
     {
         var field = fieldObject.GetComponent<CropField>();
         return field != null && (field.IsWatered() || field.IsHarvested()) ? field : null;
-    }
-}
-
-/// <summary>Collects the coins that touch the player character and credits their price to the wallet.</summary>
-public sealed class PlayerCollectCoinAbility : Component
-{
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!other.CompareTag(Constants.CoinTag)) return;
-        var coinObject = other.gameObject;
-        coinObject.transform.parent?.gameObject.GetComponent<GridController>()?.RemoveThisProductFromGrid(coinObject);
-        var coin = coinObject.GetComponent<Coin>();
-        if (coin == null) return;
-        coin.SetReadyToPick();
-        CoinManager.instance?.AddCoin(coin.GetPrice());
     }
 }

@@ -1,8 +1,9 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Net.NetworkInformation;
+using Farm.Engine.Platform;
 
-namespace Farm.Engine.Platform;
+namespace Farm.Desktop.Platform;
 
 /// <summary>
 /// The desktop and its window. The window sets <see cref="screenRefreshRate"/> once it knows the

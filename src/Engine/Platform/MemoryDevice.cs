@@ -1,0 +1,11 @@
+namespace Farm.Engine.Platform;
+
+public sealed class MemoryDevice : IDevice
+{
+    public int screenRefreshRate { get; set; } = 60;
+    public int targetFrameRate { get; set; } = -1;
+    public bool keepScreenOn { get; set; }
+    public bool isNetworkReachable { get; set; } = true;
+    public readonly List<string> openedUrls = new();
+    public void OpenUrl(string url) => openedUrls.Add(url);
+}
