@@ -49,6 +49,7 @@ public sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         device.screenRefreshRate = FramePacing.RefreshRate(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         _renderer = new SceneRenderer(log.Line);
+        _input.Attach(log.Line);
         ApplyFrameCap(uncapped: false);
     }
 
@@ -185,6 +186,7 @@ public sealed class GameWindow : IDisposable
         _renderer = null;
         if (_open)
         {
+            _input.Detach();
             Raylib.CloseWindow();
             _open = false;
         }
