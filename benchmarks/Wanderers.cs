@@ -19,7 +19,9 @@ public sealed class Wanderer : Component
     private Random _random = new(1);
 
     /// <summary>Time spent planning walks, all wanderers together (for a look into the logic frame).</summary>
-    public static long planTicks;
+    public static long planTicks { get; private set; }
+
+    public static void ResetPlanTicks() => planTicks = 0;
 
     /// <summary>Adds a wanderer standing at a random point of the farm, its walk drawn from <paramref name="seed"/>.</summary>
     public static GameObject Add(Scene scene, int seed)
@@ -99,7 +101,7 @@ public static class LogicScaling
             for (var f = 0; f < 800; f++) scene.Step(FullFarm.FrameSeconds);
             times.Clear();
             var before = GC.GetAllocatedBytesForCurrentThread();
-            Wanderer.planTicks = 0;
+            Wanderer.ResetPlanTicks();
             for (var f = 0; f < frames; f++)
             {
                 var t0 = Stopwatch.GetTimestamp();
