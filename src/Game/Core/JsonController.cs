@@ -26,6 +26,9 @@ public sealed class JsonController : Component
     /// <summary>Larger files are not read: no real save comes anywhere near 1 MiB.</summary>
     public const long MaxFileBytes = 1L << 20;
 
+    /// <summary>Called after the save file has been written (a session recording flushes then).</summary>
+    public event Action? saved;
+
     /// <summary>This run has already said that it uses the backup.</summary>
     private bool _backupNoted;
 
@@ -112,6 +115,7 @@ public sealed class JsonController : Component
                     break;
             }
             storage.Replace(temp, path);
+            saved?.Invoke();
         }
         catch (Exception e)
         {
