@@ -55,7 +55,8 @@ public static class Program
                 return recorded ? 0 : 1;
             }
 
-            using var window = new GameWindow(FarmGame.Title, options.width, options.height, platform.device, log);
+            using var window = new GameWindow(FarmGame.Title, options.width, options.height, platform.device, log,
+                platform.services.preferences, options.sizeGiven);
             // The game reads the refresh rate while it loads, so the window opens first.
             var (windowDriver, windowMap) = BuildScene(platform, options, clock, out recording);
             if (windowDriver == null) return 1;

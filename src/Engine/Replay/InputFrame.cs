@@ -14,6 +14,7 @@ public struct InputFrame : IEquatable<InputFrame>
     public Vector2 pointerPosition;
     public Vector2 keyAxes;
     public Vector2 gamepadStick;
+    public float wheel;
 
     /// <summary>One bit per <see cref="Key"/> that went down this frame, bit n for the key of value n.</summary>
     public uint keysPressed;
@@ -32,6 +33,7 @@ public struct InputFrame : IEquatable<InputFrame>
             pointerPosition = input.pointerPosition,
             keyAxes = input.keyAxes,
             gamepadStick = input.gamepadStick,
+            wheel = input.wheel,
         };
         for (var k = 0; k < KeyCount; k++)
             if (input.WasPressed((Key)k)) frame.keysPressed |= 1u << k;
@@ -77,7 +79,7 @@ public struct InputFrame : IEquatable<InputFrame>
     public readonly bool Equals(InputFrame o) =>
         Same(screenSize, o.screenSize) && pointerHeld == o.pointerHeld && pointerPressed == o.pointerPressed &&
         Same(pointerPosition, o.pointerPosition) && Same(keyAxes, o.keyAxes) && Same(gamepadStick, o.gamepadStick) &&
-        keysPressed == o.keysPressed;
+        keysPressed == o.keysPressed && BitConverter.SingleToInt32Bits(wheel) == BitConverter.SingleToInt32Bits(o.wheel);
 
     public override readonly bool Equals(object? obj) => obj is InputFrame f && Equals(f);
 
@@ -99,5 +101,6 @@ public sealed class FrameInput : IInput
     public Vector2 pointerPosition => frame.pointerPosition;
     public Vector2 keyAxes => frame.keyAxes;
     public Vector2 gamepadStick => frame.gamepadStick;
+    public float wheel => frame.wheel;
     public bool WasPressed(Key key) => frame.IsPressed(key);
 }

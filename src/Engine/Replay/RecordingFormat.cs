@@ -13,8 +13,8 @@ namespace Farm.Engine.Replay;
 /// The header holds the game version, the seeds, the start settings and the start files. A
 /// block's payload is a run of frame records; the last block ends with the end record. A frame
 /// record is one byte of flags saying which values changed since the frame before (the frame
-/// time, the pointer position, the stick, the buttons, the screen size), whether keys went down
-/// and whether app events came before it, followed by those values. The end record is the byte
+/// time, the pointer position, the stick, the buttons), whether keys went down, whether rarer
+/// values follow (a new screen size, the wheel) and whether app events came before it, followed by those values. The end record is the byte
 /// 0xFF, the app events sent before the scene ended, and the digest of the final state.
 /// </summary>
 public static class RecordingFormat
@@ -36,11 +36,15 @@ public static class RecordingFormat
     internal const byte HasStick = 1 << 2;
     internal const byte HasButtons = 1 << 3;
     internal const byte HasKeys = 1 << 4;
-    internal const byte HasScreen = 1 << 5;
+    internal const byte HasMore = 1 << 5;
     internal const byte HasEvents = 1 << 6;
 
+    // The byte after the flags when HasMore is set: the rarer values.
+    internal const byte MoreScreen = 1 << 0;
+    internal const byte MoreWheel = 1 << 1;
+
     /// <summary>The most bytes a frame record takes besides its app events.</summary>
-    internal const int MaxFrameBytes = 1 + 4 + 8 + 8 + 1 + 8 + 5 + 8 + 5;
+    internal const int MaxFrameBytes = 1 + 4 + 8 + 8 + 1 + 8 + 5 + 1 + 8 + 4 + 5;
 
     // Limits a reader holds a file to; a writer never comes near them.
     public const int MaxHeaderBytes = 64 << 20;
@@ -83,10 +87,15 @@ public static class RecordingFormat
             flags |= HasKeys;
             at = WriteVarint(into, at, f.keysPressed);
         }
-        if (!InputFrame.Same(f.screenSize, previous.screenSize))
+        byte more = 0;
+        if (!InputFrame.Same(f.screenSize, previous.screenSize)) more |= MoreScreen;
+        if (BitConverter.SingleToInt32Bits(f.wheel) != 0) more |= MoreWheel;
+        if (more != 0)
         {
-            flags |= HasScreen;
-            at = WriteVector(into, at, f.screenSize);
+            flags |= HasMore;
+            into[at++] = more;
+            if ((more & MoreScreen) != 0) at = WriteVector(into, at, f.screenSize);
+            if ((more & MoreWheel) != 0) at = WriteFloat(into, at, f.wheel);
         }
         if (events.Length > 0)
         {
@@ -126,7 +135,14 @@ public static class RecordingFormat
             if (keys == 0 || (InputFrame.KeyCount < 32 && keys >> InputFrame.KeyCount != 0)) throw r.Fail("a frame names a key the game does not have");
             frame.keysPressed = keys;
         }
-        if ((flags & HasScreen) != 0) frame.screenSize = r.Vector();
+        frame.wheel = 0f;
+        if ((flags & HasMore) != 0)
+        {
+            var more = r.Byte();
+            if (more == 0 || (more & ~(MoreScreen | MoreWheel)) != 0) throw r.Fail("a frame record is not valid");
+            if ((more & MoreScreen) != 0) frame.screenSize = r.Vector();
+            if ((more & MoreWheel) != 0) frame.wheel = r.Float();
+        }
         if ((flags & HasEvents) != 0)
         {
             var n = r.Varint();

@@ -14,7 +14,7 @@ public static class SessionState
         typeof(SessionState).Assembly.GetName().Version?.ToString() ?? "unknown";
 
     /// <summary>The save record the scene's game keeps (null before the farm is built); take it before the scene ends.</summary>
-    public static SaveData? RecordOf(Scene scene) => scene.FindFirst<GameManager>(includeInactive: true)?.gameSaveData;
+    public static SaveData? RecordOf(Scene scene) => GameManager.Of(scene)?.gameSaveData;
 
     /// <summary>The SHA-256 of the record as the save file holds it (of nothing, without a record).</summary>
     public static byte[] Digest(SaveData? record) => SHA256.HashData(record == null ? [] : SaveJson.Write(record));
