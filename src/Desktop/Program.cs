@@ -88,7 +88,7 @@ public static class Program
     /// recording starts before the farm reads its save). No driver when the recording file cannot
     /// be made.
     /// </summary>
-    private static (SceneDriver? driver, FarmMap? map) BuildScene(DesktopPlatform platform, DesktopOptions options,
+    internal static (SceneDriver? driver, FarmMap? map) BuildScene(DesktopPlatform platform, DesktopOptions options,
         SessionClock? clock, out RecordingWriter? recording)
     {
         recording = null;

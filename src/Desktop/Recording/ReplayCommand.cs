@@ -29,15 +29,9 @@ public static class ReplayCommand
     {
         var path = options.replay!;
         Engine.Replay.Recording recording;
-        int seed;
         try
         {
-            recording = Engine.Replay.Recording.Read(ReadFile(path));
-            var version = recording.header.gameVersion;
-            if (version != SessionState.gameVersion)
-                throw new RecordingException($"it was recorded by game version {version}; this is version {SessionState.gameVersion}, which may play it differently");
-            seed = recording.header.Seed(SessionRecording.LogicSeed) ??
-                throw new RecordingException("the recording's header has no seed for the game's random source");
+            recording = Load(path);
         }
         catch (RecordingException e)
         {
@@ -57,21 +51,7 @@ public static class ReplayCommand
         }
         try
         {
-            try
-            {
-                SessionRecording.WriteStartFiles(recording.header, folder.FullName);
-            }
-            catch (RecordingException e)
-            {
-                error.WriteLine($"{CommandLine.ProgramName}: cannot replay {path}: {e.Message}");
-                return BadRecording;
-            }
-            return Play(options, recording, folder.FullName, seed, output, quit);
-        }
-        catch (DisplayUnavailableException e)
-        {
-            error.WriteLine($"{CommandLine.ProgramName}: {e.Message}");
-            return 1;
+            return PlayIn(folder.FullName, options, recording, output, error, quit);
         }
         finally
         {
@@ -86,13 +66,59 @@ public static class ReplayCommand
         }
     }
 
-    private static int Play(DesktopOptions options, Engine.Replay.Recording recording, string folder, int seed, TextWriter output,
-        QuitSignal quit)
+    /// <summary>Reads a recording and checks that this game can play it: its version, its seed and its forced stage.</summary>
+    public static Engine.Replay.Recording Load(string path)
     {
+        var recording = Engine.Replay.Recording.Read(ReadFile(path));
+        var header = recording.header;
+        if (header.gameVersion != SessionState.gameVersion)
+            throw new RecordingException(
+                $"it was recorded by game version {header.gameVersion}; this is version {SessionState.gameVersion}, which may play it differently");
+        if (header.Seed(SessionRecording.LogicSeed) == null)
+            throw new RecordingException("the recording's header has no seed for the game's random source");
+        if (!Enum.IsDefined((GameLevelType)header.Setting(SessionRecording.ForceStageSetting, (long)GameLevelType.none)))
+            throw new RecordingException("the recording's header names a stage the game does not have");
+        return recording;
+    }
+
+    /// <summary>
+    /// Plays a loaded recording with <paramref name="folder"/>, an empty folder, as the data folder:
+    /// the start files go there first. The exit status.
+    /// </summary>
+    /// <param name="console">Where the game's log lines are echoed (the standard error when null).</param>
+    internal static int PlayIn(string folder, DesktopOptions options, Engine.Replay.Recording recording, TextWriter output,
+        TextWriter error, QuitSignal quit, TextWriter? console = null)
+    {
+        try
+        {
+            SessionRecording.WriteStartFiles(recording.header, folder);
+        }
+        catch (RecordingException e)
+        {
+            error.WriteLine($"{CommandLine.ProgramName}: cannot replay {options.replay}: {e.Message}");
+            return BadRecording;
+        }
+        try
+        {
+            return Play(options, recording, folder, output, quit, console);
+        }
+        catch (DisplayUnavailableException e)
+        {
+            error.WriteLine($"{CommandLine.ProgramName}: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static int Play(DesktopOptions options, Engine.Replay.Recording recording, string folder, TextWriter output, QuitSignal quit,
+        TextWriter? console)
+    {
+        var seed = recording.header.Seed(SessionRecording.LogicSeed)!.Value;
         var clock = new SessionClock(SessionClock.FromSetting(recording.header.Setting(SessionClock.StartSetting, 0)));
-        using var platform = DesktopPlatform.Create(folder, seed: seed, clock: clock.Now);
-        var forceStage = (GameLevelType)recording.header.Setting(SessionRecording.ForceStageSetting, (int)GameLevelType.none);
-        var gameOptions = new GameOptions { forceStage = Enum.IsDefined(forceStage) ? forceStage : GameLevelType.none };
+        using var platform = DesktopPlatform.Create(folder, console, seed, clock: clock.Now);
+        var gameOptions = new GameOptions
+        {
+            forceStage = (GameLevelType)recording.header.Setting(SessionRecording.ForceStageSetting, (long)GameLevelType.none),
+        };
         var scene = new Scene(platform.services);
         clock.scene = scene;
         var drawnOk = true;
