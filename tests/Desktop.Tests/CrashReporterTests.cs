@@ -8,7 +8,7 @@ public sealed class CrashReporterTests
     private static readonly DateTimeOffset Noon = new(2026, 3, 14, 12, 0, 5, TimeSpan.Zero);
     private const string NoonReport = "crash-2026-03-14T12-00-05Z.txt";
 
-    private static Exception Thrown()
+    private static InvalidOperationException Thrown()
     {
         try
         {
