@@ -41,6 +41,8 @@ public static class Program
         // A recorded session's level reports are stamped by the session's own clock, so a replay repeats them.
         var clock = options.record != null ? new SessionClock(SessionClockStart()) : null;
         using var platform = DesktopPlatform.Create(options.dataDir, clock: clock != null ? clock.Now : null);
+        using var crashes = CrashReporter.Start(platform.dataDirectory, platform.log);
+        crashes.WatchOtherThreads();
         var log = platform.log;
         RecordingWriter? recording = null;
         try
@@ -72,8 +74,8 @@ public static class Program
         }
         catch (Exception e)
         {
-            log.Line($"{CommandLine.ProgramName} stopped: {e.GetType().Name}: {e.Message}");
-            log.Line(e.StackTrace ?? "");
+            // Nothing is saved on the way down: the last good save stays.
+            crashes.Report(e);
             return 1;
         }
         finally
@@ -105,6 +107,7 @@ public static class Program
         if (clock != null) clock.scene = scene;
         var map = FarmGame.Build(scene, options.ToGameOptions());
         scene.Load();
+        TestCrash.RaiseIfAsked();
         var driver = new SceneDriver(scene, recording);
         SessionRecording.FlushOnSave(driver);
         return (driver, map);

@@ -83,6 +83,10 @@ public struct InputFrame : IEquatable<InputFrame>
 
     public override readonly bool Equals(object? obj) => obj is InputFrame f && Equals(f);
 
+    public static bool operator ==(InputFrame a, InputFrame b) => a.Equals(b);
+
+    public static bool operator !=(InputFrame a, InputFrame b) => !a.Equals(b);
+
     public override readonly int GetHashCode() => HashCode.Combine(pointerPosition, gamepadStick, keysPressed, buttons);
 
     internal static bool Same(Vector2 a, Vector2 b) =>
