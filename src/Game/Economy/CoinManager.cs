@@ -10,21 +10,15 @@ namespace Farm.Game.Economy;
 /// </summary>
 public sealed class CoinManager : Component
 {
-    public static CoinManager? instance;
     public int coins;
 
     /// <summary>A key name kept for reference; coins are stored only through the save record.</summary>
     public string keyCoins = "keyCoins";
 
-    protected override void Awake()
-    {
-        if (instance != null)
-        {
-            scene.Destroy(instance);
-            return;
-        }
-        instance = this;
-    }
+    /// <summary>The scene's coin wallet, or null when it has none.</summary>
+    public static CoinManager? Of(Scene scene) => scene.Get<CoinManager>();
+
+    protected override void Awake() => SceneSingleton.Claim(this);
 
     protected override void Start()
     {
@@ -35,7 +29,7 @@ public sealed class CoinManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SceneSingleton.Release(this);
     }
 
     public void AddCoin(int price)
@@ -64,15 +58,15 @@ public sealed class CoinManager : Component
         SaveCash();
     }
 
-    private void DisplayCoins() => UIManager.instance?.ShowCoinCountOnScreen(coins);
+    private void DisplayCoins() => UIManager.Of(scene)?.ShowCoinCountOnScreen(coins);
 
     private void LoadCash()
     {
-        if (GameManager.instance != null) coins = GameManager.instance.gameSaveData.coins;
+        if (GameManager.Of(scene) is { } manager) coins = manager.gameSaveData.coins;
     }
 
     private void SaveCash()
     {
-        if (GameManager.instance != null) GameManager.instance.gameSaveData.coins = coins;
+        if (GameManager.Of(scene) is { } manager) manager.gameSaveData.coins = coins;
     }
 }

@@ -18,7 +18,6 @@ public sealed class DiamondManager : Component
 
     /// <summary>The HUD diamond icon, which swells while a reward falls.</summary>
     public Transform? UIDiamondRectTransform;
-    public static DiamondManager? instance;
     public int diamonds;
 
     /// <summary>Diamonds not in flight, first in first out.</summary>
@@ -34,14 +33,12 @@ public sealed class DiamondManager : Component
     public static readonly Vector3 DropStart = new(0f, 3f, 0f);
     public static readonly Vector3 DropEnd = new(0f, 1f, 0f);
 
+    /// <summary>The scene's diamond wallet, or null when it has none.</summary>
+    public static DiamondManager? Of(Scene scene) => scene.Get<DiamondManager>();
+
     protected override void Awake()
     {
-        if (instance != null)
-        {
-            scene.Destroy(instance);
-            return;
-        }
-        instance = this;
+        if (!SceneSingleton.Claim(this)) return;
         CreateDiamondsToPool();
     }
 
@@ -54,7 +51,7 @@ public sealed class DiamondManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SceneSingleton.Release(this);
     }
 
     public void AddDiamond(int price)
@@ -115,16 +112,16 @@ public sealed class DiamondManager : Component
         SaveDiamonds();
     }
 
-    private void DisplayDiamonds() => UIManager.instance?.ShowDiamondCountOnScreen(diamonds);
+    private void DisplayDiamonds() => UIManager.Of(scene)?.ShowDiamondCountOnScreen(diamonds);
 
     private void LoadDiamonds()
     {
-        if (GameManager.instance != null) diamonds = GameManager.instance.gameSaveData.diamonds;
+        if (GameManager.Of(scene) is { } manager) diamonds = manager.gameSaveData.diamonds;
     }
 
     private void SaveDiamonds()
     {
-        if (GameManager.instance != null) GameManager.instance.gameSaveData.diamonds = diamonds;
+        if (GameManager.Of(scene) is { } manager) manager.gameSaveData.diamonds = diamonds;
     }
 
     private void CreateDiamondsToPool()
@@ -181,5 +178,5 @@ public sealed class Diamond : Component
         DiamondAnimated();
     }
 
-    private void DiamondAnimated() => DiamondManager.instance?.AddThisDiamondToPoolBack(gameObject);
+    private void DiamondAnimated() => DiamondManager.Of(scene)?.AddThisDiamondToPoolBack(gameObject);
 }
