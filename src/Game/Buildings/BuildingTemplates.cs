@@ -302,10 +302,10 @@ public static class BuildingTemplates
         sellPointObject.transform.localPosition = new Vector3(0f, 0f, SellPointZ);
         var sellVolume = sellPointObject.AddComponent<BoxCollider>();
         sellVolume.isTrigger = true;
-        sellVolume.size = new Vector3(1.4f, 2f, 1f);
+        sellVolume.size = new Vector3(2.4f, 2f, 1f);
         sellVolume.center = new Vector3(0f, 1f, 0f);
         var sellPoint = sellPointObject.AddComponent<SellRetailShopProductPointController>();
-        GroundMarks.StandHere(sellPointObject, "Mark", Vector3.Zero, new Vector2(1.3f, 0.9f));
+        GroundMarks.StandHere(sellPointObject, "Mark", Vector3.Zero, new Vector2(2.2f, 0.9f));
 
         var circleObject = new GameObject("ProgressCircle", root);
         circleObject.transform.localPosition = new Vector3(0f, 2.2f, -0.8f);
