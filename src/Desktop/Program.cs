@@ -30,6 +30,8 @@ public static class Program
     public static int Run(DesktopOptions options, TextWriter output)
     {
         using var platform = DesktopPlatform.Create(options.dataDir);
+        using var crashes = CrashReporter.Start(platform.dataDirectory, platform.log);
+        crashes.WatchOtherThreads();
         using var quit = new QuitSignal();
         var log = platform.log;
         try
@@ -59,8 +61,8 @@ public static class Program
         }
         catch (Exception e)
         {
-            log.Line($"{CommandLine.ProgramName} stopped: {e.GetType().Name}: {e.Message}");
-            log.Line(e.StackTrace ?? "");
+            // Nothing is saved on the way down: the last good save stays.
+            crashes.Report(e);
             return 1;
         }
     }
@@ -70,6 +72,7 @@ public static class Program
         var scene = new Scene(platform.services);
         var map = FarmGame.Build(scene, options.ToGameOptions());
         scene.Load();
+        TestCrash.RaiseIfAsked();
         return (scene, map);
     }
 
