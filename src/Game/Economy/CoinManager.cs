@@ -38,9 +38,10 @@ public sealed class CoinManager : Component
         if (instance == this) instance = null;
     }
 
+    /// <summary>Adds <paramref name="price"/>; the count stays within 0 to <see cref="int.MaxValue"/> rather than wrapping.</summary>
     public void AddCoin(int price)
     {
-        coins += price;
+        coins = SavedCount.Add(coins, price);
         DisplayCoins();
         SaveCash();
     }
@@ -59,7 +60,7 @@ public sealed class CoinManager : Component
 
     private void SpendCoin(int price)
     {
-        coins -= price;
+        coins = SavedCount.Add(coins, -price);
         DisplayCoins();
         SaveCash();
     }
@@ -68,7 +69,7 @@ public sealed class CoinManager : Component
 
     private void LoadCash()
     {
-        if (GameManager.instance != null) coins = GameManager.instance.gameSaveData.coins;
+        if (GameManager.instance != null) coins = SavedCount.Within(GameManager.instance.gameSaveData.coins, int.MaxValue, "coins", Log);
     }
 
     private void SaveCash()

@@ -77,7 +77,8 @@ public sealed class SaveFileSafetyTests
             // name, content, coins of the record used (20: fresh), kept aside
             { "empty", Array.Empty<byte>(), 20, false },
             { "one character", Bytes("{"), 20, false },
-            { "an empty object", Bytes("{}"), 20, false },
+            { "an empty object", Bytes("{}"), 20, true },
+            { "every key capitalised", Bytes("{\"Coins\":66,\"GamelevelType\":3}"), 20, true },
             { "a good record", Bytes(Record(66)), 66, false },
             { "truncated", Bytes(Record(66)[..30]), 20, true },
             { "wrong types", Bytes("{\"gamelevelType\":2,\"coins\":\"66\"}"), 20, true },
