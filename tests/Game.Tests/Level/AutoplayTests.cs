@@ -107,7 +107,8 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(FarmMap.ChainOrder[..upToThird], paid);
         Assert.Equal(0, farm.scene.exceptionCount);
         var coins = CoinManager.instance!.coins;
-        var diamonds = DiamondManager.instance!.diamonds;
+        // The last pad's reward may still be falling: the save counts it already.
+        var diamonds = DiamondManager.instance!.diamonds + DiamondManager.instance.pendingRewards;
 
         // Quitting saves through the game's own path.
         farm.scene.End();
