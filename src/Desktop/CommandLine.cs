@@ -24,6 +24,9 @@ public sealed record DesktopOptions
     public int width { get; init; } = 1280;
     public int height { get; init; } = 720;
 
+    /// <summary>The size came from --size: the window opens at it, not where it was last time.</summary>
+    public bool sizeGiven { get; init; }
+
     public bool autoplay { get; init; }
     public GameLevelType untilStage { get; init; } = GameLevelType.none;
 
@@ -90,6 +93,7 @@ public static class CommandLine
         bool headless = false, autoplay = false;
         int? frames = null;
         int width = 1280, height = 720;
+        var sizeGiven = false;
         double maxMinutes = 0;
 
         for (var i = 0; i < args.Count; i++)
@@ -150,6 +154,7 @@ public static class CommandLine
                 case "--size":
                     if (!TrySize(value, out width, out height))
                         return Fail($"--size: '{value}' is not WIDTHxHEIGHT with each side from {MinSide} to {MaxSide} pixels");
+                    sizeGiven = true;
                     break;
                 case "--max-minutes":
                     if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var m) ||
@@ -180,6 +185,7 @@ public static class CommandLine
             screenshot = screenshot,
             width = width,
             height = height,
+            sizeGiven = sizeGiven,
             autoplay = autoplay,
             untilStage = untilStage,
             maxMinutes = maxMinutes,

@@ -17,12 +17,18 @@ public sealed class GameWindow : IDisposable
     private readonly DesktopDevice _device;
     private readonly ILog _log;
     private readonly RaylibInput _input = new();
+    private readonly RememberedWindow? _place;
     private SceneRenderer? _renderer;
     private int _appliedFrameCap = -1;
     private bool _open;
 
-    /// <summary>Opens the window and tells the device the monitor's refresh rate.</summary>
-    public GameWindow(string title, int width, int height, DesktopDevice device, ILog log)
+    /// <summary>
+    /// Opens the window and tells the device the monitor's refresh rate. With
+    /// <paramref name="preferences"/>, the window opens where it was last time (unless
+    /// <paramref name="sizeGiven"/>: the size was asked for) and is kept there when the game quits.
+    /// </summary>
+    public GameWindow(string title, int width, int height, DesktopDevice device, ILog log,
+        IPreferences? preferences = null, bool sizeGiven = false)
     {
         _device = device;
         _log = log;
@@ -32,11 +38,18 @@ public sealed class GameWindow : IDisposable
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("the window could not be opened (OpenGL 3.3 is needed)");
         _open = true;
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(WindowMemory.MinWidth, WindowMemory.MinHeight);
+        WindowIcon.Set(log);
+        if (preferences != null)
+        {
+            _place = new RememberedWindow(preferences);
+            _place.Apply(width, height, sizeGiven);
+        }
         // Escape belongs to the game (closing panels); the window closes from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         device.screenRefreshRate = FramePacing.RefreshRate(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         _renderer = new SceneRenderer(log.Line);
+        _input.Attach(log.Line);
         ApplyFrameCap(uncapped: false);
     }
 
@@ -88,7 +101,8 @@ public sealed class GameWindow : IDisposable
             }
 
             _input.Poll();
-            if (_input.WasPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
+            _place?.Follow();
+            if (_input.WasPressed(Key.F11)) ToggleFullscreen();
 
             var seconds = fixedStep ? FramePacing.FixedStepSeconds : FramePacing.StepSeconds(Raylib.GetFrameTime());
             if (autoplay != null) autoplay.Step(seconds);
@@ -107,11 +121,18 @@ public sealed class GameWindow : IDisposable
 
         if (screenshot != null && !captured) Frame(scene, screenshot, ref captured, ref captureOk);
         autoplay?.Stop();
+        _place?.Save();
         // Quitting, the app goes out of focus before it ends, as it does on a phone: the buildings
         // record their counts, then the game writes its save.
         if (last.focused) scene.SendAppFocus(false);
         scene.End();
         return captureOk;
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (_place != null) _place.ToggleFullscreen();
+        else Raylib.ToggleBorderlessWindowed();
     }
 
     private void Frame(Scene scene, string? capturePath, ref bool captured, ref bool captureOk)
@@ -165,6 +186,7 @@ public sealed class GameWindow : IDisposable
         _renderer = null;
         if (_open)
         {
+            _input.Detach();
             Raylib.CloseWindow();
             _open = false;
         }

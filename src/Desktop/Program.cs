@@ -43,7 +43,8 @@ public static class Program
                 return 0;
             }
 
-            using var window = new GameWindow(FarmGame.Title, options.width, options.height, platform.device, log);
+            using var window = new GameWindow(FarmGame.Title, options.width, options.height, platform.device, log,
+                platform.services.preferences, options.sizeGiven);
             // The game reads the refresh rate while it loads, so the window opens first.
             var (windowScene, windowMap) = BuildScene(platform, options);
             var windowBot = Autoplay(windowScene, windowMap, options);

@@ -116,7 +116,7 @@ public sealed class ProductionFactoryController : BuildingStorageBase
     /// <summary>Takes the saved counts over, or registers the editor count and the initial grid count.</summary>
     private void IsUnitSaved()
     {
-        var manager = GameManager.instance;
+        var manager = GameManager.Of(scene);
         if (manager == null || storeProductsList.Count == 0) return;
         var unitName = UnitNames.Of(unitType);
         var (found, productCount, productCountOnGridSaved) = manager.GetUnitSaveAndProductCountInfo(unitName);
@@ -137,7 +137,7 @@ public sealed class ProductionFactoryController : BuildingStorageBase
 
     private void SaveProductCount()
     {
-        var manager = GameManager.instance;
+        var manager = GameManager.Of(scene);
         if (manager == null || storeProductsList.Count == 0) return;
         if (gridController != null) productCountOnGrid = gridController.GetTotalProductCountOnGrid();
         manager.SaveThisUnitProductCount(UnitNames.Of(unitType), storeProductsList[0].storedProductCount, productCountOnGrid);

@@ -50,7 +50,7 @@ public sealed class JsonController : Component
     /// <summary>Reads the file once more to refresh <see cref="savedData"/>; level test mode never touches the file.</summary>
     protected override void Start()
     {
-        if (GameManager.instance is { isGameInLevelTestMode: true }) return;
+        if (GameManager.Of(scene) is { isGameInLevelTestMode: true }) return;
         LoadJsonFromFile();
     }
 

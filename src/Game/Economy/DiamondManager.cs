@@ -18,7 +18,6 @@ public sealed class DiamondManager : Component
 
     /// <summary>The HUD diamond icon, which swells while a reward falls.</summary>
     public Transform? UIDiamondRectTransform;
-    public static DiamondManager? instance;
     public int diamonds;
 
     /// <summary>
@@ -40,14 +39,12 @@ public sealed class DiamondManager : Component
     public static readonly Vector3 DropStart = new(0f, 3f, 0f);
     public static readonly Vector3 DropEnd = new(0f, 1f, 0f);
 
+    /// <summary>The scene's diamond wallet, or null when it has none.</summary>
+    public static DiamondManager? Of(Scene scene) => scene.Get<DiamondManager>();
+
     protected override void Awake()
     {
-        if (instance != null)
-        {
-            scene.Destroy(instance);
-            return;
-        }
-        instance = this;
+        if (!SceneSingleton.Claim(this)) return;
         CreateDiamondsToPool();
     }
 
@@ -60,7 +57,7 @@ public sealed class DiamondManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SceneSingleton.Release(this);
     }
 
     /// <summary>Adds <paramref name="price"/>; the count stays within 0 to <see cref="int.MaxValue"/> rather than wrapping.</summary>
@@ -127,16 +124,16 @@ public sealed class DiamondManager : Component
         SaveDiamonds();
     }
 
-    private void DisplayDiamonds() => UIManager.instance?.ShowDiamondCountOnScreen(diamonds);
+    private void DisplayDiamonds() => UIManager.Of(scene)?.ShowDiamondCountOnScreen(diamonds);
 
     private void LoadDiamonds()
     {
-        if (GameManager.instance != null) diamonds = SavedCount.Within(GameManager.instance.gameSaveData.diamonds, int.MaxValue, "diamonds", Log);
+        if (GameManager.Of(scene) is { } manager) diamonds = SavedCount.Within(manager.gameSaveData.diamonds, int.MaxValue, "diamonds", Log);
     }
 
     private void SaveDiamonds()
     {
-        if (GameManager.instance != null) GameManager.instance.gameSaveData.diamonds = SavedCount.Add(diamonds, pendingRewards);
+        if (GameManager.Of(scene) is { } manager) manager.gameSaveData.diamonds = SavedCount.Add(diamonds, pendingRewards);
     }
 
     private void CreateDiamondsToPool()
@@ -193,5 +190,5 @@ public sealed class Diamond : Component
         DiamondAnimated();
     }
 
-    private void DiamondAnimated() => DiamondManager.instance?.AddThisDiamondToPoolBack(gameObject);
+    private void DiamondAnimated() => DiamondManager.Of(scene)?.AddThisDiamondToPoolBack(gameObject);
 }

@@ -71,8 +71,8 @@ public sealed class GuideArrow : Component
     {
         _targetIsField = false;
         var from = map.player.transform.position;
-        var coins = CoinManager.instance?.coins ?? 0;
-        var diamonds = DiamondManager.instance?.diamonds ?? 0;
+        var coins = CoinManager.Of(scene)?.coins ?? 0;
+        var diamonds = DiamondManager.Of(scene)?.diamonds ?? 0;
         var chain = map.padChain;
         for (var i = 0; i < chain.Count; i++)
         {

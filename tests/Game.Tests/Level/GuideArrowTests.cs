@@ -45,7 +45,7 @@ public sealed class GuideArrowTests : IDisposable
     [Fact]
     public void With_no_money_it_points_at_the_field_and_hides_once_the_player_is_in_it()
     {
-        CoinManager.instance!.TryBuyThisUnit(20);
+        CoinManager.Of(_scene)!.TryBuyThisUnit(20);
         Steps(20);
         Assert.Equal(_map.grapeField1.transform.position, _guide.target);
         Assert.True(Arrow.activeSelf);
@@ -59,7 +59,7 @@ public sealed class GuideArrowTests : IDisposable
     [Fact]
     public void Nothing_affordable_with_some_money_hides_the_arrow()
     {
-        CoinManager.instance!.TryBuyThisUnit(15);
+        CoinManager.Of(_scene)!.TryBuyThisUnit(15);
         Steps(20);
         Assert.Null(_guide.target);
         Assert.False(Arrow.activeSelf);

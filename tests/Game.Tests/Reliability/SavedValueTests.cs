@@ -281,11 +281,6 @@ public sealed class SavedValueTests : IDisposable
             log = log ?? new MemoryLog(),
             random = headless.random,
         });
-        GameManager.instance = null;
-        global::Farm.Game.Economy.CoinManager.instance = null;
-        global::Farm.Game.Economy.DiamondManager.instance = null;
-        global::Farm.Game.Ui.UIManager.instance = null;
-        global::Farm.Game.Ui.CamManager.instance = null;
         _farm = scene;
         var map = FarmGame.Build(scene, new GameOptions());
         scene.Load();

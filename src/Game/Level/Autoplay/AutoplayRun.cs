@@ -34,9 +34,9 @@ public sealed class AutoplayRun
     public AutoplayBot bot { get; }
 
     /// <summary>The stage the game shows now.</summary>
-    public GameLevelType stage => GameManager.instance?.GetGameLevelType() ?? GameLevelType.none;
+    public GameLevelType stage => GameManager.Of(_scene)?.GetGameLevelType() ?? GameLevelType.none;
 
-    public int coins => CoinManager.instance?.coins ?? 0;
+    public int coins => CoinManager.Of(_scene)?.coins ?? 0;
 
     /// <summary>Game minutes since the first step of the session.</summary>
     public double gameMinutes => double.IsNaN(_startTime) ? 0 : (_scene.time.time - _startTime) / 60.0;
