@@ -40,7 +40,7 @@ public sealed class DesktopLog : ILog, IDisposable
             Directory.CreateDirectory(dataDirectory);
             if (File.Exists(filePath) || new FileInfo(filePath).LinkTarget != null)
                 File.Move(filePath, Path.Combine(dataDirectory, PreviousFileName), overwrite: true);
-            _file = new StreamWriter(RegularFile.CreateFresh(filePath), new UTF8Encoding(false)) { AutoFlush = true };
+            _file = new StreamWriter(RegularFile.CreateFresh(filePath, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -114,7 +114,7 @@ public sealed class DesktopLog : ILog, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
         {
             _consoleFailed = true;
-            ToFile($"standard error cannot be written ({e.Message}); the log goes to this file only");
+            ToFile($"standard error cannot be written ({e.Message.ReplaceLineEndings(" ")}); the log goes to this file only");
         }
     }
 

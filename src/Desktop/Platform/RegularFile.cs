@@ -52,10 +52,10 @@ internal static partial class RegularFile
     /// removed first, then the file is created exclusively, so a link put there never sends the
     /// bytes elsewhere. A folder in its place, or a name taken again in between, throws.
     /// </summary>
-    public static FileStream CreateFresh(string path)
+    public static FileStream CreateFresh(string path, FileShare share = FileShare.None)
     {
         if (File.Exists(path) || IsLink(path)) File.Delete(path);
-        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, share);
     }
 
     /// <summary>
