@@ -44,6 +44,8 @@ public static class Program
             return 1;
         }
         using var _ = platform;
+        using var crashes = CrashReporter.Start(platform.dataDirectory, platform.log);
+        crashes.WatchOtherThreads();
         using var quit = new QuitSignal();
         var log = platform.log;
         try
@@ -73,8 +75,8 @@ public static class Program
         }
         catch (Exception e)
         {
-            log.Line($"{CommandLine.ProgramName} stopped: {e.GetType().Name}: {e.Message}");
-            log.Line(e.StackTrace ?? "");
+            // Nothing is saved on the way down: the last good save stays.
+            crashes.Report(e);
             return 1;
         }
     }
@@ -84,6 +86,7 @@ public static class Program
         var scene = new Scene(platform.services);
         var map = FarmGame.Build(scene, options.ToGameOptions());
         scene.Load();
+        TestCrash.RaiseIfAsked();
         return (scene, map);
     }
 
@@ -95,7 +98,7 @@ public static class Program
     /// A run whose last save could not be written ends with status 1 and a line saying so: the
     /// progress since the last save that worked is not on the disk.
     /// </summary>
-    private static int ExitStatus(FarmMap map, ILog log, int status)
+    private static int ExitStatus(FarmMap map, DesktopLog log, int status)
     {
         if (map.gameManager.jsonController is not { lastSaveFailed: true } saves) return status;
         log.Line($"{CommandLine.ProgramName}: progress could not be saved ({saves.saveProblem}); exiting with status 1");

@@ -21,6 +21,9 @@ public static unsafe class PointerPressHook
     private const int LeftButton = 0;
     private const int Press = 1;
 
+    /// <summary>The library symbols the hook is placed with.</summary>
+    private static readonly string[] HookSymbols = { "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback" };
+
     // The window library calls back into one process-wide function; it reaches the window's latch here.
     private static PressLatch? _latch;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _next;
@@ -58,7 +61,7 @@ public static unsafe class PointerPressHook
             problem = "raylib's library file is not found";
             return false;
         }
-        var symbols = ElfSymbols.Find(path, new[] { "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback" });
+        var symbols = ElfSymbols.Find(path, HookSymbols);
         if (!symbols.TryGetValue("InitWindow", out var initAt) ||
             !symbols.TryGetValue("glfwGetCurrentContext", out var contextAt) ||
             !symbols.TryGetValue("glfwSetMouseButtonCallback", out var setAt))

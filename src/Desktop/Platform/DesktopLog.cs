@@ -9,7 +9,8 @@ namespace Farm.Desktop.Platform;
 /// <see cref="MaxFileBytes"/>, so the two never take more than twice that from the disk. A folder
 /// that cannot take the file leaves the log on standard error alone (with one line saying so).
 /// The console is optional: a write to it that fails (a closed or full standard error) is
-/// dropped, noted once in the file, and never stops the game.
+/// dropped, noted once in the file, and never stops the game. The latest lines are also kept in
+/// memory, for a crash report.
 /// </summary>
 public sealed class DesktopLog : ILog, IDisposable
 {
@@ -19,9 +20,15 @@ public sealed class DesktopLog : ILog, IDisposable
     /// <summary>The most one run writes to its log file, in bytes; later lines go to standard error only.</summary>
     public const long MaxFileBytes = 1L << 20;
 
+    /// <summary>How many of the latest lines are kept in memory for a crash report.</summary>
+    public const int RecentCapacity = 200;
+
     private readonly object _gate = new();
     private readonly TextWriter _console;
     private readonly long _maxFileBytes;
+    private readonly string[] _recent = new string[RecentCapacity];
+    private int _recentCount;
+    private int _recentNext;
     private StreamWriter? _file;
     private long _fileBytes;
     private bool _consoleFailed;
@@ -62,6 +69,9 @@ public sealed class DesktopLog : ILog, IDisposable
     {
         lock (_gate)
         {
+            _recent[_recentNext] = text;
+            _recentNext = (_recentNext + 1) % RecentCapacity;
+            if (_recentCount < RecentCapacity) _recentCount++;
             ToConsole(text);
             ToFile(text);
         }
@@ -115,6 +125,18 @@ public sealed class DesktopLog : ILog, IDisposable
         {
             _consoleFailed = true;
             ToFile($"standard error cannot be written ({e.Message.ReplaceLineEndings(" ")}); the log goes to this file only");
+        }
+    }
+
+    /// <summary>The latest lines logged (at most <see cref="RecentCapacity"/>), oldest first.</summary>
+    public string[] RecentLines()
+    {
+        lock (_gate)
+        {
+            var lines = new string[_recentCount];
+            var start = (_recentNext - _recentCount + RecentCapacity) % RecentCapacity;
+            for (var i = 0; i < _recentCount; i++) lines[i] = _recent[(start + i) % RecentCapacity];
+            return lines;
         }
     }
 
