@@ -39,11 +39,11 @@ public sealed class ReplayTests
         var options = new DesktopOptions { dataDir = folder["play"], headless = true, autoplay = true, maxMinutes = minutes, record = file };
         var clock = new SessionClock(SessionClock.FromSetting(1_766_000_000_000));
         using var platform = DesktopPlatform.Create(options.dataDir, TextWriter.Null, seed: 11, clock: clock.Now);
-        var (driver, map) = Program.BuildScene(platform, options, clock, out var writer);
+        var (driver, map) = Program.BuildScene(platform, options, clock, out var writer)!.Value;
         using var quit = new QuitSignal();
         using (writer)
         {
-            var bot = new AutoplayRun(driver!.scene, map!, options.ToGameOptions());
+            var bot = new AutoplayRun(driver.scene, map, options.ToGameOptions());
             Assert.True(HeadlessRunner.Run(driver, null, quit, bot, i =>
             {
                 between(driver, i);
@@ -276,13 +276,13 @@ public sealed class ReplayTests
         var options = new DesktopOptions { dataDir = folder["play"], headless = true, record = file };
         var clock = new SessionClock(DateTimeOffset.UnixEpoch);
         using var platform = DesktopPlatform.Create(options.dataDir, TextWriter.Null, seed: 2, clock: clock.Now);
-        var (driver, _) = Program.BuildScene(platform, options, clock, out var writer);
+        var (driver, _) = Program.BuildScene(platform, options, clock, out var writer)!.Value;
         using (writer)
         {
             // Fewer frames than a block: only a flush puts them in the file.
-            for (var i = 0; i < 25; i++) driver!.Step(FramePacing.FixedStepSeconds);
+            for (var i = 0; i < 25; i++) driver.Step(FramePacing.FixedStepSeconds);
             Assert.Equal(0, FramesOnDisk(file));
-            driver!.SendAppFocus(false); // the game saves
+            driver.SendAppFocus(false); // the game saves
 
             var deadline = DateTime.UtcNow.AddSeconds(10);
             while (FramesOnDisk(file) < 25 && DateTime.UtcNow < deadline) Thread.Sleep(10);
