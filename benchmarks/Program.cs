@@ -11,6 +11,8 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "render") return RenderComparison.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "profile") return RenderProfile.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "scaling") return LogicScaling.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

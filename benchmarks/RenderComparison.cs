@@ -137,13 +137,7 @@ public static class RenderComparison
         Raylib.EndDrawing();
     }
 
-    private static void Save(string file)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(image, Path.GetFullPath(file));
-        Raylib.UnloadImage(image);
-    }
+    private static void Save(string file) => Screenshot.Save(file);
 
     private static void Report(List<double> game, List<double> raw, SceneRenderer renderer, int blocks, int framesPerBlock)
     {
@@ -193,14 +187,18 @@ public static class RenderComparison
     private sealed class BareLoop : IDisposable
     {
         private readonly SceneRenderer _renderer;
-        private readonly InstanceBatch _casters = new();
-        private readonly InstanceBatch _opaque = new();
-        private readonly InstanceBatch _seeThrough = new();
+        private readonly IPassList _casters, _opaque, _seeThrough;
         private Camera3D _camera;
         private Matrix4x4 _viewProjection;
         private Vector3 _shadowFocus;
 
-        public BareLoop(SceneRenderer renderer) => _renderer = renderer;
+        public BareLoop(SceneRenderer renderer)
+        {
+            _renderer = renderer;
+            _casters = renderer.NewPassList();
+            _opaque = renderer.NewPassList();
+            _seeThrough = renderer.NewPassList();
+        }
 
         public void TakeLastFrame()
         {
@@ -216,11 +214,10 @@ public static class RenderComparison
         {
             var shadow = _renderer.shadow;
             var shaders = _renderer.shaders;
-            var meshes = _renderer.instanced;
 
             shadow.Begin(_shadowFocus, Shaders.SunTowards);
             shaders.BeginDepth(shadow.lightViewProjection);
-            meshes.Draw(_casters);
+            _casters.Draw();
             shaders.End();
             shadow.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
@@ -231,8 +228,8 @@ public static class RenderComparison
             Rlgl.DrawRenderBatchActive();
             shadow.Bind();
             shaders.BeginLit(_viewProjection, shadow.lightViewProjection, ShadowMap.TextureSlot, shadow.texel, _camera.Position);
-            meshes.Draw(_opaque);
-            meshes.Draw(_seeThrough);
+            _opaque.Draw();
+            _seeThrough.Draw();
             shaders.End();
             Raylib.EndMode3D();
             shadow.Unbind();

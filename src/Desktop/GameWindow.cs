@@ -1,7 +1,9 @@
 using Farm.Desktop.Platform;
+using Farm.Desktop.Recording;
 using Farm.Desktop.Rendering;
 using Farm.Engine;
 using Farm.Engine.Platform;
+using Farm.Engine.Replay;
 using Farm.Game.Level.Autoplay;
 using Raylib_cs;
 
@@ -17,12 +19,18 @@ public sealed class GameWindow : IDisposable
     private readonly DesktopDevice _device;
     private readonly ILog _log;
     private readonly RaylibInput _input = new();
+    private readonly RememberedWindow? _place;
     private SceneRenderer? _renderer;
     private int _appliedFrameCap = -1;
     private bool _open;
 
-    /// <summary>Opens the window and tells the device the monitor's refresh rate.</summary>
-    public GameWindow(string title, int width, int height, DesktopDevice device, ILog log)
+    /// <summary>
+    /// Opens the window and tells the device the monitor's refresh rate. With
+    /// <paramref name="preferences"/>, the window opens where it was last time (unless
+    /// <paramref name="sizeGiven"/>: the size was asked for) and is kept there when the game quits.
+    /// </summary>
+    public GameWindow(string title, int width, int height, DesktopDevice device, ILog log,
+        IPreferences? preferences = null, bool sizeGiven = false)
     {
         _device = device;
         _log = log;
@@ -32,11 +40,18 @@ public sealed class GameWindow : IDisposable
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("the window could not be opened (OpenGL 3.3 is needed)");
         _open = true;
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(WindowMemory.MinWidth, WindowMemory.MinHeight);
+        WindowIcon.Set(log);
+        if (preferences != null)
+        {
+            _place = new RememberedWindow(preferences);
+            _place.Apply(width, height, sizeGiven);
+        }
         // Escape belongs to the game (closing panels); the window closes from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         device.screenRefreshRate = FramePacing.RefreshRate(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         _renderer = new SceneRenderer(log.Line);
+        _input.Attach(log.Line);
         ApplyFrameCap(uncapped: false);
     }
 
@@ -58,28 +73,81 @@ public sealed class GameWindow : IDisposable
     /// session is finished, <see cref="AutoplaySettleFrames"/> more frames are drawn and the
     /// window quits.
     /// </remarks>
-    public bool Run(Scene scene, int? frames, string? screenshot, QuitSignal quit, AutoplayRun? autoplay = null)
+    public bool Run(Scene scene, int? frames, string? screenshot, QuitSignal quit, AutoplayRun? autoplay = null) =>
+        Run(new SceneDriver(scene), frames, screenshot, quit, autoplay);
+
+    /// <summary>
+    /// As <see cref="Run(Scene, int?, string?, QuitSignal, AutoplayRun?)"/>, stepped by
+    /// <paramref name="driver"/>, which may record the session. False also when the recording
+    /// could not be written whole.
+    /// </summary>
+    public bool Run(SceneDriver driver, int? frames, string? screenshot, QuitSignal quit, AutoplayRun? autoplay = null)
     {
+        var scene = driver.scene;
         var fixedStep = frames != null || autoplay != null;
         var uncapped = frames != null || autoplay is { hasGoal: true };
-        var last = new WindowState(true, false);
-        var drawn = 0;
         var settled = 0;
-        var captured = false;
-        var captureOk = true;
+        var drawn = 0;
+        var last = Loop(scene, screenshot, quit, uncapped, pauseWhenMinimised: !fixedStep, out var captureOk, transition =>
+        {
+            if (!transition.isEmpty) AppLifecycle.Send(driver, transition);
+        }, () =>
+        {
+            var seconds = fixedStep ? FramePacing.FixedStepSeconds : FramePacing.StepSeconds(Raylib.GetFrameTime());
+            if (autoplay != null) autoplay.Step(driver, seconds);
+            else
+            {
+                scene.input = _input;
+                driver.Step(seconds);
+            }
+            drawn++;
+            return (frames != null && drawn >= frames.Value) || (autoplay is { isFinished: true } && ++settled > AutoplaySettleFrames);
+        });
+        autoplay?.Stop();
+        _place?.Save();
+        // Quitting, the app goes out of focus before it ends, as it does on a phone: the buildings
+        // record their counts, then the game writes its save.
+        if (last.focused) driver.SendAppFocus(false);
+        var recorded = SessionRecording.End(driver);
+        return captureOk && recorded;
+    }
 
+    /// <summary>
+    /// Plays a recording in the window, one recorded frame per frame drawn at the game's frame
+    /// rate: the window's own focus and input do not reach the game (F11 still toggles fullscreen).
+    /// Ends when the frames run out, the window closes or <paramref name="quit"/> is requested,
+    /// then ends the scene as the session ended. False when the screenshot could not be written.
+    /// </summary>
+    public bool Replay(ReplayDriver replay, string? screenshot, QuitSignal quit)
+    {
+        Loop(replay.scene, screenshot, quit, uncapped: false, pauseWhenMinimised: false, out var captureOk, static _ => { },
+            () => !replay.StepNext() || replay.isFinished);
+        replay.End();
+        return captureOk;
+    }
+
+    /// <summary>
+    /// The window's loop: app changes go to <paramref name="changed"/>, then (unless paused while
+    /// minimised) the input is read and <paramref name="step"/> runs the frame (true: this was the
+    /// last frame) before the frame is drawn. The window state it ended in.
+    /// </summary>
+    private WindowState Loop(Scene scene, string? screenshot, QuitSignal quit, bool uncapped, bool pauseWhenMinimised,
+        out bool captureOk, Action<AppTransition> changed, Func<bool> step)
+    {
+        var last = new WindowState(true, false);
+        var captured = false;
+        captureOk = true;
         while (true)
         {
             if (Raylib.WindowShouldClose() || quit.requested) break;
 
             var now = new WindowState(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
-            var transition = AppLifecycle.Decide(last, now);
+            changed(AppLifecycle.Decide(last, now));
             last = now;
-            if (!transition.isEmpty) AppLifecycle.Send(scene, transition);
 
             ApplyFrameCap(uncapped);
 
-            if (now.minimised && !fixedStep)
+            if (now.minimised && pauseWhenMinimised)
             {
                 // Paused: keep the window's events flowing without running the game.
                 Raylib.BeginDrawing();
@@ -88,30 +156,20 @@ public sealed class GameWindow : IDisposable
             }
 
             _input.Poll();
-            if (_input.WasPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
-
-            var seconds = fixedStep ? FramePacing.FixedStepSeconds : FramePacing.StepSeconds(Raylib.GetFrameTime());
-            if (autoplay != null) autoplay.Step(seconds);
-            else
-            {
-                scene.input = _input;
-                scene.Step(seconds);
-            }
-            drawn++;
-
-            var lastFrame = (frames != null && drawn >= frames.Value) ||
-                (autoplay is { isFinished: true } && ++settled > AutoplaySettleFrames);
+            _place?.Follow();
+            if (_input.WasPressed(Key.F11)) ToggleFullscreen();
+            var lastFrame = step();
             Frame(scene, lastFrame ? screenshot : null, ref captured, ref captureOk);
             if (lastFrame) break;
         }
-
         if (screenshot != null && !captured) Frame(scene, screenshot, ref captured, ref captureOk);
-        autoplay?.Stop();
-        // Quitting, the app goes out of focus before it ends, as it does on a phone: the buildings
-        // record their counts, then the game writes its save.
-        if (last.focused) scene.SendAppFocus(false);
-        scene.End();
-        return captureOk;
+        return last;
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (_place != null) _place.ToggleFullscreen();
+        else Raylib.ToggleBorderlessWindowed();
     }
 
     private void Frame(Scene scene, string? capturePath, ref bool captured, ref bool captureOk)
@@ -165,6 +223,7 @@ public sealed class GameWindow : IDisposable
         _renderer = null;
         if (_open)
         {
+            _input.Detach();
             Raylib.CloseWindow();
             _open = false;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Farm.Desktop.Input;
 using Farm.Engine;
 using Raylib_cs;
 
@@ -7,11 +8,15 @@ namespace Farm.Desktop;
 /// <summary>
 /// The player's input read from raylib once per frame: the left mouse button and the mouse as
 /// the pointer, WASD and the arrow keys as steering keys, gamepad 0's left stick (its y turned to
-/// point up), and single key presses.
+/// point up), the mouse wheel, and single key presses. Every press counts however short: button
+/// presses are latched as the window's events arrive (<see cref="PointerPressHook"/>) and key
+/// presses are read from raylib's queue of the frame's presses as well as from the key's state.
 /// </summary>
 public sealed class RaylibInput : IInput
 {
-    private bool _escape, _f11, _space, _enter, _one, _two, _three;
+    private readonly PressLatch _latch = new();
+    private readonly bool[] _pressed = new bool[(int)Key.ZoomOut + 1];
+    private bool _latched;
 
     public Vector2 screenSize { get; private set; } = new(1280, 720);
     public bool pointerHeld { get; private set; }
@@ -19,14 +24,36 @@ public sealed class RaylibInput : IInput
     public Vector2 pointerPosition { get; private set; }
     public Vector2 keyAxes { get; private set; }
     public Vector2 gamepadStick { get; private set; }
+    public float wheel { get; private set; }
+
+    /// <summary>Presses are latched between frames (the hook is in place).</summary>
+    public bool latchesPresses => _latched;
+
+    /// <summary>Starts latching the open window's button presses; logs why when it cannot.</summary>
+    public void Attach(Action<string> log)
+    {
+        _latched = PointerPressHook.Install(_latch, out var problem);
+        if (!_latched) log($"quick clicks are read from the frame's state only ({problem})");
+    }
+
+    /// <summary>Stops latching (the window is closing).</summary>
+    public void Detach()
+    {
+        if (_latched) PointerPressHook.Detach();
+        _latched = false;
+    }
 
     /// <summary>Takes this frame's snapshot; call once per frame before stepping the scene.</summary>
     public void Poll()
     {
         screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        pointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        pointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        pointerPosition = Raylib.GetMousePosition();
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var position = Raylib.GetMousePosition();
+        var press = _latched ? _latch.Frame(held, position) : new FramePress(Raylib.IsMouseButtonPressed(MouseButton.Left), held, position);
+        pointerPressed = press.pressed;
+        pointerHeld = press.held;
+        pointerPosition = press.position;
+        wheel = Raylib.GetMouseWheelMove();
 
         var x = (Down(KeyboardKey.D, KeyboardKey.Right) ? 1f : 0f) - (Down(KeyboardKey.A, KeyboardKey.Left) ? 1f : 0f);
         var y = (Down(KeyboardKey.W, KeyboardKey.Up) ? 1f : 0f) - (Down(KeyboardKey.S, KeyboardKey.Down) ? 1f : 0f);
@@ -36,28 +63,40 @@ public sealed class RaylibInput : IInput
             ? StickFromRaylib(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
 
-        _escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
-        _f11 = Raylib.IsKeyPressed(KeyboardKey.F11);
-        _space = Raylib.IsKeyPressed(KeyboardKey.Space);
-        _enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        _one = Raylib.IsKeyPressed(KeyboardKey.One);
-        _two = Raylib.IsKeyPressed(KeyboardKey.Two);
-        _three = Raylib.IsKeyPressed(KeyboardKey.Three);
+        Array.Clear(_pressed);
+        // The queue holds every key that went down during the frame's events, even one already let go.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (KeyOf((KeyboardKey)k) is { } key) _pressed[(int)key] = true;
+        foreach (var k in Watched)
+            if (Raylib.IsKeyPressed(k) && KeyOf(k) is { } key) _pressed[(int)key] = true;
     }
 
     /// <summary>raylib's stick reads y down; the game's stick reads y up.</summary>
     public static Vector2 StickFromRaylib(float x, float y) => new(x, -y);
 
-    public bool WasPressed(Key key) => key switch
+    public bool WasPressed(Key key) => (uint)key < (uint)_pressed.Length && _pressed[(int)key];
+
+    /// <summary>The game's key for a keyboard key, or null for a key the game does not listen to.</summary>
+    public static Key? KeyOf(KeyboardKey k) => k switch
     {
-        Key.Escape => _escape,
-        Key.F11 => _f11,
-        Key.Space => _space,
-        Key.Enter => _enter,
-        Key.Num1 => _one,
-        Key.Num2 => _two,
-        Key.Num3 => _three,
-        _ => false,
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.F11 => Key.F11,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.One => Key.Num1,
+        KeyboardKey.Two => Key.Num2,
+        KeyboardKey.Three => Key.Num3,
+        // "+" shares its key with "=" on most layouts.
+        KeyboardKey.Equal or KeyboardKey.KpAdd => Key.ZoomIn,
+        KeyboardKey.Minus or KeyboardKey.KpSubtract => Key.ZoomOut,
+        _ => null,
+    };
+
+    private static readonly KeyboardKey[] Watched =
+    {
+        KeyboardKey.Escape, KeyboardKey.F11, KeyboardKey.Space, KeyboardKey.Enter, KeyboardKey.KpEnter,
+        KeyboardKey.One, KeyboardKey.Two, KeyboardKey.Three,
+        KeyboardKey.Equal, KeyboardKey.KpAdd, KeyboardKey.Minus, KeyboardKey.KpSubtract,
     };
 
     private static bool Down(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b);

@@ -20,6 +20,12 @@ public struct DrawItem
     /// <summary>The transform mirrors (negative scale): drawn without back-face culling.</summary>
     public bool mirrored;
 
+    /// <summary>
+    /// A mesh renderer that has stood still long enough for its shadow to be kept in the shadow
+    /// cache (see <see cref="SceneRenderer.StillFrames"/>).
+    /// </summary>
+    public bool still;
+
     /// <summary>Bounding sphere in engine space.</summary>
     public Vector3 center;
     public float radius;

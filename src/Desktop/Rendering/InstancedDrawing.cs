@@ -20,7 +20,7 @@ public struct InstanceData
     /// <summary>1 draws the colour as it is, without light or shadow.</summary>
     public float unlit;
 
-    private float _pad;
+    private readonly float _pad;
 
     public static readonly int Stride = Marshal.SizeOf<InstanceData>();
     public const int ColorOffset = 64;

@@ -7,6 +7,8 @@ namespace Farm.Desktop.Rendering;
 /// <summary>
 /// The shapes on the GPU: each built once, on first use, and shared by every renderer that draws
 /// it. Capsules come in a few height-to-width ratios so their round ends stay round when stretched.
+/// Each shape is also kept on the CPU with shared corners (<see cref="Welded"/>), for merging many
+/// placed copies into one <see cref="GeometryBatch"/>.
 /// </summary>
 public sealed unsafe class MeshLibrary : IDisposable
 {
@@ -19,11 +21,13 @@ public sealed unsafe class MeshLibrary : IDisposable
 
     private readonly Mesh[] _meshes;
     private readonly bool[] _loaded;
+    private readonly IndexedMeshData?[] _welded;
 
     public MeshLibrary()
     {
         _meshes = new Mesh[FixedShapes + CapsuleSlots + 1];
         _loaded = new bool[_meshes.Length];
+        _welded = new IndexedMeshData?[_meshes.Length];
     }
 
     /// <summary>How many mesh slots there are (fixed shapes, capsule ratios).</summary>
@@ -81,6 +85,9 @@ public sealed unsafe class MeshLibrary : IDisposable
         }
         return ref _meshes[slot];
     }
+
+    /// <summary>The shape in a slot with shared corners and no normals, built the first time it is asked for.</summary>
+    public IndexedMeshData Welded(int slot) => _welded[slot] ??= Build(slot).Welded();
 
     private MeshData Build(int slot) => slot switch
     {

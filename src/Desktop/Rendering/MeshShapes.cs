@@ -20,6 +20,48 @@ public sealed class MeshData
     public float[] normals { get; }
     public int vertexCount => positions.Length / 3;
     public int triangleCount => vertexCount / 3;
+
+    /// <summary>
+    /// The same triangles with each corner position stored once and referenced by index, without
+    /// normals (a shader that finds each face's normal from its screen slopes draws it the same,
+    /// shading a fraction of the vertices).
+    /// </summary>
+    public IndexedMeshData Welded()
+    {
+        var unique = new Dictionary<Vector3, ushort>();
+        var welded = new List<float>();
+        var indices = new ushort[vertexCount];
+        for (var i = 0; i < vertexCount; i++)
+        {
+            var p = new Vector3(positions[i * 3], positions[i * 3 + 1], positions[i * 3 + 2]);
+            if (!unique.TryGetValue(p, out var index))
+            {
+                if (unique.Count > ushort.MaxValue) throw new InvalidOperationException("too many corners for 16-bit indices");
+                index = (ushort)unique.Count;
+                unique.Add(p, index);
+                welded.Add(p.X);
+                welded.Add(p.Y);
+                welded.Add(p.Z);
+            }
+            indices[i] = index;
+        }
+        return new IndexedMeshData(welded.ToArray(), indices);
+    }
+}
+
+/// <summary>Indexed triangles: shared corner positions and three indices per triangle, wound as in <see cref="MeshData"/>.</summary>
+public sealed class IndexedMeshData
+{
+    public IndexedMeshData(float[] positions, ushort[] indices)
+    {
+        this.positions = positions;
+        this.indices = indices;
+    }
+
+    public float[] positions { get; }
+    public ushort[] indices { get; }
+    public int vertexCount => positions.Length / 3;
+    public int triangleCount => indices.Length / 3;
 }
 
 /// <summary>Builds the shapes the renderer draws; each fills the unit box (-0.5..0.5) unless said otherwise.</summary>

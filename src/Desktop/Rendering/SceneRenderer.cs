@@ -1,10 +1,25 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Farm.Engine;
 using Farm.Game.Core;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
 namespace Farm.Desktop.Rendering;
+
+/// <summary>The phases of a drawn frame, in order.</summary>
+public enum RenderPhase
+{
+    Collect,
+    Shadow,
+    Sky,
+    Opaque,
+    Backdrop,
+    Particles,
+    SeeThrough,
+    Labels,
+    Overlay,
+}
 
 /// <summary>
 /// Draws whatever a scene holds, through its main camera: every active mesh renderer as its
@@ -29,20 +44,42 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public const float BackdropRadius = 25f;
 
+    /// <summary>
+    /// Frames a mesh renderer must keep its mesh and place before its shadow goes into the shadow
+    /// cache: things that only pause (a box in a hand, a growing crop) stay out of it, so the cache
+    /// is not redrawn each time they stop.
+    /// </summary>
+    public const int StillFrames = 40;
+
+    /// <summary>Frames between sweeps of the stillness records of renderers no longer drawn.</summary>
+    private const int SweepFrames = 256;
+
+    private struct Stillness
+    {
+        public Matrix4x4 model;
+        public int mesh;
+        public int stillFrames;
+        public int seenFrame;
+        public bool cached;
+    }
+
     private static readonly RlColor SkyTop = new(118, 178, 232, 255);
     private static readonly RlColor SkyHorizon = new(214, 232, 244, 255);
 
-    private readonly MeshLibrary _meshes = new();
+    private readonly MeshLibrary _meshes;
     private readonly Shaders _shaders;
     private readonly ShadowMap _shadow;
     private readonly TextDrawer _text;
     private readonly OverlayDrawer _overlay;
     private readonly FigureDrawer _figures;
     private readonly InstancedMeshes _instanced;
-    private readonly InstanceBatch _casters = new();
-    private readonly InstanceBatch _opaque = new();
-    private readonly InstanceBatch _blended = new();
-    private readonly InstanceBatch _backdrop = new();
+    private readonly IPassList _casters, _stillCasters, _opaque, _blended, _backdrop;
+    private readonly Dictionary<MeshRenderer, Stillness> _stillness = new();
+    private readonly List<Bounds> _grounds = new();
+    private int _frame;
+    private int _cachedCount, _cachedSeen;
+    private bool _cacheChanged = true, _cacheValid;
+    private Vector3 _cacheCenter;
     private readonly DrawList _solid = new();
     private readonly DrawList _seeThrough = new();
     private readonly List<WorldText> _labels = new();
@@ -51,21 +88,39 @@ public sealed class SceneRenderer : IDisposable
     // Each figure seen this frame with the animator on its object (if any).
     private readonly List<(FigureLook look, Animator? animator)> _lookList = new();
 
-    public SceneRenderer(Action<string> log, int shadowMapSize = DefaultShadowMapSize)
+    public SceneRenderer(Action<string> log, RenderOptions? options = null, int shadowMapSize = DefaultShadowMapSize)
     {
-        _shaders = new Shaders();
-        _shadow = new ShadowMap(shadowMapSize, ShadowHalfExtent);
+        this.options = options ?? RenderOptions.Default;
+        _meshes = new MeshLibrary();
+        _shadow = new ShadowMap(shadowMapSize, ShadowHalfExtent, this.options.shadowCompare, this.options.cachedShadows);
+        _shaders = new Shaders(this.options.mergedMeshes, _shadow.compares);
         _text = new TextDrawer(log);
         _overlay = new OverlayDrawer(_text);
         _figures = new FigureDrawer(_meshes);
         _instanced = new InstancedMeshes(_meshes);
+        _casters = NewPassList();
+        _stillCasters = NewPassList();
+        _opaque = NewPassList();
+        _blended = NewPassList();
+        _backdrop = NewPassList();
     }
+
+    public RenderOptions options { get; }
 
     /// <summary>Meshes drawn in the last frame's lit pass (for benchmarks and checks).</summary>
     public int lastDrawCount { get; private set; }
 
-    /// <summary>Meshes drawn in the last frame's shadow pass.</summary>
+    /// <summary>Meshes drawn in the last frame's shadow pass (the moving ones only, while the cache holds).</summary>
     public int lastShadowDrawCount { get; private set; }
+
+    /// <summary>Meshes in the shadow cache (casters that stand still).</summary>
+    public int cachedShadowCount => _stillCasters.count;
+
+    /// <summary>How many times the shadow cache has been drawn.</summary>
+    public int shadowCacheDraws { get; private set; }
+
+    /// <summary>Whether the last frame painted the sky (false when the ground filled the view).</summary>
+    public bool lastDrewSky { get; private set; }
 
     // ---- the last frame as the GPU got it (benchmarks replay it without the scene) ----
 
@@ -73,9 +128,15 @@ public sealed class SceneRenderer : IDisposable
     internal Shaders shaders => _shaders;
     internal ShadowMap shadow => _shadow;
     internal InstancedMeshes instanced => _instanced;
-    internal InstanceBatch lastCasters => _casters;
-    internal InstanceBatch lastOpaque => _opaque;
-    internal InstanceBatch lastSeeThrough => _blended;
+    /// <summary>An empty pass list of the kind this renderer draws with.</summary>
+    internal IPassList NewPassList() =>
+        options.mergedMeshes ? new MergedPassList(_meshes) : new InstancedPassList(_instanced, _meshes);
+
+    internal IPassList lastCasters => _casters;
+    internal IPassList lastStillCasters => _stillCasters;
+    internal IPassList lastOpaque => _opaque;
+    internal IPassList lastBackdrop => _backdrop;
+    internal IPassList lastSeeThrough => _blended;
 
     /// <summary>Where the last shadow pass centred the light's square, engine space.</summary>
     internal Vector3 lastShadowFocus { get; private set; }
@@ -84,35 +145,55 @@ public sealed class SceneRenderer : IDisposable
     internal Camera3D lastCamera { get; private set; }
     internal Matrix4x4 lastViewProjection { get; private set; }
 
+    /// <summary>Called after each phase of a frame (benchmarks wait for the GPU there to time the phases).</summary>
+    internal Action<RenderPhase>? phaseDone;
+
     public void Draw(Scene scene, int width, int height)
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         Collect(scene);
+        phaseDone?.Invoke(RenderPhase.Collect);
 
         var camera = scene.mainCamera;
         if (camera != null && camera.isActiveAndEnabled)
         {
             var view = ViewVolume.For(camera, (float)width / height);
             ShadowPass(camera, view);
+            phaseDone?.Invoke(RenderPhase.Shadow);
             Raylib.ClearBackground(SkyHorizon);
-            Raylib.DrawRectangleGradientV(0, 0, width, height, SkyTop, SkyHorizon);
+            lastDrewSky = !options.skyOnlyWhereSeen || !GroundFills(view);
+            if (lastDrewSky) Raylib.DrawRectangleGradientV(0, 0, width, height, SkyTop, SkyHorizon);
+            phaseDone?.Invoke(RenderPhase.Sky);
             LitPass(camera, view, width, height);
             DrawLabels(camera, view, width, height);
+            phaseDone?.Invoke(RenderPhase.Labels);
         }
         else
         {
             Raylib.ClearBackground(SkyHorizon);
             Raylib.DrawRectangleGradientV(0, 0, width, height, SkyTop, SkyHorizon);
+            lastDrewSky = true;
             lastDrawCount = lastShadowDrawCount = 0;
         }
         _overlay.Draw(scene, width, height);
+        phaseDone?.Invoke(RenderPhase.Overlay);
     }
 
     // ---- gathering ----
 
+    private bool GroundFills(in ViewVolume view)
+    {
+        for (var i = 0; i < _grounds.Count; i++)
+            if (view.FilledByTopOf(_grounds[i])) return true;
+        return false;
+    }
+
     private void Collect(Scene scene)
     {
+        _frame++;
+        _cachedSeen = 0;
+        _grounds.Clear();
         _solid.Clear();
         _seeThrough.Clear();
         _labels.Clear();
@@ -126,6 +207,56 @@ public sealed class SceneRenderer : IDisposable
             var (look, animator) = _lookList[i];
             _figures.Add(_solid, look, PoseOf(animator, seconds));
         }
+        if (_shadow.caches && (_cachedSeen != _cachedCount || _frame % SweepFrames == 0)) Sweep();
+    }
+
+    /// <summary>Forgets the renderers not drawn this frame; the cache is redrawn if one of them was in it.</summary>
+    private void Sweep()
+    {
+        foreach (var (renderer, state) in _stillness)
+        {
+            if (state.seenFrame == _frame) continue;
+            if (state.cached)
+            {
+                _cachedCount--;
+                _cacheChanged = true;
+            }
+            _stillness.Remove(renderer);
+        }
+    }
+
+    /// <summary>
+    /// Whether a shadow caster drawn at <paramref name="model"/> with <paramref name="mesh"/> has
+    /// stood still long enough to be in the shadow cache; notes a change of the cache's content.
+    /// </summary>
+    private bool StillCaster(MeshRenderer r, int mesh, in Matrix4x4 model)
+    {
+        ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_stillness, r, out var known);
+        if (known && state.mesh == mesh && state.model == model)
+        {
+            if (state.stillFrames < StillFrames) state.stillFrames++;
+            else if (!state.cached)
+            {
+                state.cached = true;
+                _cachedCount++;
+                _cacheChanged = true;
+            }
+        }
+        else
+        {
+            if (state.cached)
+            {
+                state.cached = false;
+                _cachedCount--;
+                _cacheChanged = true;
+            }
+            state.stillFrames = 0;
+            state.mesh = mesh;
+            state.model = model;
+        }
+        state.seenFrame = _frame;
+        if (state.cached) _cachedSeen++;
+        return state.cached;
     }
 
     private void Visit(GameObject go)
@@ -179,7 +310,13 @@ public sealed class SceneRenderer : IDisposable
         item.center = Vector3.Transform(r.center, world);
         var s = r.transform.lossyScale;
         item.radius = 0.5f * (r.size * new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z))).Length();
+        if (item.castsShadow && _shadow.caches) item.still = StillCaster(r, slot, item.model);
+        // A level box this large is ground: if its top fills the view, no sky shows.
+        if (!seeThrough && item.radius > BackdropRadius && r.shape == MeshShape.Box && IsLevel(r.transform.rotation))
+            _grounds.Add(r.bounds);
     }
+
+    private static bool IsLevel(Quaternion q) => MathF.Abs(q.X) < 1e-4f && MathF.Abs(q.Z) < 1e-4f;
 
     private static FigurePose PoseOf(Animator? animator, double seconds)
     {
@@ -204,25 +341,52 @@ public sealed class SceneRenderer : IDisposable
         var focus = camera.lookPoint;
         if (flat.LengthSquared() > 1e-6f) focus += Vector3.Normalize(flat) * (ShadowHalfExtent * 0.3f);
         lastShadowFocus = focus;
-        _shadow.Begin(focus, Shaders.SunTowards);
+        var sun = Shaders.SunTowards;
+        var target = ShadowTarget.Frame;
+        if (_shadow.caches)
+        {
+            // The still casters' shadows are kept in a map of their own, drawn again only when the
+            // light's square moves or what it holds changes; each frame starts from a copy of it.
+            _shadow.Place(focus, sun);
+            if (_cacheChanged || !_cacheValid || _shadow.center != _cacheCenter)
+            {
+                _stillCasters.Clear();
+                AddCasters(_stillCasters, _solid, still: true);
+                AddCasters(_stillCasters, _seeThrough, still: true);
+                DrawCasters(_stillCasters, focus, ShadowTarget.Cache);
+                _cacheCenter = _shadow.center;
+                _cacheValid = true;
+                _cacheChanged = false;
+                shadowCacheDraws++;
+            }
+            target = ShadowTarget.FrameOverCache;
+        }
         _casters.Clear();
-        AddCasters(_solid);
-        AddCasters(_seeThrough);
-        _casters.Group(_meshes.slotCount);
-        _shaders.BeginDepth(_shadow.lightViewProjection);
-        lastShadowDrawCount = _instanced.Draw(_casters);
-        _shaders.End();
-        _shadow.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        AddCasters(_casters, _solid, still: false);
+        AddCasters(_casters, _seeThrough, still: false);
+        lastShadowDrawCount = DrawCasters(_casters, focus, target);
     }
 
-    private void AddCasters(DrawList list)
+    private int DrawCasters(IPassList casters, Vector3 focus, ShadowTarget target)
+    {
+        casters.Seal(keepOrder: false);
+        _shadow.Begin(focus, Shaders.SunTowards, target);
+        _shaders.BeginDepth(_shadow.lightViewProjection);
+        var n = casters.Draw();
+        _shaders.End();
+        _shadow.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        return n;
+    }
+
+    /// <summary>Adds the casters of <paramref name="list"/> that reach the light's square, the still ones or the others.</summary>
+    private void AddCasters(IPassList into, DrawList list, bool still)
     {
         for (var i = 0; i < list.count; i++)
         {
             ref var item = ref list[i];
-            if (!item.castsShadow || !_shadow.Covers(item.center, item.radius)) continue;
+            if (!item.castsShadow || item.still != still || !_shadow.Covers(item.center, item.radius)) continue;
             var mesh = item.mesh == _meshes.Sphere && LargestAxis(item.model) <= CoarseShadowSize ? _meshes.CoarseSphere : item.mesh;
-            _casters.Add(mesh, item.mirrored, Instance(in item));
+            into.Add(mesh, in item);
         }
     }
 
@@ -230,14 +394,6 @@ public sealed class SceneRenderer : IDisposable
     private static float LargestAxis(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
         m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
         MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
-
-    private static InstanceData Instance(in DrawItem item) => new()
-    {
-        model = item.model,
-        color = item.color,
-        shininess = item.shininess,
-        unlit = item.lit ? 0f : 1f,
-    };
 
     private void LitPass(FollowCamera camera, in ViewVolume view, int width, int height)
     {
@@ -261,11 +417,11 @@ public sealed class SceneRenderer : IDisposable
         {
             ref var item = ref _solid[i];
             if (!view.Sees(item.center, item.radius)) continue;
-            if (item.radius > BackdropRadius) _backdrop.Add(item.mesh, item.mirrored, Instance(in item));
-            else _opaque.Add(item.mesh, item.mirrored, Instance(in item));
+            if (item.radius > BackdropRadius) _backdrop.Add(item.mesh, in item);
+            else _opaque.Add(item.mesh, in item);
         }
-        _opaque.Group(_meshes.slotCount);
-        _backdrop.KeepOrder();
+        _opaque.Seal(keepOrder: false);
+        _backdrop.Seal(keepOrder: true);
 
         // See-through surfaces far to near, a call per stretch of the same mesh.
         for (var i = 0; i < _seeThrough.count; i++)
@@ -278,26 +434,30 @@ public sealed class SceneRenderer : IDisposable
         for (var i = 0; i < _seeThrough.count; i++)
         {
             ref var item = ref _seeThrough[i];
-            if (!float.IsNegativeInfinity(item.depth)) _blended.Add(item.mesh, item.mirrored, Instance(in item));
+            if (!float.IsNegativeInfinity(item.depth)) _blended.Add(item.mesh, in item);
         }
-        _blended.KeepOrder();
+        _blended.Seal(keepOrder: true);
 
         _shadow.Bind();
         _shaders.BeginLit(viewProjection, _shadow.lightViewProjection, ShadowMap.TextureSlot, _shadow.texel, rlCamera.Position);
-        var n = _instanced.Draw(_opaque);
-        n += _instanced.Draw(_backdrop);
+        var n = _opaque.Draw();
+        phaseDone?.Invoke(RenderPhase.Opaque);
+        n += _backdrop.Draw();
         _shaders.End();
+        phaseDone?.Invoke(RenderPhase.Backdrop);
 
         DrawParticles(view);
         Rlgl.DrawRenderBatchActive(); // particles are in raylib's batch: draw them before see-through surfaces
+        phaseDone?.Invoke(RenderPhase.Particles);
 
         if (_blended.count > 0)
         {
             _shaders.BeginLit(viewProjection, _shadow.lightViewProjection, ShadowMap.TextureSlot, _shadow.texel, rlCamera.Position);
-            n += _instanced.Draw(_blended);
+            n += _blended.Draw();
             _shaders.End();
         }
         lastDrawCount = n;
+        phaseDone?.Invoke(RenderPhase.SeeThrough);
 
         Raylib.EndMode3D();
         _shadow.Unbind();
@@ -363,6 +523,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _casters.Dispose();
+        _stillCasters.Dispose();
         _opaque.Dispose();
         _blended.Dispose();
         _backdrop.Dispose();

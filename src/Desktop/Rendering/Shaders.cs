@@ -11,27 +11,39 @@ namespace Farm.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class Shaders : IDisposable
 {
+    // The programs come in variants chosen by defines. PRETRANSFORMED takes corners already placed
+    // in the world, with their colour and surface (a merged batch) instead of instances, and finds
+    // each face's normal from the slopes of its position across the screen (the merged corners
+    // carry no normals). SHADOW_COMPARE reads the shadow map through the texture unit's depth
+    // comparison (four filtered reads instead of nine plain ones, with the same softness).
     private const string LitVertex = """
-        #version 330
         layout(location = 0) in vec3 vertexPosition;
+        #ifndef PRETRANSFORMED
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 8) in mat4 instanceTransform;
+        #endif
         layout(location = 12) in vec4 instanceColor;
         layout(location = 13) in vec2 instanceSurface;
         uniform mat4 viewProjection;
         uniform mat4 lightVP;
         out vec3 fragPosition;
+        #ifndef PRETRANSFORMED
         out vec3 fragNormal;
+        #endif
         flat out vec4 fragColor;
         flat out float fragShininess;
         flat out int fragUnlit;
         out vec4 fragLight;
         void main()
         {
+        #ifdef PRETRANSFORMED
+            vec4 world = vec4(vertexPosition, 1.0);
+        #else
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
             mat3 normalMatrix = transpose(inverse(mat3(instanceTransform)));
             fragNormal = normalize(normalMatrix * vertexNormal);
+        #endif
+            fragPosition = world.xyz;
             fragColor = instanceColor;
             fragShininess = instanceSurface.x;
             fragUnlit = instanceSurface.y > 0.5 ? 1 : 0;
@@ -41,9 +53,10 @@ public sealed unsafe class Shaders : IDisposable
         """;
 
     private const string LitFragment = """
-        #version 330
         in vec3 fragPosition;
+        #ifndef PRETRANSFORMED
         in vec3 fragNormal;
+        #endif
         flat in vec4 fragColor;
         flat in float fragShininess;
         flat in int fragUnlit;
@@ -53,16 +66,28 @@ public sealed unsafe class Shaders : IDisposable
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
         uniform vec3 viewPosition;
+        #ifdef SHADOW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform float shadowTexel;
         out vec4 finalColor;
 
-        // 1 where the sun reaches the point, 0 in full shadow; 3x3 samples soften the edge.
+        // 1 where the sun reaches the point, 0 in full shadow; the edge is softened over three texels.
         float Sunlight(float ndl)
         {
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
             float bias = max(0.0012 * (1.0 - ndl), 0.0003);
+        #ifdef SHADOW_COMPARE
+            // Each read compares and blends the 2x2 texels around it: four reads half a texel
+            // off the point cover the same 3x3 texels as the nine plain reads below.
+            float z = p.z - bias;
+            float h = 0.5 * shadowTexel;
+            return 0.25 * (texture(shadowMap, vec3(p.x - h, p.y - h, z)) + texture(shadowMap, vec3(p.x + h, p.y - h, z)) +
+                           texture(shadowMap, vec3(p.x - h, p.y + h, z)) + texture(shadowMap, vec3(p.x + h, p.y + h, z)));
+        #else
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
@@ -71,6 +96,7 @@ public sealed unsafe class Shaders : IDisposable
                     lit += (p.z - bias > d) ? 0.0 : 1.0;
                 }
             return lit / 9.0;
+        #endif
         }
 
         void main()
@@ -81,8 +107,14 @@ public sealed unsafe class Shaders : IDisposable
                 finalColor = base;
                 return;
             }
+        #ifdef PRETRANSFORMED
+            // Flat faces: the normal is the plane of the screen slopes, turned towards the eye.
+            vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+            if (dot(n, viewPosition - fragPosition) < 0.0) n = -n;
+        #else
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
+        #endif
             float ndl = dot(n, sunDirection);
             float sun = ndl > 0.0 ? ndl * Sunlight(ndl) : 0.0;
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
@@ -99,13 +131,18 @@ public sealed unsafe class Shaders : IDisposable
         """;
 
     private const string DepthVertex = """
-        #version 330
         layout(location = 0) in vec3 vertexPosition;
+        #ifndef PRETRANSFORMED
         layout(location = 8) in mat4 instanceTransform;
+        #endif
         uniform mat4 viewProjection;
         void main()
         {
+        #ifdef PRETRANSFORMED
+            gl_Position = viewProjection * vec4(vertexPosition, 1.0);
+        #else
             gl_Position = viewProjection * (instanceTransform * vec4(vertexPosition, 1.0));
+        #endif
         }
         """;
 
@@ -131,10 +168,14 @@ public sealed unsafe class Shaders : IDisposable
     private readonly int _litViewProjection, _lightVP, _sunDirection, _sunColor, _skyAmbient, _groundAmbient, _viewPosition;
     private readonly int _shadowMap, _shadowTexel, _depthViewProjection;
 
-    public Shaders()
+    /// <param name="pretransformed">Draws merged batches (<see cref="GeometryBatch"/>) rather than instances (<see cref="InstancedMeshes"/>).</param>
+    /// <param name="shadowCompare">The shadow map's texture compares depths itself (see <see cref="ShadowMap.compares"/>).</param>
+    public Shaders(bool pretransformed = false, bool shadowCompare = false)
     {
-        lit = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
-        depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
+        var defines = "#version 330\n" + (pretransformed ? "#define PRETRANSFORMED\n" : "") +
+                      (shadowCompare ? "#define SHADOW_COMPARE\n" : "");
+        lit = Raylib.LoadShaderFromMemory(defines + LitVertex, defines + LitFragment);
+        depth = Raylib.LoadShaderFromMemory(defines + DepthVertex, DepthFragment);
         if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(depth))
             throw new InvalidOperationException("the lighting shaders did not compile on this graphics driver");
         _litViewProjection = Raylib.GetShaderLocation(lit, "viewProjection");

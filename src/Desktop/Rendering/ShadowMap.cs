@@ -15,17 +15,51 @@ public sealed class ShadowMap : IDisposable
 
     private readonly uint _framebuffer;
     private readonly uint _depthTexture;
+    private readonly uint _cacheFramebuffer;
+    private readonly uint _cacheTexture;
 
-    public ShadowMap(int size, float halfExtent)
+    /// <param name="compare">Set the depth texture to compare depths when read (hardware filtering), where the driver lets us.</param>
+    /// <param name="cache">Keep a second map for the still casters (see <see cref="caches"/>), where the driver lets us.</param>
+    public ShadowMap(int size, float halfExtent, bool compare = false, bool cache = false)
     {
         this.size = size;
         this.halfExtent = halfExtent;
-        _framebuffer = Rlgl.LoadFramebuffer();
-        if (_framebuffer == 0) throw new InvalidOperationException("no framebuffer for the shadow map");
-        _depthTexture = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.FramebufferAttach(_framebuffer, _depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(_framebuffer)) throw new InvalidOperationException("the shadow map framebuffer is incomplete");
+        (_framebuffer, _depthTexture) = DepthTarget(size);
+        if (compare && GlNative.available)
+        {
+            GlNative.TextureParameters(_depthTexture, [
+                (GlNative.TextureCompareMode, GlNative.CompareRefToTexture),
+                (GlNative.TextureCompareFunc, GlNative.LessOrEqual),
+                (GlNative.TextureMinFilter, GlNative.Linear),
+                (GlNative.TextureMagFilter, GlNative.Linear),
+            ]);
+            compares = true;
+        }
+        if (cache && GlNative.canCopyDepth)
+        {
+            (_cacheFramebuffer, _cacheTexture) = DepthTarget(size);
+            caches = true;
+        }
     }
+
+    private static (uint framebuffer, uint texture) DepthTarget(int size)
+    {
+        var framebuffer = Rlgl.LoadFramebuffer();
+        if (framebuffer == 0) throw new InvalidOperationException("no framebuffer for the shadow map");
+        var texture = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(framebuffer)) throw new InvalidOperationException("the shadow map framebuffer is incomplete");
+        return (framebuffer, texture);
+    }
+
+    /// <summary>
+    /// There is a second map that keeps what still casters throw (<see cref="ShadowTarget.Cache"/>),
+    /// copied into the frame's map each frame before the moving casters are added.
+    /// </summary>
+    public bool caches { get; }
+
+    /// <summary>Reading the map compares depths and blends the four nearest texels (a shadow sampler).</summary>
+    public bool compares { get; }
 
     /// <summary>Texels per side.</summary>
     public int size { get; }
@@ -57,10 +91,52 @@ public sealed class ShadowMap : IDisposable
     }
 
     /// <summary>
-    /// Binds the depth target and sets up the light camera around <paramref name="focusEngine"/>
+    /// Binds a depth target and sets up the light camera around <paramref name="focusEngine"/>
     /// (engine space); draw the casters, then call <see cref="End"/>.
     /// </summary>
-    public void Begin(Vector3 focusEngine, Vector3 sunTowardsEngine)
+    public void Begin(Vector3 focusEngine, Vector3 sunTowardsEngine, ShadowTarget target = ShadowTarget.Frame)
+    {
+        Place(focusEngine, sunTowardsEngine);
+        Rlgl.DrawRenderBatchActive();
+        switch (target)
+        {
+            case ShadowTarget.Cache when caches:
+                Rlgl.EnableFramebuffer(_cacheFramebuffer);
+                Rlgl.Viewport(0, 0, size, size);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case ShadowTarget.FrameOverCache when caches:
+                GlNative.CopyDepth(_cacheFramebuffer, _framebuffer, size);
+                Rlgl.EnableFramebuffer(_framebuffer);
+                Rlgl.Viewport(0, 0, size, size);
+                break;
+            default:
+                Rlgl.EnableFramebuffer(_framebuffer);
+                Rlgl.Viewport(0, 0, size, size);
+                Rlgl.ClearScreenBuffers();
+                break;
+        }
+        // raylib's 3D mode keeps its matrix stack in order; its projection is then replaced by the
+        // light's square box.
+        Raylib.BeginMode3D(_lightCamera);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(-halfExtent, halfExtent, -halfExtent, halfExtent, 1.0, sunDistance * 2.0);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        // Front faces culled: the depth kept is of the faces turned away from the sun, which
+        // keeps lit surfaces free of self-shadowing speckles.
+        Rlgl.SetCullFace(0);
+        lightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+    }
+
+    private Camera3D _lightCamera;
+
+    /// <summary>
+    /// Centres the covered square on <paramref name="focusEngine"/>, snapped to whole texels, and
+    /// aims the light camera at it; draws nothing. Begin does this itself.
+    /// </summary>
+    public void Place(Vector3 focusEngine, Vector3 sunTowardsEngine)
     {
         var l = Vector3.Normalize(sunTowardsEngine);
         var right = Vector3.Cross(Vector3.UnitY, l);
@@ -77,23 +153,7 @@ public sealed class ShadowMap : IDisposable
         var target = RaylibSpace.ToRaylib(snapped);
         var eye = RaylibSpace.ToRaylib(snapped + l * sunDistance);
         var upRaylib = RaylibSpace.ToRaylib(up);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_framebuffer);
-        Rlgl.Viewport(0, 0, size, size);
-        Rlgl.ClearScreenBuffers();
-        // raylib's 3D mode keeps its matrix stack in order; its projection is then replaced by the
-        // light's square box.
-        Raylib.BeginMode3D(new Camera3D(eye, target, upRaylib, 2f * halfExtent, CameraProjection.Orthographic));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(-halfExtent, halfExtent, -halfExtent, halfExtent, 1.0, sunDistance * 2.0);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        // Front faces culled: the depth kept is of the faces turned away from the sun, which
-        // keeps lit surfaces free of self-shadowing speckles.
-        Rlgl.SetCullFace(0);
-        lightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        _lightCamera = new Camera3D(eye, target, upRaylib, 2f * halfExtent, CameraProjection.Orthographic);
     }
 
     /// <summary>Leaves the depth target and puts back the screen's viewport and matrices.</summary>
@@ -124,5 +184,21 @@ public sealed class ShadowMap : IDisposable
     {
         Rlgl.UnloadFramebuffer(_framebuffer);
         Rlgl.UnloadTexture(_depthTexture);
+        if (!caches) return;
+        Rlgl.UnloadFramebuffer(_cacheFramebuffer);
+        Rlgl.UnloadTexture(_cacheTexture);
     }
+}
+
+/// <summary>Where a shadow pass draws.</summary>
+public enum ShadowTarget
+{
+    /// <summary>The map the lit pass reads, cleared first.</summary>
+    Frame,
+
+    /// <summary>The map of the still casters, cleared first (only where <see cref="ShadowMap.caches"/>).</summary>
+    Cache,
+
+    /// <summary>The map the lit pass reads, starting from a copy of the still casters' map instead of cleared.</summary>
+    FrameOverCache,
 }

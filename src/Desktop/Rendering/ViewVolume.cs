@@ -52,6 +52,30 @@ public struct ViewVolume
         return y - z * _tanY <= radius * _secY;
     }
 
+    /// <summary>
+    /// Whether the top face of an upright box, lying below the eye, fills the whole view: the rays
+    /// through the four corners of the screen all meet it before the far plane (the face and the
+    /// view's corners being convex, every ray between them then meets it too).
+    /// </summary>
+    public readonly bool FilledByTopOf(in Bounds box)
+    {
+        var top = box.max.Y;
+        if (position.Y <= top) return false;
+        var min = box.min;
+        var max = box.max;
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var ray = forward + right * ((corner & 1) == 0 ? -_tanX : _tanX) + up * ((corner & 2) == 0 ? -_tanY : _tanY);
+            if (ray.Y >= -1e-6f) return false;
+            // ray·forward is 1, so the ray's parameter at the face is also the depth of the hit.
+            var t = (top - position.Y) / ray.Y;
+            if (t > far) return false;
+            var hit = position + ray * t;
+            if (hit.X < min.X || hit.X > max.X || hit.Z < min.Z || hit.Z > max.Z) return false;
+        }
+        return true;
+    }
+
     /// <summary>The distance of a point in front of the camera along its view axis.</summary>
     public readonly float Depth(Vector3 point) => Vector3.Dot(point - position, forward);
 }

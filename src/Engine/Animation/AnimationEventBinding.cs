@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -22,6 +23,10 @@ internal static class AnimationEventBinding
         return Cache.GetOrAdd(key, static k => Build(k.type, k.name));
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070:GetMethods on an unannotated type",
+        Justification = "Only component types come here, and a trimmed build keeps the engine and game assemblies whole.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075:GetMethods on a base type",
+        Justification = "The base types walked are components too, kept whole like every component type.")]
     private static Action<Component>? Build(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;

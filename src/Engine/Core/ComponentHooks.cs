@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Farm.Engine;
@@ -20,6 +21,10 @@ internal sealed class ComponentHooks
         pause = Overrides(t, "OnAppPause"),
     };
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070:GetMethods on an unannotated type",
+        Justification = "Only component types come here, and a trimmed build keeps the engine and game assemblies whole.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075:GetMethods on a base type",
+        Justification = "The base types walked are components too, kept whole like every component type.")]
     private static bool Overrides(Type t, string method)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;

@@ -7,7 +7,7 @@ namespace Farm.Engine;
 /// The scene: the object trees, their components' lifecycle and the engine's per-frame systems.
 /// It is stepped from outside (the window's loop or a test) with the real seconds of each frame.
 /// </summary>
-public sealed class Scene
+public sealed partial class Scene
 {
     private readonly List<GameObject> _roots = new();
     private readonly List<Component?> _update = new();

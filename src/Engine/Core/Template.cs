@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Farm.Engine;
 
 /// <summary>
@@ -7,7 +9,8 @@ namespace Farm.Engine;
 public sealed class Template
 {
     private readonly Action<GameObject> _build;
-    private Bounds? _meshBounds;
+    // Boxed, so that scenes on other threads sharing one template see the measure whole or not at all.
+    private StrongBox<Bounds>? _meshBounds;
 
     /// <param name="name">The name each copy gets.</param>
     /// <param name="build">Fills a new, detached root object with its components and children.</param>
@@ -34,11 +37,11 @@ public sealed class Template
     /// </summary>
     public Bounds MeasureMeshBounds()
     {
-        if (_meshBounds is { } b) return b;
+        if (_meshBounds is { } b) return b.Value;
         var copy = Build();
         var renderer = copy.GetComponent<MeshRenderer>() ?? copy.GetComponentInChildren<MeshRenderer>(true);
         var measured = renderer?.bounds ?? new Bounds(default, default);
-        _meshBounds = measured;
+        _meshBounds = new StrongBox<Bounds>(measured);
         return measured;
     }
 

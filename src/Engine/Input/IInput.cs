@@ -12,6 +12,10 @@ public enum Key
     Num1,
     Num2,
     Num3,
+    /// <summary>Zoom the camera in: + (either plus key).</summary>
+    ZoomIn,
+    /// <summary>Zoom the camera out: - (either minus key).</summary>
+    ZoomOut,
 }
 
 /// <summary>
@@ -25,7 +29,11 @@ public interface IInput
     /// <summary>The primary pointer button is held.</summary>
     bool pointerHeld { get; }
 
-    /// <summary>The primary pointer button went down this frame.</summary>
+    /// <summary>
+    /// The primary pointer button went down this frame. A press already let go again before the
+    /// frame (a quick click, a touchpad tap) counts: it reads as pressed and not held, with
+    /// <see cref="pointerPosition"/> where it was pressed.
+    /// </summary>
     bool pointerPressed { get; }
 
     Vector2 pointerPosition { get; }
@@ -36,7 +44,10 @@ public interface IInput
     /// <summary>The gamepad's left stick, raw: x right, y up, each -1..1; zero without a pad.</summary>
     Vector2 gamepadStick { get; }
 
-    /// <summary>The key went down this frame.</summary>
+    /// <summary>Mouse wheel notches turned this frame: positive away from the player (zoom in), negative towards.</summary>
+    float wheel { get; }
+
+    /// <summary>The key went down this frame (a tap released before the frame counts too).</summary>
     bool WasPressed(Key key);
 }
 
@@ -49,6 +60,7 @@ public sealed class NoInput : IInput
     public Vector2 pointerPosition => default;
     public Vector2 keyAxes => default;
     public Vector2 gamepadStick => default;
+    public float wheel => 0f;
     public bool WasPressed(Key key) => false;
 }
 
@@ -67,6 +79,9 @@ public sealed class ScriptedInput : IInput
     public Vector2 keyAxes { get; set; }
     public Vector2 gamepadStick { get; set; }
 
+    /// <summary>Wheel notches of this frame; <see cref="EndFrame"/> clears them.</summary>
+    public float wheel { get; set; }
+
     public bool WasPressed(Key key) => _pressed.Contains(key);
 
     public void Press(Key key) => _pressed.Add(key);
@@ -76,6 +91,14 @@ public sealed class ScriptedInput : IInput
     {
         pointerPressed = !pointerHeld;
         pointerHeld = true;
+        pointerPosition = position;
+    }
+
+    /// <summary>A click pressed and let go before the frame: pressed this frame, not held.</summary>
+    public void PointerTap(Vector2 position)
+    {
+        pointerPressed = true;
+        pointerHeld = false;
         pointerPosition = position;
     }
 
@@ -89,5 +112,6 @@ public sealed class ScriptedInput : IInput
     {
         _pressed.Clear();
         pointerPressed = false;
+        wheel = 0f;
     }
 }

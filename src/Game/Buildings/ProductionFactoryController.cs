@@ -81,7 +81,7 @@ public sealed class ProductionFactoryController : BuildingStorageBase
     public override bool StoreProduct(ProductType productType)
     {
         if (!ThisTypeProductNeeded(productType) || mainProduct == null) return false;
-        if (mainProduct.storedProductCount == mainProduct.maxStoredProductCount) return false;
+        if (!mainProduct.HasRoom()) return false;
         mainProduct.storedProductCount++;
         DisplayProductCount();
         return true;
@@ -116,14 +116,17 @@ public sealed class ProductionFactoryController : BuildingStorageBase
     /// <summary>Takes the saved counts over, or registers the editor count and the initial grid count.</summary>
     private void IsUnitSaved()
     {
-        var manager = GameManager.instance;
+        var manager = GameManager.Of(scene);
         if (manager == null || storeProductsList.Count == 0) return;
         var unitName = UnitNames.Of(unitType);
         var (found, productCount, productCountOnGridSaved) = manager.GetUnitSaveAndProductCountInfo(unitName);
         if (found)
         {
-            storeProductsList[0].storedProductCount = productCount;
-            productCountOnGrid = productCountOnGridSaved;
+            storeProductsList[0].RestoreCount(productCount, unitName, Log);
+            var gridRoom = gridController != null ? gridController.maxProductCount : int.MaxValue;
+            productCountOnGrid = SavedCount.Within(productCountOnGridSaved, gridRoom, unitName + " products on the grid", Log);
+            // The registry holds the counts in range from now on, whichever save comes first.
+            manager.SaveThisUnitProductCount(unitName, storeProductsList[0].storedProductCount, productCountOnGrid);
             DisplayProductCount();
         }
         else
@@ -134,7 +137,7 @@ public sealed class ProductionFactoryController : BuildingStorageBase
 
     private void SaveProductCount()
     {
-        var manager = GameManager.instance;
+        var manager = GameManager.Of(scene);
         if (manager == null || storeProductsList.Count == 0) return;
         if (gridController != null) productCountOnGrid = gridController.GetTotalProductCountOnGrid();
         manager.SaveThisUnitProductCount(UnitNames.Of(unitType), storeProductsList[0].storedProductCount, productCountOnGrid);

@@ -70,12 +70,12 @@ public sealed class RetailShopController : BuildingStorageBase
     protected override void OnEnable()
     {
         _upgradeHandler ??= UnitUpgradedCallBack;
-        LockedUnitController.onThisUnitUpgraded += _upgradeHandler;
+        LockedUnitController.Events(scene).onThisUnitUpgraded += _upgradeHandler;
     }
 
     protected override void OnDisable()
     {
-        if (_upgradeHandler != null) LockedUnitController.onThisUnitUpgraded -= _upgradeHandler;
+        if (_upgradeHandler != null) LockedUnitController.Events(scene).onThisUnitUpgraded -= _upgradeHandler;
     }
 
     protected override void Start()
@@ -127,7 +127,7 @@ public sealed class RetailShopController : BuildingStorageBase
         {
             var slot = storeProductsList[i];
             if (slot.productType != productType) continue;
-            if (slot.storedProductCount == slot.maxStoredProductCount) return false;
+            if (!slot.HasRoom()) return false;
             slot.storedProductCount++;
             DisplayProductCount();
             return true;
@@ -210,13 +210,13 @@ public sealed class RetailShopController : BuildingStorageBase
     /// <summary>Takes the saved main count over, or registers the shop with empty counts.</summary>
     private void IsUnitSaved()
     {
-        var manager = GameManager.instance;
+        var manager = GameManager.Of(scene);
         if (manager == null) return;
         var unitName = UnitNames.Of(unitType);
         var (found, productCount, _) = manager.GetUnitSaveAndProductCountInfo(unitName);
         if (found)
         {
-            if (storeProductsList.Count > 0) storeProductsList[0].storedProductCount = productCount;
+            if (storeProductsList.Count > 0) storeProductsList[0].RestoreCount(productCount, unitName, Log);
             DisplayProductCount();
         }
         else
@@ -228,7 +228,7 @@ public sealed class RetailShopController : BuildingStorageBase
     /// <summary>Coins on a shop's grid are not kept across restarts: the grid count saved is always 0.</summary>
     private void SaveProductCount()
     {
-        var manager = GameManager.instance;
+        var manager = GameManager.Of(scene);
         if (manager == null || storeProductsList.Count == 0) return;
         manager.SaveThisUnitProductCount(UnitNames.Of(unitType), storeProductsList[0].storedProductCount, 0);
     }

@@ -258,6 +258,6 @@ public sealed class BagController : Component
 
     private void VibratePopForOnlyPlayer()
     {
-        if (bagCarrierType == BagCarrierType.Player) GameManager.instance?.UseVibrationPop();
+        if (bagCarrierType == BagCarrierType.Player) GameManager.Of(scene)?.UseVibrationPop();
     }
 }

@@ -44,7 +44,7 @@ public sealed class Coin : CollectableBase
     {
         if (!other.CompareTag(Tags.PlayerDetector)) return;
         playerTransform = other.transform.parent;
-        GameManager.instance?.UseVibrationPop();
+        GameManager.Of(scene)?.UseVibrationPop();
         isDetectedByDetector = true;
     }
 

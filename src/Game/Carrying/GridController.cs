@@ -36,8 +36,8 @@ public sealed class StackedProductInfo
 /// </summary>
 public sealed class GridController : Component
 {
-    /// <summary>Raised with the wine factory's grid when it learns its unit; the carrier task manager listens.</summary>
-    public static event JoinEmployeeNeedEvent? OnJoinEmployeeNeed;
+    /// <summary>The notices of the grids of <paramref name="scene"/>.</summary>
+    public static GridControllerEvents Events(Scene scene) => scene.GetOrAdd<GridControllerEvents>();
 
     /// <summary>What every cell holds: a product box template or a coin template.</summary>
     public Template? productGO;
@@ -82,7 +82,7 @@ public sealed class GridController : Component
     public void SetUnitType(UnitType unit)
     {
         unitType = unit;
-        if (unit == UnitType.WineFactory1) OnJoinEmployeeNeed?.Invoke(this);
+        if (unit == UnitType.WineFactory1 && gameObject.scene is { } s) Events(s).RaiseJoinEmployeeNeed(this);
     }
 
     public UnitType GetUnitType() => unitType;

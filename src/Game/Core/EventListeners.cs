@@ -1,7 +1,7 @@
 namespace Farm.Game.Core;
 
 /// <summary>
-/// The subscribers of a static game event whose subscribers come and go often (pooled objects
+/// The subscribers of a game event whose subscribers come and go often (pooled objects
 /// subscribe while shown). Subscribing and unsubscribing allocate nothing once the list has grown,
 /// where combining delegates would make a new one each time. Raising calls the subscribers as a
 /// multicast delegate does: in subscription order, those subscribed when the raise began, stopping

@@ -13,7 +13,6 @@ public sealed class GameManager : Component
 {
     /// <summary>Fences 0, 1 and 2, shown or hidden by stage.</summary>
     public GameObject[] levelFences = new GameObject[3];
-    public static GameManager? instance;
     public GameLevelType gameLevelType = GameLevelType.none;
 
     /// <summary>The designer's forced stage; anything but none turns on level test mode.</summary>
@@ -32,14 +31,12 @@ public sealed class GameManager : Component
     /// <summary>The refresh rate assumed when the screen reports none (0 or less), in Hz.</summary>
     public const int FallbackRefreshRate = 60;
 
+    /// <summary>The scene's game manager, or null when it has none.</summary>
+    public static GameManager? Of(Scene scene) => scene.Get<GameManager>();
+
     protected override void Awake()
     {
-        if (instance != null)
-        {
-            scene.Destroy(instance);
-            return;
-        }
-        instance = this;
+        if (!SceneSingleton.Claim(this)) return;
         var services = scene.services;
         services.haptics.Initialize();
         services.device.targetFrameRate = TargetFrameRateFor(services.device.screenRefreshRate);
@@ -50,28 +47,28 @@ public sealed class GameManager : Component
 
     protected override void Start()
     {
-        if (instance != this) return;
+        if (!SceneSingleton.IsRegistered(this)) return;
         ForceToChangeLevelDesign();
     }
 
     protected override void OnAppFocus(bool hasFocus)
     {
-        if (instance == this) SaveAllGameData();
+        if (SceneSingleton.IsRegistered(this)) SaveAllGameData();
     }
 
     protected override void OnAppPause(bool paused)
     {
-        if (instance == this) scene.services.analytics.LevelFinished(false, CurrentCoins());
+        if (SceneSingleton.IsRegistered(this)) scene.services.analytics.LevelFinished(false, CurrentCoins());
     }
 
     protected override void OnDisable()
     {
-        if (instance == this) SaveAllGameData();
+        if (SceneSingleton.IsRegistered(this)) SaveAllGameData();
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SceneSingleton.Release(this);
     }
 
     /// <summary>
@@ -155,7 +152,7 @@ public sealed class GameManager : Component
     /// <summary>A new stage was paid for: the level-finished report with success, scored by the coin count.</summary>
     public void SetQuilletLevelIsUp() => scene.services.analytics.LevelFinished(true, CurrentCoins());
 
-    private int CurrentCoins() => CoinManager.instance != null ? CoinManager.instance.GetCoins() : gameSaveData.coins;
+    private int CurrentCoins() => CoinManager.Of(scene) is { } wallet ? wallet.GetCoins() : gameSaveData.coins;
 
     private SaveUnit? FindUnit(string unitName)
     {

@@ -8,7 +8,8 @@ namespace Farm.Game.Core;
 /// a label counting down allocates once per block, not once per value. At most
 /// <see cref="MaxLiveBlocks"/> blocks are kept (the least recently used goes first), so a wallet
 /// that climbs for hours does not grow the cache with it. Values outside 0 to 1 048 575 are
-/// formatted on every call. Not thread-safe: the game reads it from its one thread.
+/// formatted on every call. One cache for the process, behind a lock: scenes on other threads (tests
+/// run side by side) share it safely.
 /// </summary>
 public static class NumberText
 {
@@ -24,17 +25,27 @@ public static class NumberText
     private static readonly int[] Live = new int[MaxLiveBlocks];
     private static int _liveCount;
     private static long _tick;
+    private static readonly Lock Gate = new();
 
     /// <summary>Blocks of texts held now (for checks).</summary>
-    public static int liveBlocks => _liveCount;
+    public static int liveBlocks
+    {
+        get
+        {
+            lock (Gate) return _liveCount;
+        }
+    }
 
     public static string Of(int value)
     {
         if (value < 0 || value >= BlockSize * BlockCount) return value.ToString(CultureInfo.InvariantCulture);
         var index = value >> BlockBits;
-        LastUse[index] = ++_tick;
-        var block = Blocks[index] ?? MakeBlock(index);
-        return block[value & (BlockSize - 1)];
+        lock (Gate)
+        {
+            LastUse[index] = ++_tick;
+            var block = Blocks[index] ?? MakeBlock(index);
+            return block[value & (BlockSize - 1)];
+        }
     }
 
     private static string[] MakeBlock(int index)

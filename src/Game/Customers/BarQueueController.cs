@@ -1,3 +1,4 @@
+using Farm.Engine;
 using Farm.Game.Core;
 
 namespace Farm.Game.Customers;
@@ -10,12 +11,12 @@ public sealed class BarQueueController : BarLineController
 {
     public Action<bool>? customerWaitForShoppingCallBack;
 
-    /// <summary>Raised with the line's unit each time a customer leaves; nothing listens.</summary>
-    public static event Action<UnitType>? onMoveToNextPosition;
+    /// <summary>The notices of the lines of this kind in <paramref name="scene"/>.</summary>
+    public static BarQueueControllerEvents Events(Scene scene) => scene.GetOrAdd<BarQueueControllerEvents>();
 
     public override void CustomerWaitForShopping(Action<bool> callback) => customerWaitForShoppingCallBack = callback;
 
     protected override void CustomerArrived() => customerWaitForShoppingCallBack?.Invoke(true);
 
-    protected override void CustomerLeft(UnitType unit) => onMoveToNextPosition?.Invoke(unit);
+    protected override void CustomerLeft(UnitType unit) => Events(scene).RaiseMoveToNextPosition(unit);
 }

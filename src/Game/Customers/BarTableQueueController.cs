@@ -1,3 +1,4 @@
+using Farm.Engine;
 using Farm.Game.Core;
 
 namespace Farm.Game.Customers;
@@ -15,8 +16,8 @@ public sealed class BarTableQueueController : BarLineController
     public Action<bool>? customerWaitForWaitressCallBack;
     public int customerOnTableCount;
 
-    /// <summary>Raised with the line's unit each time a customer leaves; nothing listens.</summary>
-    public static event Action<UnitType>? onMoveToNextPosition;
+    /// <summary>The notices of the lines of this kind in <paramref name="scene"/>.</summary>
+    public static BarTableQueueControllerEvents Events(Scene scene) => scene.GetOrAdd<BarTableQueueControllerEvents>();
 
     public override void CustomerWaitForShopping(Action<bool> callback) => customerWaitForWaitressCallBack = callback;
 
@@ -26,7 +27,7 @@ public sealed class BarTableQueueController : BarLineController
         CheckTablesAreFull();
     }
 
-    protected override void CustomerLeft(UnitType unit) => onMoveToNextPosition?.Invoke(unit);
+    protected override void CustomerLeft(UnitType unit) => Events(scene).RaiseMoveToNextPosition(unit);
 
     private void CheckTablesAreFull()
     {

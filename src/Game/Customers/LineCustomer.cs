@@ -36,15 +36,15 @@ public abstract class LineCustomer : Component
         _moveForward = MoveToNextPositionCallBack;
     }
 
-    protected override void OnEnable() => ShopQueueController.onMoveToNextPosition += _moveForward;
+    protected override void OnEnable() => ShopQueueController.Events(scene).onMoveToNextPosition += _moveForward;
 
     protected override void OnDisable()
     {
-        ShopQueueController.onMoveToNextPosition -= _moveForward;
+        ShopQueueController.Events(scene).onMoveToNextPosition -= _moveForward;
         ResetCustomer();
     }
 
-    protected override void OnDestroy() => ShopQueueController.onMoveToNextPosition -= _moveForward;
+    protected override void OnDestroy() => ShopQueueController.Events(scene).onMoveToNextPosition -= _moveForward;
 
     protected override void Update()
     {

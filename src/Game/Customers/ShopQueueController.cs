@@ -32,16 +32,8 @@ public sealed class ShopQueueController : Component, QueueControllerInterface
     public int customerCount;
     public int maxCustomerCount;
 
-    /// <summary>Raised with the line's unit each time a customer leaves a shop line.</summary>
-    public static event Action<UnitType>? onMoveToNextPosition
-    {
-        add => MoveListeners.Add(value);
-        remove => MoveListeners.Remove(value);
-    }
-
-    // Customers subscribe whenever they are sent into a line and leave when they go back to the
-    // pool: kept in a list, so that a sale allocates nothing.
-    private static readonly EventListeners<UnitType> MoveListeners = new();
+    /// <summary>The notices of the shop lines of <paramref name="scene"/>.</summary>
+    public static ShopQueueControllerEvents Events(Scene scene) => scene.GetOrAdd<ShopQueueControllerEvents>();
 
     // Made once: the forwarder every customer reports its counter arrival through, and one
     // return-to-pool callback per pooled customer, so a sale allocates nothing.
@@ -121,7 +113,7 @@ public sealed class ShopQueueController : Component, QueueControllerInterface
         UseCustomerFromPool();
     }
 
-    private void MoveCustomerNextInLine() => MoveListeners.Raise(unitType);
+    private void MoveCustomerNextInLine() => Events(scene).RaiseMoveToNextPosition(unitType);
 
     private void AddThisCustomerToPoolBack(GameObject customer)
     {

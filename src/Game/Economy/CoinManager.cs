@@ -10,21 +10,15 @@ namespace Farm.Game.Economy;
 /// </summary>
 public sealed class CoinManager : Component
 {
-    public static CoinManager? instance;
     public int coins;
 
     /// <summary>A key name kept for reference; coins are stored only through the save record.</summary>
     public string keyCoins = "keyCoins";
 
-    protected override void Awake()
-    {
-        if (instance != null)
-        {
-            scene.Destroy(instance);
-            return;
-        }
-        instance = this;
-    }
+    /// <summary>The scene's coin wallet, or null when it has none.</summary>
+    public static CoinManager? Of(Scene scene) => scene.Get<CoinManager>();
+
+    protected override void Awake() => SceneSingleton.Claim(this);
 
     protected override void Start()
     {
@@ -35,12 +29,13 @@ public sealed class CoinManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SceneSingleton.Release(this);
     }
 
+    /// <summary>Adds <paramref name="price"/>; the count stays within 0 to <see cref="int.MaxValue"/> rather than wrapping.</summary>
     public void AddCoin(int price)
     {
-        coins += price;
+        coins = SavedCount.Add(coins, price);
         DisplayCoins();
         SaveCash();
     }
@@ -59,20 +54,20 @@ public sealed class CoinManager : Component
 
     private void SpendCoin(int price)
     {
-        coins -= price;
+        coins = SavedCount.Add(coins, -price);
         DisplayCoins();
         SaveCash();
     }
 
-    private void DisplayCoins() => UIManager.instance?.ShowCoinCountOnScreen(coins);
+    private void DisplayCoins() => UIManager.Of(scene)?.ShowCoinCountOnScreen(coins);
 
     private void LoadCash()
     {
-        if (GameManager.instance != null) coins = GameManager.instance.gameSaveData.coins;
+        if (GameManager.Of(scene) is { } manager) coins = SavedCount.Within(manager.gameSaveData.coins, int.MaxValue, "coins", Log);
     }
 
     private void SaveCash()
     {
-        if (GameManager.instance != null) GameManager.instance.gameSaveData.coins = coins;
+        if (GameManager.Of(scene) is { } manager) manager.gameSaveData.coins = coins;
     }
 }

@@ -18,8 +18,13 @@ public sealed class DiamondManager : Component
 
     /// <summary>The HUD diamond icon, which swells while a reward falls.</summary>
     public Transform? UIDiamondRectTransform;
-    public static DiamondManager? instance;
     public int diamonds;
+
+    /// <summary>
+    /// Reward diamonds in flight: not counted on the HUD until they land, but already in the save
+    /// record, so quitting during the fall does not lose the reward of a paid pad.
+    /// </summary>
+    public int pendingRewards;
 
     /// <summary>Diamonds not in flight, first in first out.</summary>
     public Queue<GameObject> diamondsInPool = new();
@@ -34,14 +39,12 @@ public sealed class DiamondManager : Component
     public static readonly Vector3 DropStart = new(0f, 3f, 0f);
     public static readonly Vector3 DropEnd = new(0f, 1f, 0f);
 
+    /// <summary>The scene's diamond wallet, or null when it has none.</summary>
+    public static DiamondManager? Of(Scene scene) => scene.Get<DiamondManager>();
+
     protected override void Awake()
     {
-        if (instance != null)
-        {
-            scene.Destroy(instance);
-            return;
-        }
-        instance = this;
+        if (!SceneSingleton.Claim(this)) return;
         CreateDiamondsToPool();
     }
 
@@ -54,12 +57,13 @@ public sealed class DiamondManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SceneSingleton.Release(this);
     }
 
+    /// <summary>Adds <paramref name="price"/>; the count stays within 0 to <see cref="int.MaxValue"/> rather than wrapping.</summary>
     public void AddDiamond(int price)
     {
-        diamonds += price;
+        diamonds = SavedCount.Add(diamonds, price);
         DisplayDiamonds();
         SaveDiamonds();
     }
@@ -89,7 +93,8 @@ public sealed class DiamondManager : Component
         var diamond = go.GetComponent<Diamond>();
         if (diamond == null)
         {
-            AddThisDiamondToPoolBack(go);
+            diamondsInPool.Enqueue(go);
+            AddDiamond(1);
             return;
         }
         var p = diamondAnimTarget != null ? diamondAnimTarget.position : transform.position;
@@ -97,11 +102,15 @@ public sealed class DiamondManager : Component
         diamond.AddTarget(p + DropEnd);
         diamond.Animate();
         go.SetActive(true);
+        // The reward belongs to the pad just paid: a save written while it falls already counts it.
+        pendingRewards++;
+        SaveDiamonds();
     }
 
     /// <summary>Counts a landed diamond and parks its object back in the pool.</summary>
     public void AddThisDiamondToPoolBack(GameObject diamond)
     {
+        if (pendingRewards > 0) pendingRewards--;
         AddDiamond(1);
         diamond.transform.position = PoolPosition;
         diamondsInPool.Enqueue(diamond);
@@ -110,21 +119,21 @@ public sealed class DiamondManager : Component
 
     private void SpendDiamond(int price)
     {
-        diamonds -= price;
+        diamonds = SavedCount.Add(diamonds, -price);
         DisplayDiamonds();
         SaveDiamonds();
     }
 
-    private void DisplayDiamonds() => UIManager.instance?.ShowDiamondCountOnScreen(diamonds);
+    private void DisplayDiamonds() => UIManager.Of(scene)?.ShowDiamondCountOnScreen(diamonds);
 
     private void LoadDiamonds()
     {
-        if (GameManager.instance != null) diamonds = GameManager.instance.gameSaveData.diamonds;
+        if (GameManager.Of(scene) is { } manager) diamonds = SavedCount.Within(manager.gameSaveData.diamonds, int.MaxValue, "diamonds", Log);
     }
 
     private void SaveDiamonds()
     {
-        if (GameManager.instance != null) GameManager.instance.gameSaveData.diamonds = diamonds;
+        if (GameManager.Of(scene) is { } manager) manager.gameSaveData.diamonds = SavedCount.Add(diamonds, pendingRewards);
     }
 
     private void CreateDiamondsToPool()
@@ -181,5 +190,5 @@ public sealed class Diamond : Component
         DiamondAnimated();
     }
 
-    private void DiamondAnimated() => DiamondManager.instance?.AddThisDiamondToPoolBack(gameObject);
+    private void DiamondAnimated() => DiamondManager.Of(scene)?.AddThisDiamondToPoolBack(gameObject);
 }

@@ -57,14 +57,14 @@ public sealed class LockedUnitController : Component
     /// <summary>Paid steps between two vibration pops.</summary>
     public const int StepsPerVibrationPop = 10;
 
-    /// <summary>Raised with the upgraded unit when a paid pad upgrades one.</summary>
-    public static event Action<UnitType>? onThisUnitUpgraded;
+    /// <summary>The notices of the pay pads of <paramref name="scene"/>.</summary>
+    public static LockedUnitControllerEvents Events(Scene scene) => scene.GetOrAdd<LockedUnitControllerEvents>();
 
     protected override void Start()
     {
         remainingPrice = price;
         ShowPrice();
-        var manager = GameManager.instance;
+        var manager = GameManager.Of(scene);
         if (manager != null && manager.IsThisUnitUnlocked(lockedUnitType.ToString())) UnlockDesign();
     }
 
@@ -127,14 +127,14 @@ public sealed class LockedUnitController : Component
     private bool TakeOneUnit()
     {
         if (spendElementType == SpendElementType.diamond)
-            return DiamondManager.instance != null && DiamondManager.instance.TryBuyThisUnit(1);
-        return CoinManager.instance != null && CoinManager.instance.TryBuyThisUnit(1);
+            return DiamondManager.Of(scene) is { } diamonds && diamonds.TryBuyThisUnit(1);
+        return CoinManager.Of(scene) is { } coins && coins.TryBuyThisUnit(1);
     }
 
     private void VibrationCheck()
     {
         if (vibratePopOnceCounter < StepsPerVibrationPop) return;
-        GameManager.instance?.UseVibrationPop();
+        GameManager.Of(scene)?.UseVibrationPop();
         vibratePopOnceCounter = 0f;
     }
 
@@ -142,19 +142,19 @@ public sealed class LockedUnitController : Component
     {
         if (unlockedGO != null)
         {
-            CamManager.instance?.SetCamLookAtToThis(unlockedGO.transform);
+            CamManager.Of(scene)?.SetCamLookAtToThis(unlockedGO.transform);
             unlockedGO = null;
         }
         UnlockDesign();
-        var manager = GameManager.instance;
+        var manager = GameManager.Of(scene);
         if (gameLevelUpgrade != GameLevelType.none && manager != null)
         {
             manager.SetGameLevelType(gameLevelUpgrade);
             manager.SetQuilletLevelIsUp();
         }
-        if (upgradeUnitType != UnitType.none) onThisUnitUpgraded?.Invoke(upgradeUnitType);
+        if (upgradeUnitType != UnitType.none) Events(scene).RaiseThisUnitUpgraded(upgradeUnitType);
         manager?.SaveThisUnlockedUnit(lockedUnitType.ToString());
-        DiamondManager.instance?.EarnDiamond();
+        DiamondManager.Of(scene)?.EarnDiamond();
     }
 
     /// <summary>Plays the currency's effect on the player while paying; stops it in every other case.</summary>

@@ -33,10 +33,11 @@ public sealed class CropField : Component
     public int grabbedTileCount;
     public FieldState cropFieldState = FieldState.Empty;
 
-    public static event Action<CropField>? onFullySown;
-    public static event Action<CropField>? onFullyWatered;
-    public static event Action<CropField>? onFullyHarvested;
-    public static event Action<UnitType>? onFullyGrabbed;
+    /// <summary>The notices of the crop fields of <paramref name="scene"/>.</summary>
+    public static CropFieldEvents Events(Scene scene) => scene.GetOrAdd<CropFieldEvents>();
+
+    /// <summary>The notices of this field's scene; none while the field is in no scene.</summary>
+    private CropFieldEvents? events => gameObject.scene is { } s ? Events(s) : null;
 
     protected override void Start()
     {
@@ -65,7 +66,7 @@ public sealed class CropField : Component
             {
                 Log("field fully sown");
                 cropFieldState = FieldState.Sown;
-                onFullySown?.Invoke(this);
+                events?.RaiseFullySown(this);
             }
         }
     }
@@ -82,7 +83,7 @@ public sealed class CropField : Component
             if (wateredTileCount == cropTilesList.Count)
             {
                 cropFieldState = FieldState.Watered;
-                onFullyWatered?.Invoke(this);
+                events?.RaiseFullyWatered(this);
             }
         }
     }
@@ -107,7 +108,7 @@ public sealed class CropField : Component
             if (harvestedTileCount == cropTilesList.Count)
             {
                 cropFieldState = FieldState.Harvested;
-                onFullyHarvested?.Invoke(this);
+                events?.RaiseFullyHarvested(this);
             }
         }
     }
@@ -124,7 +125,7 @@ public sealed class CropField : Component
             harvestedTileCount = 0;
             grabbedTileCount = 0;
             cropFieldState = FieldState.Empty;
-            onFullyGrabbed?.Invoke(unitType);
+            events?.RaiseFullyGrabbed(unitType);
         }
     }
 

@@ -48,6 +48,9 @@ public sealed class FarmMap
 
     // =====================================================================================
 
+    /// <summary>The scene the farm was built into.</summary>
+    public Scene scene => _scene;
+
     private Scene _scene = null!;
     private Template _coin = null!;
 

@@ -16,6 +16,6 @@ public sealed class PlayerCollectCoinAbility : Component
         var coin = coinObject.GetComponent<Coin>();
         if (coin == null) return;
         coin.SetReadyToPick();
-        CoinManager.instance?.AddCoin(coin.GetPrice());
+        CoinManager.Of(scene)?.AddCoin(coin.GetPrice());
     }
 }

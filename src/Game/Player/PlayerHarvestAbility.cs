@@ -43,13 +43,13 @@ public sealed class PlayerHarvestAbility : Component
             playerToolSelector = GetComponent<PlayerToolSelector>();
             if (playerToolSelector != null) playerToolSelector.onToolSelected += ToolSelected;
         }
-        CropField.onFullyHarvested += FieldFullyHarvested;
+        CropField.Events(scene).onFullyHarvested += FieldFullyHarvested;
     }
 
     protected override void OnDestroy()
     {
         if (playerToolSelector != null) playerToolSelector.onToolSelected -= ToolSelected;
-        CropField.onFullyHarvested -= FieldFullyHarvested;
+        CropField.Events(scene).onFullyHarvested -= FieldFullyHarvested;
     }
 
     protected override void OnTriggerEnter(Collider other)

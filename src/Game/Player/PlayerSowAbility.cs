@@ -31,15 +31,15 @@ public sealed class PlayerSowAbility : Component
             playerToolSelector = GetComponent<PlayerToolSelector>();
             if (playerToolSelector != null) playerToolSelector.onToolSelected += ToolSelected;
         }
-        SeedParticalsController.onSeedCollided += SeedsCollided;
-        CropField.onFullySown += FieldFullySown;
+        SeedParticalsController.Events(scene).onSeedCollided += SeedsCollided;
+        CropField.Events(scene).onFullySown += FieldFullySown;
     }
 
     protected override void OnDestroy()
     {
         if (playerToolSelector != null) playerToolSelector.onToolSelected -= ToolSelected;
-        SeedParticalsController.onSeedCollided -= SeedsCollided;
-        CropField.onFullySown -= FieldFullySown;
+        SeedParticalsController.Events(scene).onSeedCollided -= SeedsCollided;
+        CropField.Events(scene).onFullySown -= FieldFullySown;
     }
 
     protected override void OnTriggerEnter(Collider other) => InField(other);

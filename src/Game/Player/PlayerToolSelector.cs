@@ -66,13 +66,13 @@ public sealed class PlayerToolSelector : Component
     {
         if (!other.CompareTag(Tags.CropField)) return;
         var field = other.GetComponent<CropField>();
-        if (field != null) UIManager.instance?.ShowToolButtons(field.GetCropFieldState(), field);
+        if (field != null) UIManager.Of(scene)?.ShowToolButtons(field.GetCropFieldState(), field);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag(Tags.CropField)) return;
-        UIManager.instance?.HideToolButtons();
+        UIManager.Of(scene)?.HideToolButtons();
         Deselect();
     }
 }

@@ -27,15 +27,15 @@ public sealed class PlayerWaterAbility : Component
             playerToolSelector = GetComponent<PlayerToolSelector>();
             if (playerToolSelector != null) playerToolSelector.onToolSelected += ToolSelected;
         }
-        WaterParticalsController.onWatersCollided += WatersCollided;
-        CropField.onFullyWatered += FieldFullyWatered;
+        WaterParticalsController.Events(scene).onWatersCollided += WatersCollided;
+        CropField.Events(scene).onFullyWatered += FieldFullyWatered;
     }
 
     protected override void OnDestroy()
     {
         if (playerToolSelector != null) playerToolSelector.onToolSelected -= ToolSelected;
-        WaterParticalsController.onWatersCollided -= WatersCollided;
-        CropField.onFullyWatered -= FieldFullyWatered;
+        WaterParticalsController.Events(scene).onWatersCollided -= WatersCollided;
+        CropField.Events(scene).onFullyWatered -= FieldFullyWatered;
     }
 
     protected override void OnTriggerEnter(Collider other) => InField(other);

@@ -10,16 +10,14 @@ namespace Farm.Game.Player;
 /// </summary>
 public sealed class SeedParticalsController : Component
 {
-    public static event Action<Vector3[], string>? onSeedCollided;
+    /// <summary>The reports of <paramref name="scene"/>.</summary>
+    public static SeedParticalsControllerEvents Events(Scene scene) => scene.GetOrAdd<SeedParticalsControllerEvents>();
 
     private readonly HitPointCollector _collector = new();
     private ParticleEmitter? _emitter;
 
     protected override void OnParticleHit(GameObject other)
     {
-        Report(_collector.Collect(_emitter ??= GetComponent<ParticleEmitter>(), other), tag);
+        Events(scene).RaiseSeedCollided(_collector.Collect(_emitter ??= GetComponent<ParticleEmitter>(), other), tag);
     }
-
-    /// <summary>Raises the seed report (if anyone listens).</summary>
-    internal static void Report(Vector3[] points, string throwerTag) => onSeedCollided?.Invoke(points, throwerTag);
 }

@@ -50,11 +50,11 @@ public sealed class FieldTaskManager : TaskManagerBase
     protected override void Start()
     {
         targetTransform = taskWaypointsHolder?.GetWayPointsOfUnit(unitType);
-        CropField.onFullyGrabbed += _onFullyGrabbed;
+        CropField.Events(scene).onFullyGrabbed += _onFullyGrabbed;
     }
 
     // Subscribed once, before the first frame: a manager switched off and on again stays deaf.
-    protected override void OnDisable() => CropField.onFullyGrabbed -= _onFullyGrabbed;
+    protected override void OnDisable() => CropField.Events(scene).onFullyGrabbed -= _onFullyGrabbed;
 
     private void AddMainTask() => AddTask(targetTransform);
 

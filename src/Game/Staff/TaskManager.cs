@@ -53,9 +53,9 @@ public sealed class TaskManager : TaskManagerBase
         _onJoin = UnitJoinedToEmployeeNeed;
     }
 
-    protected override void OnEnable() => GridController.OnJoinEmployeeNeed += _onJoin;
+    protected override void OnEnable() => GridController.Events(scene).OnJoinEmployeeNeed += _onJoin;
 
-    protected override void OnDisable() => GridController.OnJoinEmployeeNeed -= _onJoin;
+    protected override void OnDisable() => GridController.Events(scene).OnJoinEmployeeNeed -= _onJoin;
 
     protected override void Start() => StartRoutine(AddPotentiaTasks());
 
@@ -102,9 +102,9 @@ public sealed class TaskManager : TaskManagerBase
         return baseRoute;
     }
 
-    private static bool CheckUnitUpgrades(UnitType unit) =>
-        unit == UnitType.WineFactory1 && GameManager.instance != null &&
-        GameManager.instance.GetGameLevelType() == GameLevelType.second;
+    private bool CheckUnitUpgrades(UnitType unit) =>
+        unit == UnitType.WineFactory1 && GameManager.Of(scene) is { } manager &&
+        manager.GetGameLevelType() == GameLevelType.second;
 
     // Only the wine factory has a further route (to the bar), and routes never change once the farm is built.
     private void GetAdditionalWayPointsofUnit(UnitType unit) =>

@@ -1,4 +1,5 @@
 using Farm.Engine;
+using Farm.Game.Core;
 using Farm.Game.Player;
 
 namespace Farm.Game.Ui;
@@ -10,8 +11,6 @@ namespace Farm.Game.Ui;
 /// </summary>
 public sealed class CamManager : Component
 {
-    public static CamManager? instance;
-
     /// <summary>The camera's usual target, the player character.</summary>
     public Transform? playerTargetTransform;
     public FollowCamera? virtualCam;
@@ -20,15 +19,13 @@ public sealed class CamManager : Component
     /// <summary>Seconds of scaled game time the camera stays on the other object.</summary>
     public const float LookAtSeconds = 2f;
 
+    /// <summary>The scene's camera manager, or null when it has none.</summary>
+    public static CamManager? Of(Scene scene) => scene.Get<CamManager>();
+
     protected override void Awake()
     {
-        if (instance != null)
-        {
-            scene.Destroy(instance);
-            return;
-        }
+        if (!SceneSingleton.Claim(this)) return;
         virtualCam = GetComponent<FollowCamera>();
-        instance = this;
     }
 
     protected override void Start()
@@ -37,10 +34,7 @@ public sealed class CamManager : Component
         playerController = playerTargetTransform?.gameObject.GetComponent<PlayerController>();
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SceneSingleton.Release(this);
 
     /// <summary>Starts the look-at for <paramref name="lookAtTransform"/> and returns at once.</summary>
     public void SetCamLookAtToThis(Transform lookAtTransform) => StartRoutine(LookAtThisObject(lookAtTransform));

@@ -11,8 +11,6 @@ namespace Farm.Game.Ui;
 /// </summary>
 public sealed class UIManager : Component
 {
-    public static UIManager? instance;
-
     /// <summary>Indexed by tool: 1 sows, 2 waters, 3 harvests; entry 0 is never touched.</summary>
     public UiButton?[] toolButtons = new UiButton?[4];
     public UiText? coinCountText;
@@ -44,15 +42,13 @@ public sealed class UIManager : Component
     private Action<CropField>? _fullySown, _fullyWatered, _fullyHarvested;
     private Action<UnitType>? _fullyGrabbed;
 
+    /// <summary>The scene's HUD, or null when it has none.</summary>
+    public static UIManager? Of(Scene scene) => scene.Get<UIManager>();
+
     protected override void Awake()
     {
-        if (instance != null)
-        {
-            scene.Destroy(instance);
-            return;
-        }
+        if (!SceneSingleton.Claim(this)) return;
         isVibrationOn = scene.services.preferences.GetInt(VibrationKey, 1) != 0;
-        instance = this;
     }
 
     protected override void Start()
@@ -60,10 +56,11 @@ public sealed class UIManager : Component
         SettingsPanel?.SetActive(false);
         ApplyVibrationSetting();
         HideToolButtons();
-        CropField.onFullySown += _fullySown ??= FullySown;
-        CropField.onFullyWatered += _fullyWatered ??= FullyWatered;
-        CropField.onFullyHarvested += _fullyHarvested ??= FullyHarvested;
-        CropField.onFullyGrabbed += _fullyGrabbed ??= FullyGrabbed;
+        var fields = CropField.Events(scene);
+        fields.onFullySown += _fullySown ??= FullySown;
+        fields.onFullyWatered += _fullyWatered ??= FullyWatered;
+        fields.onFullyHarvested += _fullyHarvested ??= FullyHarvested;
+        fields.onFullyGrabbed += _fullyGrabbed ??= FullyGrabbed;
     }
 
     protected override void Update()
@@ -75,11 +72,12 @@ public sealed class UIManager : Component
 
     protected override void OnDestroy()
     {
-        if (_fullySown != null) CropField.onFullySown -= _fullySown;
-        if (_fullyWatered != null) CropField.onFullyWatered -= _fullyWatered;
-        if (_fullyHarvested != null) CropField.onFullyHarvested -= _fullyHarvested;
-        if (_fullyGrabbed != null) CropField.onFullyGrabbed -= _fullyGrabbed;
-        if (instance == this) instance = null;
+        var fields = CropField.Events(scene);
+        if (_fullySown != null) fields.onFullySown -= _fullySown;
+        if (_fullyWatered != null) fields.onFullyWatered -= _fullyWatered;
+        if (_fullyHarvested != null) fields.onFullyHarvested -= _fullyHarvested;
+        if (_fullyGrabbed != null) fields.onFullyGrabbed -= _fullyGrabbed;
+        SceneSingleton.Release(this);
     }
 
     /// <summary>The player entered a crop field: shows the button for its state (a harvested field changes nothing).</summary>
@@ -153,7 +151,7 @@ public sealed class UIManager : Component
         var image = vibrationStatusButton != null ? vibrationStatusButton.image : null;
         if (image != null) image.color = isVibrationOn ? VibrationOnColor : VibrationOffColor;
         if (vibrationButtonStatusText != null) vibrationButtonStatusText.text = isVibrationOn ? "ON" : "OFF";
-        GameManager.instance?.SetVibrationState(isVibrationOn);
+        GameManager.Of(scene)?.SetVibrationState(isVibrationOn);
     }
 
     private void ApplyDesign(bool container, bool sow, bool water, bool harvest)

@@ -98,6 +98,35 @@ public sealed class OverlayTests
     }
 
     [Fact]
+    public void A_click_let_go_before_its_frame_still_presses_the_button_and_leaves_no_joystick()
+    {
+        var (scene, input, stick) = Setup();
+        var go = new GameObject("Button");
+        var img = go.AddComponent<UiImage>();
+        img.size = new Vector2(100, 100);
+        var button = go.AddComponent<UiButton>();
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        scene.Add(go);
+        scene.Step(Dt);
+
+        for (var i = 0; i < 3; i++)
+        {
+            input.PointerTap(new Vector2(640, 360));
+            Frame(scene, input);
+        }
+        Assert.Equal(3, clicks);
+
+        // Off the button the tap would have started the joystick: it must not stay held.
+        input.PointerTap(new Vector2(100, 100));
+        Frame(scene, input);
+        Assert.Equal(3, clicks);
+        Assert.False(stick.isHeld);
+        Assert.Equal(0f, stick.Horizontal);
+        Assert.Equal(0f, stick.Vertical);
+    }
+
+    [Fact]
     public void Elements_scale_with_the_window_and_nest_in_their_parent()
     {
         var parent = new GameObject("Panel");

@@ -282,11 +282,11 @@ public sealed class RetailShopTests : SceneTest
         Assert.Single(s.shop.storeProductsList);
         Assert.False(s.shop.ThisTypeProductNeeded(ProductType.GrapeBox));
 
-        Raise(typeof(LockedUnitController), nameof(LockedUnitController.onThisUnitUpgraded), UnitType.Bar1);
+        LockedUnitController.Events(s.shop.scene).RaiseThisUnitUpgraded(UnitType.Bar1);
         Assert.Single(s.shop.storeProductsList);
         Assert.False(second.ProductBackgroundImage!.gameObject.activeSelf);
 
-        Raise(typeof(LockedUnitController), nameof(LockedUnitController.onThisUnitUpgraded), UnitType.RetailWineShop1);
+        LockedUnitController.Events(s.shop.scene).RaiseThisUnitUpgraded(UnitType.RetailWineShop1);
         Assert.Equal(new[] { s.shop.mainProduct!, second }, s.shop.storeProductsList);
         Assert.True(second.ProductBackgroundImage.gameObject.activeSelf);
         Assert.Equal("2/10", second.storageText!.text);
@@ -309,7 +309,7 @@ public sealed class RetailShopTests : SceneTest
     {
         var s = Build(stock: 3, secondStock: 2);
         s.shop.gameObject.SetActive(false);
-        Raise(typeof(LockedUnitController), nameof(LockedUnitController.onThisUnitUpgraded), UnitType.RetailWineShop1);
+        LockedUnitController.Events(s.shop.scene).RaiseThisUnitUpgraded(UnitType.RetailWineShop1);
         Assert.Single(s.shop.storeProductsList);
     }
 

@@ -15,14 +15,11 @@ internal static class CarryFixtures
     public const float Frame = 0.025f;
 
     /// <summary>
-    /// A fresh scene on in-memory services (on a phone, so vibrations are recorded), ended when the
-    /// test is over (the test class derives from <see cref="SceneTest"/>). No manager of an earlier
-    /// test is registered.
+    /// A fresh scene on in-memory services (on a phone, so vibrations are recorded), with no manager
+    /// registered.
     /// </summary>
     public static Scene NewTestScene()
     {
-        GameManager.instance = null;
-        CoinManager.instance = null;
         var scene = SceneTest.NewScene();
         ((MemoryHaptics)scene.services.haptics).isMobilePlatform = true;
         return scene;
@@ -109,13 +106,6 @@ internal static class CarryFixtures
     public static void Enter(Component target, Collider other) => target.OnTriggerEnter(other);
     public static void Stay(Component target, Collider other) => target.OnTriggerStay(other);
     public static void Exit(Component target, Collider other) => target.OnTriggerExit(other);
-
-    /// <summary>Raises a class-wide event from outside its class, as its owner would.</summary>
-    public static void Raise<T>(Type owner, string eventName, T argument)
-    {
-        var field = owner.GetField(eventName, System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
-        (field?.GetValue(null) as Action<T>)?.Invoke(argument);
-    }
 }
 
 /// <summary>The least a grid cell needs: it remembers its cell and a ready flag.</summary>

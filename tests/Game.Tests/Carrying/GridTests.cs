@@ -6,7 +6,7 @@ using static Farm.Game.Tests.Carrying.CarryFixtures;
 
 namespace Farm.Game.Tests.Carrying;
 
-public sealed class GridTests : SceneTest, IDisposable
+public sealed class GridTests : SceneTest
 {
     /// <summary>One cell: 1 m wide (x), 0.5 m high (y), 2 m deep (z).</summary>
     private static readonly Vector3 Cell = new(1f, 0.5f, 2f);
@@ -14,13 +14,15 @@ public sealed class GridTests : SceneTest, IDisposable
 
     private readonly List<GridController> _announced = new();
 
-    public GridTests() => GridController.OnJoinEmployeeNeed += Announced;
-    public new void Dispose()
-    {
-        GridController.OnJoinEmployeeNeed -= Announced;
-        base.Dispose();
-    }
     private void Announced(GridController grid) => _announced.Add(grid);
+
+    /// <summary>A fresh scene whose grid notices are recorded in <see cref="_announced"/>.</summary>
+    private Scene NewTestScene()
+    {
+        var scene = CarryFixtures.NewTestScene();
+        GridController.Events(scene).OnJoinEmployeeNeed += Announced;
+        return scene;
+    }
 
     private static Template CellTemplate() => new("Cell", go =>
     {

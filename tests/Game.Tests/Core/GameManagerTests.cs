@@ -183,7 +183,7 @@ public sealed class GameManagerTests
         w.Dispose();
         Assert.Equal(3, writes);
         Assert.Contains("\"coins\":33", w.SaveText);
-        Assert.Null(GameManager.instance);
+        Assert.Null(GameManager.Of(w.scene));
     }
 
     [Theory]
@@ -248,7 +248,7 @@ public sealed class GameManagerTests
         w.Step();
         w.scene.SendAppFocus(false);
 
-        Assert.Null(GameManager.instance);
+        Assert.Null(GameManager.Of(w.scene));
         Assert.Null(first.gameObject.GetComponent<GameManager>());
         Assert.Contains("\"coins\":500", w.SaveText);
         Assert.Single(w.analytics.started);

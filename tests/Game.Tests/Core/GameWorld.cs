@@ -12,7 +12,7 @@ namespace Farm.Game.Tests.Core;
 /// <summary>
 /// A small game scene on in-memory services: the game manager with its save file, the wallets and
 /// the HUD, each added on request, stepped at a fixed 40 frames per second. Disposing ends the
-/// scene, which clears every manager's instance.
+/// scene, which unregisters its managers.
 /// </summary>
 internal sealed class GameWorld : IDisposable
 {
@@ -37,12 +37,6 @@ internal sealed class GameWorld : IDisposable
 
     public GameWorld(IStorage? storageOverride = null)
     {
-        // A test that failed half-way must not leave its managers registered for the next one.
-        GameManager.instance = null;
-        CoinManager.instance = null;
-        DiamondManager.instance = null;
-        UIManager.instance = null;
-        CamManager.instance = null;
         scene = new Scene(new PlatformServices
         {
             storage = storageOverride ?? storage,

@@ -8,6 +8,7 @@ using Farm.Game.Ui;
 namespace Farm.Game.Tests.Economy;
 
 /// <summary>Pay pads at 40 frames per second: the wait, one unit a frame, the payment sequence, loading as paid.</summary>
+[Collection(RunsAlone.Name)]
 public sealed class PayPadTests
 {
     /// <summary>A game with one pad, a player body and, on request, stage objects, a camera and staff.</summary>
@@ -26,7 +27,7 @@ public sealed class PayPadTests
 
         public PadWorld(string save, int price = 10, SpendElementType currency = SpendElementType.money,
             GameLevelType stage = GameLevelType.none, UnitType upgrade = UnitType.none, bool withStaff = false,
-            LockedUnitType id = LockedUnitType.lockedGrapeShop1)
+            LockedUnitType id = LockedUnitType.lockedGrapeShop1, Action<UnitType>? upgraded = null)
         {
             w.haptics.isMobilePlatform = true;
             w.PutSave(save);
@@ -56,6 +57,7 @@ public sealed class PayPadTests
                 staff, building);
             w.scene.Add(content);
             w.scene.Add(pad.gameObject);
+            if (upgraded != null) LockedUnitController.Events(w.scene).onThisUnitUpgraded += upgraded;
             w.scene.Load();
             w.Step();
         }
@@ -173,34 +175,25 @@ public sealed class PayPadTests
     public void A_pad_in_the_unlock_registry_starts_paid_without_any_of_the_payment_sequence()
     {
         var upgraded = new List<UnitType>();
-        void OnUpgrade(UnitType u) => upgraded.Add(u);
-        LockedUnitController.onThisUnitUpgraded += OnUpgrade;
-        try
-        {
-            using var p = new PadWorld("{\"coins\":25,\"unlockedUnitTypesList\":[\"lockedWineSeller1\"]}",
-                stage: GameLevelType.second, upgrade: UnitType.RetailWineShop1, withStaff: true, id: LockedUnitType.lockedWineSeller1);
+        using var p = new PadWorld("{\"coins\":25,\"unlockedUnitTypesList\":[\"lockedWineSeller1\"]}",
+            stage: GameLevelType.second, upgrade: UnitType.RetailWineShop1, withStaff: true, id: LockedUnitType.lockedWineSeller1, upgraded: upgraded.Add);
 
-            Assert.True(p.pad.isPricePaid);
-            Assert.False(p.pad.lockedUnit!.activeSelf);
-            Assert.True(p.content.activeSelf);
-            Assert.Equal(1, p.building.employeesAssigned);
-            Assert.Same(p.player.transform, p.camera!.lookAt);
-            Assert.Same(p.player.transform, p.camera.follow);
-            Assert.Equal(GameLevelType.zero, p.w.manager!.gameLevelType);
-            Assert.Empty(p.w.analytics.finished);
-            Assert.Empty(upgraded);
-            Assert.Single(p.w.manager.gameSaveData.unlockedUnitTypesList);
+        Assert.True(p.pad.isPricePaid);
+        Assert.False(p.pad.lockedUnit!.activeSelf);
+        Assert.True(p.content.activeSelf);
+        Assert.Equal(1, p.building.employeesAssigned);
+        Assert.Same(p.player.transform, p.camera!.lookAt);
+        Assert.Same(p.player.transform, p.camera.follow);
+        Assert.Equal(GameLevelType.zero, p.w.manager!.gameLevelType);
+        Assert.Empty(p.w.analytics.finished);
+        Assert.Empty(upgraded);
+        Assert.Single(p.w.manager.gameSaveData.unlockedUnitTypesList);
 
-            p.Enter();
-            p.w.StepSeconds(3f);
-            Assert.Equal(25, p.Coins);
-            Assert.Equal(0, p.w.diamonds!.GetDiamonds());
-            Assert.Equal(1, p.building.employeesAssigned);
-        }
-        finally
-        {
-            LockedUnitController.onThisUnitUpgraded -= OnUpgrade;
-        }
+        p.Enter();
+        p.w.StepSeconds(3f);
+        Assert.Equal(25, p.Coins);
+        Assert.Equal(0, p.w.diamonds!.GetDiamonds());
+        Assert.Equal(1, p.building.employeesAssigned);
     }
 
     [Fact]
@@ -232,8 +225,9 @@ public sealed class PayPadTests
         Assert.Equal(new[] { true, true, true }, p.locked.Select(f => f.activeSelf));
         Assert.Equal(new[] { (true, 0) }, p.w.analytics.finished);
 
+        // The pad's reward diamond is still falling, and already in the save.
         p.w.scene.SendAppFocus(false);
-        Assert.Equal("{\"gamelevelType\":3,\"coins\":0,\"diamonds\":0,\"unlockedUnitTypesList\":[\"lockedLevel2\"],\"unitsList\":[]}",
+        Assert.Equal("{\"gamelevelType\":3,\"coins\":0,\"diamonds\":1,\"unlockedUnitTypesList\":[\"lockedLevel2\"],\"unitsList\":[]}",
             p.w.SaveText);
     }
 
@@ -269,16 +263,9 @@ public sealed class PayPadTests
                      $"report:{p.w.analytics.finished.Count} registry:{m.gameSaveData.unlockedUnitTypesList.Count} " +
                      $"pool:{p.w.diamonds!.diamondsInPool.Count}");
         }
-        LockedUnitController.onThisUnitUpgraded += OnUpgrade;
-        try
-        {
-            p.Enter();
-            p.w.Step(90);
-        }
-        finally
-        {
-            LockedUnitController.onThisUnitUpgraded -= OnUpgrade;
-        }
+        LockedUnitController.Events(p.w.scene).onThisUnitUpgraded += OnUpgrade;
+        p.Enter();
+        p.w.Step(90);
 
         Assert.Equal(new[] { "RetailWineShop1 camera:NewStaff paid:True stage:first report:1 registry:0 pool:4" }, seen);
         Assert.Equal(new[] { "lockedWineSeller1" }, p.w.manager!.gameSaveData.unlockedUnitTypesList);

@@ -9,7 +9,7 @@ namespace Farm.Game.Tests.Fields;
 
 /// <summary>
 /// A loaded scene with one crop field whose tiles stand where a test puts them, and a record of the
-/// field's four announcements. Disposing ends the scene, so every static subscription is dropped.
+/// field's four announcements. Disposing ends the scene.
 /// </summary>
 internal sealed class FieldFixture : IDisposable
 {
@@ -41,10 +41,11 @@ internal sealed class FieldFixture : IDisposable
         (field, volume) = BuildField("Field", unit, tilePositions, tiles);
         scene.Add(field.gameObject);
 
-        CropField.onFullySown += Sown;
-        CropField.onFullyWatered += Watered;
-        CropField.onFullyHarvested += Harvested;
-        CropField.onFullyGrabbed += Grabbed;
+        var notices = CropField.Events(scene);
+        notices.onFullySown += Sown;
+        notices.onFullyWatered += Watered;
+        notices.onFullyHarvested += Harvested;
+        notices.onFullyGrabbed += Grabbed;
 
         scene.Load();
         scene.Step(Dt);
@@ -131,10 +132,11 @@ internal sealed class FieldFixture : IDisposable
 
     public void Dispose()
     {
-        CropField.onFullySown -= Sown;
-        CropField.onFullyWatered -= Watered;
-        CropField.onFullyHarvested -= Harvested;
-        CropField.onFullyGrabbed -= Grabbed;
+        var notices = CropField.Events(scene);
+        notices.onFullySown -= Sown;
+        notices.onFullyWatered -= Watered;
+        notices.onFullyHarvested -= Harvested;
+        notices.onFullyGrabbed -= Grabbed;
         scene.End();
     }
 }

@@ -14,8 +14,8 @@ namespace Farm.Game.Tests.Level;
 /// </summary>
 public sealed class AutoplayTests : IDisposable
 {
-    private const float Dt = 0.025f;
-    private const int FramesPerMinute = 40 * 60;
+    internal const float Dt = 0.025f;
+    internal const int FramesPerMinute = 40 * 60;
 
     private readonly List<Scene> _scenes = new();
 
@@ -25,10 +25,17 @@ public sealed class AutoplayTests : IDisposable
             if (!s.hasEnded) s.End();
     }
 
-    private sealed record Farm(Scene scene, FarmMap map, MemoryStorage storage);
+    internal sealed record Farm(Scene scene, FarmMap map, MemoryStorage storage);
+
+    private Farm NewFarm(MemoryStorage? storage = null)
+    {
+        var farm = BuildFarm(storage);
+        _scenes.Add(farm.scene);
+        return farm;
+    }
 
     /// <summary>The farm on in-memory services, loaded; a given storage carries a save from an earlier run.</summary>
-    private Farm NewFarm(MemoryStorage? storage = null)
+    internal static Farm BuildFarm(MemoryStorage? storage = null)
     {
         storage ??= new MemoryStorage();
         var scene = new Scene(new PlatformServices
@@ -41,7 +48,6 @@ public sealed class AutoplayTests : IDisposable
             log = new MemoryLog(),
             random = new SeededRandom(1),
         });
-        _scenes.Add(scene);
         var map = FarmGame.Build(scene, new GameOptions());
         scene.Load();
         return new Farm(scene, map, storage);
@@ -106,8 +112,10 @@ public sealed class AutoplayTests : IDisposable
         var upToThird = Array.IndexOf(FarmMap.ChainOrder, LockedUnitType.lockedLevel3) + 1;
         Assert.Equal(FarmMap.ChainOrder[..upToThird], paid);
         Assert.Equal(0, farm.scene.exceptionCount);
-        var coins = CoinManager.instance!.coins;
-        var diamonds = DiamondManager.instance!.diamonds;
+        var coins = CoinManager.Of(farm.scene)!.coins;
+        // The last pad's reward may still be falling: the save counts it already.
+        var wallet = DiamondManager.Of(farm.scene)!;
+        var diamonds = wallet.diamonds + wallet.pendingRewards;
 
         // Quitting saves through the game's own path.
         farm.scene.End();
@@ -128,9 +136,9 @@ public sealed class AutoplayTests : IDisposable
             Assert.False(pad.lockedUnit!.activeSelf, $"{pad.lockedUnitType} still shows its locked look");
             Assert.True(pad.unlockedUnit!.activeInHierarchy, $"{pad.lockedUnitType} does not show what it opened");
         }
-        Assert.Equal(GameLevelType.third, GameManager.instance!.GetGameLevelType());
-        Assert.Equal(coins, CoinManager.instance!.coins);
-        Assert.Equal(diamonds, DiamondManager.instance!.diamonds);
+        Assert.Equal(GameLevelType.third, GameManager.Of(again.scene)!.GetGameLevelType());
+        Assert.Equal(coins, CoinManager.Of(again.scene)!.coins);
+        Assert.Equal(diamonds, DiamondManager.Of(again.scene)!.diamonds);
         Assert.True(again.map.Pad(LockedUnitType.lockedSheepFarm1).gameObject.activeInHierarchy, "the pasture's first pad is not shown");
         Assert.True(again.map.fences[2].activeSelf);
         Assert.False(again.map.fences[0].activeSelf);
@@ -153,7 +161,7 @@ public sealed class AutoplayTests : IDisposable
         }
 
         Assert.Equal(start, farm.map.player.transform.position);
-        Assert.Equal(20, CoinManager.instance!.coins);
+        Assert.Equal(20, CoinManager.Of(farm.scene)!.coins);
         Assert.All(farm.map.padChain, p => Assert.False(p.isPricePaid));
         Assert.Equal(FieldState.Empty, farm.map.grapeField1.cropFieldState);
     }
@@ -185,7 +193,7 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(reason, run.stopReason);
         Assert.Matches(new Regex(@"^autoplay: stage (zero|first|second|third) after \d+\.\d game minutes, \d+ coins$"), run.summary);
         Assert.StartsWith($"autoplay: stage {run.stage} after {run.gameMinutes:0.0} game minutes", run.summary, StringComparison.Ordinal);
-        Assert.EndsWith($", {CoinManager.instance!.coins} coins", run.summary, StringComparison.Ordinal);
+        Assert.EndsWith($", {CoinManager.Of(farm.scene)!.coins} coins", run.summary, StringComparison.Ordinal);
 
         // Finished, the bot lets go: the player stands still.
         var at = farm.map.player.transform.position;
@@ -208,23 +216,36 @@ public sealed class AutoplayTests : IDisposable
         Assert.True(run.isFinished);
         Assert.Matches(@"^autoplay: stage zero after 0\.2 game minutes, \d+ coins$", run.summary);
     }
+}
+
+/// <summary>The bot's own work per frame allocates nothing; counted alone, see <see cref="RunsAlone"/>.</summary>
+[Collection(RunsAlone.Name)]
+public sealed class AutoplayAllocationTests : IDisposable
+{
+    private Scene? _scene;
+
+    public void Dispose()
+    {
+        if (_scene is { hasEnded: false }) _scene.End();
+    }
 
     [Fact]
     public void The_bots_look_at_the_farm_allocates_nothing_once_it_has_planned_its_first_paths()
     {
-        var farm = NewFarm();
+        var farm = AutoplayTests.BuildFarm();
+        _scene = farm.scene;
         var run = new AutoplayRun(farm.scene, farm.map, new GameOptions());
         // Its first path plans set up the path buffers.
-        for (var i = 0; i < 400; i++) run.Step(Dt);
+        for (var i = 0; i < 400; i++) run.Step(AutoplayTests.Dt);
 
         // Then through the chain to the pasture: every kind of job, on every building as it opens.
         long allocated = 0;
-        for (var i = 0; i < 12 * FramesPerMinute; i++)
+        for (var i = 0; i < 12 * AutoplayTests.FramesPerMinute; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             run.BeforeStep();
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            farm.scene.Step(Dt);
+            farm.scene.Step(AutoplayTests.Dt);
             run.AfterStep();
         }
 

@@ -103,7 +103,7 @@ public sealed class FarmMapTests : IDisposable
     public void The_game_manager_holds_three_fences_and_the_three_stage_pads_and_a_fresh_game_shows_stage_zero()
     {
         var gm = _map.gameManager;
-        Assert.Same(GameManager.instance, gm);
+        Assert.Same(GameManager.Of(_scene), gm);
         Assert.Equal(3, gm.levelFences.Length);
         Assert.All(gm.levelFences, Assert.NotNull);
         Assert.Same(_map.Pad(LockedUnitType.lockedStaffWineFacToShop1).gameObject, gm.LockedLevels[0]);
@@ -115,7 +115,7 @@ public sealed class FarmMapTests : IDisposable
         Assert.False(gm.levelFences[2].activeSelf);
         Assert.All(gm.LockedLevels, l => Assert.False(l.activeSelf));
         Assert.True(_map.Pad(LockedUnitType.lockedGrapeShop1).gameObject.activeInHierarchy);
-        Assert.Equal(20, CoinManager.instance!.coins);
+        Assert.Equal(20, CoinManager.Of(_scene)!.coins);
     }
 
     [Fact]

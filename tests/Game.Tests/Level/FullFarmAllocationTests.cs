@@ -12,6 +12,7 @@ namespace Farm.Game.Tests.Level;
 /// full: once it has settled, its frames allocate nothing, whether the player stands by or the
 /// autoplay bot plays along.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public sealed class FullFarmAllocationTests : IDisposable
 {
     private const float Dt = 0.025f;

@@ -99,13 +99,13 @@ public sealed class FieldAbilityTests
         player.Enter(f.volume);
         staff.Enter(f.volume);
 
-        SeedParticalsController.Report(new[] { X(0) }, Staff);
+        SeedParticalsController.Events(f.scene).RaiseSeedCollided(new[] { X(0) }, Staff);
         Assert.Equal(new[] { FieldState.Sown, FieldState.Empty, FieldState.Empty }, f.TileStates());
 
-        SeedParticalsController.Report(new[] { X(2) }, Constants.PlayerTag);
+        SeedParticalsController.Events(f.scene).RaiseSeedCollided(new[] { X(2) }, Constants.PlayerTag);
         Assert.Equal(new[] { FieldState.Sown, FieldState.Sown, FieldState.Empty }, f.TileStates());
 
-        SeedParticalsController.Report(new[] { X(4) }, "Customer");
+        SeedParticalsController.Events(f.scene).RaiseSeedCollided(new[] { X(4) }, "Customer");
         Assert.Equal(2, f.field.sownTileCount);
         Assert.Equal(FieldState.Empty, f.tiles[2].cropTileState);
 
@@ -113,8 +113,8 @@ public sealed class FieldAbilityTests
         f.field.SeedsCollidedCallBack(new[] { X(4) });
         player.Stay(f.volume);
         staff.Stay(f.volume);
-        WaterParticalsController.Report(new[] { X(0) }, Constants.PlayerTag);
-        WaterParticalsController.Report(new[] { X(2) }, "Customer");
+        WaterParticalsController.Events(f.scene).RaiseWatersCollided(new[] { X(0) }, Constants.PlayerTag);
+        WaterParticalsController.Events(f.scene).RaiseWatersCollided(new[] { X(2) }, "Customer");
         Assert.Equal(new[] { FieldState.Watered, FieldState.Sown, FieldState.Sown }, f.TileStates());
     }
 
@@ -128,7 +128,7 @@ public sealed class FieldAbilityTests
         a.Enter(f.volume);
         b.Enter(farVolume);
 
-        SeedParticalsController.Report(new[] { X(0) }, Staff);
+        SeedParticalsController.Events(f.scene).RaiseSeedCollided(new[] { X(0) }, Staff);
 
         // The point lands in the first field, and also sows the far field's nearest tile.
         Assert.Equal(FieldState.Sown, f.tiles[0].cropTileState);
@@ -144,7 +144,7 @@ public sealed class FieldAbilityTests
         staff.Enter(f.volume);
         staff.Exit(f.volume);
 
-        SeedParticalsController.Report(new[] { X(0) }, Staff);
+        SeedParticalsController.Events(f.scene).RaiseSeedCollided(new[] { X(0) }, Staff);
 
         Assert.Null(staff.sow.currentCropField);
         Assert.Equal("", staff.animator.working);
@@ -191,7 +191,7 @@ public sealed class FieldAbilityTests
         here.Enter(f.volume);
         there.Enter(otherVolume);
 
-        SeedParticalsController.Report(new[] { X(0) }, Staff);
+        SeedParticalsController.Events(f.scene).RaiseSeedCollided(new[] { X(0) }, Staff);
 
         Assert.Equal(FieldState.Sown, f.field.cropFieldState);
         Assert.Equal("", here.animator.working);
@@ -290,7 +290,7 @@ public sealed class FieldAbilityTests
         var staff = new Figure(f.scene, Staff);
         staff.Enter(f.volume);
 
-        WaterParticalsController.Report(new[] { X(0), X(2) }, Staff);
+        WaterParticalsController.Events(f.scene).RaiseWatersCollided(new[] { X(0), X(2) }, Staff);
 
         Assert.Equal(FieldState.Watered, f.field.cropFieldState);
         Assert.Equal(new[] { "PlayWater", "StopWater" }, staff.animator.calls);
@@ -305,7 +305,7 @@ public sealed class FieldAbilityTests
         f.scene.Destroy(staff.root);
         f.Steps(1);
 
-        SeedParticalsController.Report(new[] { X(0) }, Staff);
+        SeedParticalsController.Events(f.scene).RaiseSeedCollided(new[] { X(0) }, Staff);
 
         Assert.Equal(0, f.field.sownTileCount);
     }

@@ -51,9 +51,10 @@ public sealed class FieldRunTests
             }
             rig.scene.Add(hud);
 
-            CropField.onFullySown += Sown;
-            CropField.onFullyWatered += Watered;
-            CropField.onFullyHarvested += Harvested;
+            var notices = CropField.Events(rig.scene);
+            notices.onFullySown += Sown;
+            notices.onFullyWatered += Watered;
+            notices.onFullyHarvested += Harvested;
         }
 
         private void Sown(CropField f) => events.Add("sown at " + seconds.ToString("0.0"));
@@ -116,9 +117,10 @@ public sealed class FieldRunTests
 
         public void Dispose()
         {
-            CropField.onFullySown -= Sown;
-            CropField.onFullyWatered -= Watered;
-            CropField.onFullyHarvested -= Harvested;
+            var notices = CropField.Events(rig.scene);
+            notices.onFullySown -= Sown;
+            notices.onFullyWatered -= Watered;
+            notices.onFullyHarvested -= Harvested;
             rig.Dispose();
         }
     }

@@ -13,8 +13,8 @@ public sealed class ParticleReporterTests : IDisposable
 
     public ParticleReporterTests()
     {
-        SeedParticalsController.onSeedCollided += OnSeeds;
-        WaterParticalsController.onWatersCollided += OnWater;
+        SeedParticalsController.Events(scene).onSeedCollided += OnSeeds;
+        WaterParticalsController.Events(scene).onWatersCollided += OnWater;
     }
 
     // The reporter reuses its arrays, so a listener that keeps the points copies them.
@@ -23,8 +23,6 @@ public sealed class ParticleReporterTests : IDisposable
 
     public void Dispose()
     {
-        SeedParticalsController.onSeedCollided -= OnSeeds;
-        WaterParticalsController.onWatersCollided -= OnWater;
         scene.End();
     }
 

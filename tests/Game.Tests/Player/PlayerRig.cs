@@ -7,7 +7,7 @@ namespace Farm.Game.Tests.Player;
 
 /// <summary>
 /// A loaded scene with ground, a joystick fed by scripted input and the real player character.
-/// Disposing ends the scene, so every static subscription is dropped.
+/// Disposing ends the scene.
 /// </summary>
 internal sealed class PlayerRig : IDisposable
 {

@@ -161,12 +161,12 @@ public sealed class ToolSelectorWalkTests
 
         Assert.True(container.activeSelf);
         Assert.Equal(new[] { true, false, false }, new[] { buttons[1].activeSelf, buttons[2].activeSelf, buttons[3].activeSelf });
-        Assert.Same(fieldObject!.GetComponent<CropField>(), UIManager.instance!.currentCropField);
+        Assert.Same(fieldObject!.GetComponent<CropField>(), UIManager.Of(rig.scene)!.currentCropField);
 
         rig.Stick(0f, -1f);
         rig.Steps(30);
 
         Assert.False(container.activeSelf);
-        Assert.False(UIManager.instance.AreToolButtonsShouldBeOn);
+        Assert.False(UIManager.Of(rig.scene)!.AreToolButtonsShouldBeOn);
     }
 }

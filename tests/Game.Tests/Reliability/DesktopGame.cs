@@ -26,11 +26,6 @@ internal sealed class DesktopGame : IDisposable
 
     public DesktopGame(string folder, Func<IStorage, IStorage>? storage = null)
     {
-        GameManager.instance = null;
-        CoinManager.instance = null;
-        DiamondManager.instance = null;
-        UIManager.instance = null;
-        CamManager.instance = null;
         platform = DesktopPlatform.Create(folder, _console, seed: 1);
         var s = platform.services;
         var services = storage == null ? s : new PlatformServices

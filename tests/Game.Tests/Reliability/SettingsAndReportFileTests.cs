@@ -48,14 +48,14 @@ public sealed class SettingsAndReportFileTests
 
         using (var game = new DesktopGame(folder.path))
         {
-            Assert.True(UIManager.instance!.isVibrationOn);
+            Assert.True(UIManager.Of(game.scene)!.isVibrationOn);
             Assert.Equal("ON", game.map.hud.vibrationText.text);
             Assert.Equal(1, game.Count("preferences file "));
 
             game.ToggleVibration();
             game.Walk(0f, 1f, 60);
 
-            Assert.False(UIManager.instance.isVibrationOn);
+            Assert.False(UIManager.Of(game.scene)!.isVibrationOn);
             Assert.Equal("OFF", game.map.hud.vibrationText.text);
             Assert.Equal(0, game.scene.exceptionCount);
             // A folder in the way cannot be replaced: the switch lasts for this run, with one more line.
@@ -64,7 +64,7 @@ public sealed class SettingsAndReportFileTests
 
         using var next = new DesktopGame(folder.path);
         var stored = kind != "a folder in its place";
-        Assert.Equal(!stored, UIManager.instance!.isVibrationOn);
+        Assert.Equal(!stored, UIManager.Of(next.scene)!.isVibrationOn);
         Assert.Equal(stored ? 0 : 1, next.Count("preferences file "));
         Assert.Equal(0, next.scene.exceptionCount);
     }

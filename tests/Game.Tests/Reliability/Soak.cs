@@ -32,6 +32,9 @@ internal sealed class Soak : IDisposable
 
     private DesktopPlatform _platform = null!;
     private Scene _scene = null!;
+
+    /// <summary>The scene running now.</summary>
+    public Scene scene => _scene;
     private FarmMap _map = null!;
     private AutoplayRun _player = null!;
     // Fields harvested in this scene, seen by the checks.
@@ -113,11 +116,6 @@ internal sealed class Soak : IDisposable
 
     private void Start()
     {
-        GameManager.instance = null;
-        CoinManager.instance = null;
-        DiamondManager.instance = null;
-        UIManager.instance = null;
-        CamManager.instance = null;
         _platform = DesktopPlatform.Create(_folder, _console, seed: _random.Next());
         _scene = new Scene(_platform.services);
         _map = FarmGame.Build(_scene, new GameOptions());
@@ -231,11 +229,20 @@ internal sealed class Soak : IDisposable
         }
     }
 
+    /// <summary>
+    /// The save record's progress now. A method of its own: a debug build keeps the temporaries of
+    /// the method that reads the scene alive to its end, which would keep the ended scene alive.
+    /// </summary>
+    private (int coins, int diamonds, GameLevelType gamelevelType, List<string> list) Progress()
+    {
+        var record = GameManager.Of(_scene)!.gameSaveData;
+        return (record.coins, record.diamonds, record.gamelevelType, record.unlockedUnitTypesList.ToList());
+    }
+
     /// <summary>Ends the scene (it saves), then starts anew from the file, which must give back the same progress.</summary>
     private string? Reload()
     {
-        var record = GameManager.instance!.gameSaveData;
-        var before = (record.coins, record.diamonds, record.gamelevelType, list: record.unlockedUnitTypesList.ToList());
+        var before = Progress();
         var ended = EndAndLetGo();
         var file = File.ReadAllBytes(Path.Combine(_folder, JsonController.FileName));
         if (!SaveJson.TryRead(file, out var saved, out var problem)) return $"Saves.json does not read after the end: {problem}";
@@ -248,12 +255,12 @@ internal sealed class Soak : IDisposable
         GC.WaitForPendingFinalizers();
         GC.Collect();
         if (ended.IsAlive) return "the ended scene is still held in memory (something kept a reference to it)";
-        var loaded = GameManager.instance!.gameSaveData;
+        var loaded = GameManager.Of(_scene)!.gameSaveData;
         if (loaded.coins != before.coins || loaded.diamonds != before.diamonds || loaded.gamelevelType != before.gamelevelType
             || !loaded.unlockedUnitTypesList.SequenceEqual(before.list))
             return $"the reloaded game has {loaded.coins} coins, {loaded.diamonds} diamonds, stage {loaded.gamelevelType}, " +
                    $"registry [{string.Join(",", loaded.unlockedUnitTypesList)}]; it ended with {before}";
-        if (CoinManager.instance!.coins != before.coins || DiamondManager.instance!.diamonds != before.diamonds)
+        if (CoinManager.Of(_scene)!.coins != before.coins || DiamondManager.Of(_scene)!.diamonds != before.diamonds)
             return "the reloaded wallets differ from the saved record";
         return Check();
     }
@@ -277,9 +284,9 @@ internal sealed class Soak : IDisposable
         if (_scene.exceptionCount != 0) return $"{_scene.exceptionCount} unhandled exceptions; log: {_console.Tail()}";
         if (_console.trouble is { } trouble) return $"the log says: {trouble}";
 
-        var gm = GameManager.instance;
-        var coins = CoinManager.instance;
-        var diamonds = DiamondManager.instance;
+        var gm = GameManager.Of(_scene);
+        var coins = CoinManager.Of(_scene);
+        var diamonds = DiamondManager.Of(_scene);
         if (gm == null || coins == null || diamonds == null) return "a manager is missing";
         var record = gm.gameSaveData;
         if (coins.coins < 0 || record.coins < 0) return $"coins went negative ({coins.coins}, record {record.coins})";

@@ -11,6 +11,7 @@ namespace Farm.Game.Tests.Reliability;
 /// the seed and a summary are printed either way.
 /// </summary>
 [Trait("Category", "Soak")]
+[Collection(RunsAlone.Name)]
 public sealed class SoakTests
 {
     private readonly ITestOutputHelper _output;
@@ -34,7 +35,7 @@ public sealed class SoakTests
             _output.WriteLine(soak.Summary());
             Assert.True(problem == null, $"seed {seed}: {problem}");
             Assert.True(soak.reloads >= 1 && soak.focusBursts >= 1, "the run had no reload or no focus burst");
-            Assert.True(GameManager.instance!.gameSaveData.unlockedUnitTypesList.Count >= 1, "the player paid no pad");
+            Assert.True(GameManager.Of(soak.scene)!.gameSaveData.unlockedUnitTypesList.Count >= 1, "the player paid no pad");
             // Memory stays flat: the heap at the end holds no more than a little over the least seen.
             Assert.True(soak.memorySamples[^1] <= soak.memorySamples.Min() + (32L << 20), "managed memory grew: " + soak.Summary());
         }

@@ -137,9 +137,9 @@ public sealed class WriteFaultTests
         var backup = main + JsonController.BackupSuffix;
         using (var first = new DesktopGame(fault.folder, fault.storage))
         {
-            CoinManager.instance!.AddCoin(100);
+            CoinManager.Of(first.scene)!.AddCoin(100);
             first.scene.SendAppFocus(false);
-            CoinManager.instance.AddCoin(1);
+            CoinManager.Of(first.scene)!.AddCoin(1);
         } // the end of the scene saves again
         var mainBefore = File.ReadAllBytes(main);
         var backupBefore = File.ReadAllBytes(backup);
@@ -148,7 +148,7 @@ public sealed class WriteFaultTests
 
         if (kind == Kind.ReadOnly) fault.Begin();
         using var game = new DesktopGame(fault.folder, fault.storage);
-        var wallet = CoinManager.instance!;
+        var wallet = CoinManager.Of(game.scene)!;
         Assert.Equal(121, wallet.GetCoins());
         if (kind == Kind.DiskFull) fault.Begin();
         wallet.AddCoin(1000);
@@ -170,7 +170,7 @@ public sealed class WriteFaultTests
         Assert.Equal(0, game.scene.exceptionCount);
         Assert.True((game.map.player.transform.position - start).Length() > 1f, "the player did not walk");
         Assert.Equal(1121, wallet.GetCoins());
-        Assert.False(UIManager.instance!.isVibrationOn);
+        Assert.False(UIManager.Of(game.scene)!.isVibrationOn);
         if (kind == Kind.ReadOnly && fault.real) Assert.Equal(1, game.Count("preferences file "));
 
         fault.End();
@@ -200,8 +200,8 @@ public sealed class WriteFaultTests
         fault.Begin();
 
         using var game = new DesktopGame(fault.folder, fault.storage);
-        Assert.Equal(640, CoinManager.instance!.GetCoins());
-        Assert.Equal(GameLevelType.first, GameManager.instance!.GetGameLevelType());
+        Assert.Equal(640, CoinManager.Of(game.scene)!.GetCoins());
+        Assert.Equal(GameLevelType.first, GameManager.Of(game.scene)!.GetGameLevelType());
         var notes = game.lines.Where(l => l.Contains("Saves.json is unreadable", StringComparison.Ordinal)).ToList();
         Assert.Single(notes);
         Assert.Contains("could not be moved aside", notes[0]);
@@ -215,7 +215,7 @@ public sealed class WriteFaultTests
         Assert.Equal(1, game.Count("could not write Saves.json: "));
 
         fault.End();
-        CoinManager.instance!.AddCoin(5);
+        CoinManager.Of(game.scene)!.AddCoin(5);
         game.scene.SendAppFocus(true);
 
         Assert.Equal(645, Coins(File.ReadAllBytes(main)));

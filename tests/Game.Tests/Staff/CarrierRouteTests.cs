@@ -29,8 +29,8 @@ public sealed class CarrierRouteTests : SceneTest
         grid.unitType = UnitType.WineFactory1;
         scene.Add(gridObject);
         scene.Step(StaffTestKit.Dt);
-        StaffTestKit.RaiseStatic(typeof(GridController), nameof(GridController.OnJoinEmployeeNeed), grid);
-        GameManager.instance!.SetGameLevelType(stage);
+        GridController.Events(scene).RaiseJoinEmployeeNeed(grid);
+        GameManager.Of(scene)!.SetGameLevelType(stage);
 
         var routes = new List<string>();
         scene.Run(13f, () => // batches at 2, 5, 8 and 11 s

@@ -96,12 +96,4 @@ internal static class StaffTestKit
         scene.Add(go);
         return manager;
     }
-
-    /// <summary>Raises a class-wide event the way its owner would, through its backing field.</summary>
-    public static void RaiseStatic(Type owner, string eventName, params object?[] args)
-    {
-        var field = owner.GetField(eventName, BindingFlags.Static | BindingFlags.NonPublic)
-                    ?? throw new InvalidOperationException($"no event {eventName} on {owner.Name}");
-        (field.GetValue(null) as Delegate)?.DynamicInvoke(args);
-    }
 }

@@ -54,11 +54,11 @@ public sealed class TaskManagerTests : SceneTest
         Assert.Same(toFactory, NextRoute(manager));
         Assert.Same(toFactory, NextRoute(manager));
 
-        StaffTestKit.RaiseStatic(typeof(CropField), nameof(CropField.onFullyGrabbed), UnitType.grapeField1 + 1);
+        CropField.Events(scene).RaiseFullyGrabbed(UnitType.grapeField1 + 1);
         Assert.True(manager.isFieldDone);
         Assert.Same(toFactory, NextRoute(manager));
 
-        StaffTestKit.RaiseStatic(typeof(CropField), nameof(CropField.onFullyGrabbed), UnitType.grapeField1);
+        CropField.Events(scene).RaiseFullyGrabbed(UnitType.grapeField1);
         Assert.False(manager.isFieldDone);
         var task = manager.IsThereTask() ? manager.GetTaskDescription() : null;
         Assert.Same(loop, task!.GetWayPoints());
@@ -77,7 +77,7 @@ public sealed class TaskManagerTests : SceneTest
         manager.enabled = false;
         manager.enabled = true;
 
-        StaffTestKit.RaiseStatic(typeof(CropField), nameof(CropField.onFullyGrabbed), UnitType.grapeField1);
+        CropField.Events(scene).RaiseFullyGrabbed(UnitType.grapeField1);
 
         Assert.True(manager.isFieldDone);
         Assert.Same(toFactory, NextRoute(manager));
@@ -170,7 +170,7 @@ public sealed class TaskManagerTests : SceneTest
         grid.unitType = UnitType.RetailWineShop1; // its route is empty
         scene.Add(gridObject);
         scene.Step(Dt);
-        StaffTestKit.RaiseStatic(typeof(GridController), nameof(GridController.OnJoinEmployeeNeed), grid);
+        GridController.Events(scene).RaiseJoinEmployeeNeed(grid);
         Assert.Equal(new[] { grid }, manager.joinedUnitScripts);
 
         scene.Run(10f, () => Assert.False(manager.IsThereTask()));
@@ -188,11 +188,11 @@ public sealed class TaskManagerTests : SceneTest
         scene.Add(gridObject);
         scene.Step(Dt);
 
-        StaffTestKit.RaiseStatic(typeof(GridController), nameof(GridController.OnJoinEmployeeNeed), grid);
+        GridController.Events(scene).RaiseJoinEmployeeNeed(grid);
         manager.enabled = false;
-        StaffTestKit.RaiseStatic(typeof(GridController), nameof(GridController.OnJoinEmployeeNeed), grid);
+        GridController.Events(scene).RaiseJoinEmployeeNeed(grid);
         manager.enabled = true;
-        StaffTestKit.RaiseStatic(typeof(GridController), nameof(GridController.OnJoinEmployeeNeed), grid);
+        GridController.Events(scene).RaiseJoinEmployeeNeed(grid);
 
         Assert.Equal(new[] { grid, grid }, manager.joinedUnitScripts);
     }

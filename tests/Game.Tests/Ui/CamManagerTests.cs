@@ -44,7 +44,7 @@ public sealed class CamManagerTests
     {
         using var c = new CamWorld();
 
-        Assert.Same(c.director, CamManager.instance);
+        Assert.Same(c.director, CamManager.Of(c.w.scene));
         Assert.Same(c.camera, c.director.virtualCam);
         Assert.Same(c.player.transform, c.director.playerTargetTransform);
         Assert.Same(c.controller, c.director.playerController);

@@ -140,18 +140,18 @@ public sealed class HudTests
     [Fact]
     public void The_hud_stops_listening_to_fields_when_it_is_destroyed()
     {
-        static int Subscribers(string name) =>
-            ((Delegate?)typeof(CropField).GetField(name, BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null))
+        static int Subscribers(CropFieldEvents board, string name) =>
+            ((Delegate?)typeof(CropFieldEvents).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(board))
             ?.GetInvocationList().Length ?? 0;
         var names = new[] { "onFullySown", "onFullyWatered", "onFullyHarvested", "onFullyGrabbed" };
-        var before = names.Select(Subscribers).ToArray();
 
         var w = GameWorld.Full();
-        Assert.Equal(before.Select(n => n + 1), names.Select(Subscribers));
+        var board = CropField.Events(w.scene);
+        Assert.Equal(new[] { 1, 1, 1, 1 }, names.Select(n => Subscribers(board, n)));
         w.Dispose();
 
-        Assert.Equal(before, names.Select(Subscribers));
-        Assert.Null(UIManager.instance);
+        Assert.Equal(new[] { 0, 0, 0, 0 }, names.Select(n => Subscribers(board, n)));
+        Assert.Null(UIManager.Of(w.scene));
     }
 
     [Fact]

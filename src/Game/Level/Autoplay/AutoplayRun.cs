@@ -1,5 +1,6 @@
 using System.Globalization;
 using Farm.Engine;
+using Farm.Engine.Replay;
 using Farm.Game.Core;
 using Farm.Game.Economy;
 
@@ -16,6 +17,7 @@ public sealed class AutoplayRun
     private readonly GameLevelType _untilStage;
     private readonly double _maxMinutes;
     private double _startTime = double.NaN;
+    private SceneDriver? _driver;
 
     /// <summary>Sets up the bot on <paramref name="map"/>, built into <paramref name="scene"/>, with the stop conditions of <paramref name="options"/>.</summary>
     public AutoplayRun(Scene scene, FarmMap map, GameOptions options)
@@ -34,9 +36,9 @@ public sealed class AutoplayRun
     public AutoplayBot bot { get; }
 
     /// <summary>The stage the game shows now.</summary>
-    public GameLevelType stage => GameManager.instance?.GetGameLevelType() ?? GameLevelType.none;
+    public GameLevelType stage => GameManager.Of(_scene)?.GetGameLevelType() ?? GameLevelType.none;
 
-    public int coins => CoinManager.instance?.coins ?? 0;
+    public int coins => CoinManager.Of(_scene)?.coins ?? 0;
 
     /// <summary>Game minutes since the first step of the session.</summary>
     public double gameMinutes => double.IsNaN(_startTime) ? 0 : (_scene.time.time - _startTime) / 60.0;
@@ -101,10 +103,13 @@ public sealed class AutoplayRun
     }
 
     /// <summary>One frame: the bot, then the scene.</summary>
-    public void Step(float seconds)
+    public void Step(float seconds) => Step(_driver ??= new SceneDriver(_scene), seconds);
+
+    /// <summary>One frame: the bot, then the scene stepped by <paramref name="driver"/> (which may record it).</summary>
+    public void Step(SceneDriver driver, float seconds)
     {
         BeforeStep();
-        _scene.Step(seconds);
+        driver.Step(seconds);
         AfterStep();
     }
 

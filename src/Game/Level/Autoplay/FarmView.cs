@@ -90,8 +90,8 @@ internal sealed class FarmView
 
     public Vector3 playerPosition => player.position;
 
-    public int coins => CoinManager.instance?.coins ?? 0;
-    public int diamonds => DiamondManager.instance?.diamonds ?? 0;
+    public int coins => CoinManager.Of(map.scene)?.coins ?? 0;
+    public int diamonds => DiamondManager.Of(map.scene)?.diamonds ?? 0;
 
     /// <summary>Boxes in the bag, the ones still flying in included.</summary>
     public int bagCount => bag.storedProductCount;
@@ -264,7 +264,7 @@ internal sealed class FarmView
     /// <summary>The HUD's tool button for <paramref name="tool"/> when it is on the screen.</summary>
     public UiButton? VisibleToolButton(PlayerTool tool)
     {
-        var ui = UIManager.instance;
+        var ui = UIManager.Of(map.scene);
         if (ui == null) return null;
         var i = (int)tool;
         if (i <= 0 || i >= ui.toolButtons.Length) return null;

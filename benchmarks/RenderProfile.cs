@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using Farm.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Farm.Benchmarks;
+
+/// <summary>
+/// Where the full farm's frame goes: the logic step, then each phase of the renderer, the GPU
+/// waited for at the end of each phase so that its work is charged to that phase, and the buffer
+/// swap. Waiting serialises the CPU and the GPU, so the phases add up to a little more than a
+/// frame of the normal loop; the shares are what this is for.
+/// </summary>
+public static class RenderProfile
+{
+    private const int Width = 1280, Height = 720;
+
+    public static int Run(string[] args)
+    {
+        var frames = 300;
+        string? screenshot = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length:
+                    frames = int.Parse(args[++i]);
+                    break;
+                case "--screenshot" when i + 1 < args.Length:
+                    screenshot = args[++i];
+                    break;
+                default:
+                    if (RendererChoice.TryParse(args, ref i)) break;
+                    Console.Error.WriteLine($"profile: unknown argument '{args[i]}' (--frames N, --screenshot FILE, {RendererChoice.Usage})");
+                    return 2;
+            }
+        }
+
+        var (scene, _) = FullFarm.Build();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "render profile");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("profile: no window (run it in a display, e.g. under xvfb-run)");
+            return 1;
+        }
+        Raylib.SetTargetFPS(0);
+        var renderer = new SceneRenderer(line => Console.Error.WriteLine(line), RendererChoice.options);
+        var phases = Enum.GetValues<RenderPhase>();
+        var times = new List<double>[phases.Length + 3];
+        for (var i = 0; i < times.Length; i++) times[i] = new List<double>(frames);
+        var mark = 0L;
+        long litVertices = 0, shadowVertices = 0;
+        var recording = false;
+        renderer.phaseDone = phase =>
+        {
+            // Flushing raylib's batch leaves no program current: not between the lit pass's two halves.
+            if (phase != RenderPhase.Opaque) Rlgl.DrawRenderBatchActive();
+            GlNative.Finish();
+            var now = Stopwatch.GetTimestamp();
+            if (recording) times[2 + (int)phase].Add(Stopwatch.GetElapsedTime(mark, now).TotalMilliseconds);
+            mark = now;
+        };
+        try
+        {
+            for (var f = -60; f < frames; f++)
+            {
+                recording = f >= 0;
+                var t0 = Stopwatch.GetTimestamp();
+                scene.Step(FullFarm.FrameSeconds);
+                mark = Stopwatch.GetTimestamp();
+                if (recording) times[0].Add(Stopwatch.GetElapsedTime(t0, mark).TotalMilliseconds);
+                Raylib.BeginDrawing();
+                renderer.Draw(scene, Width, Height);
+                if (screenshot != null && f == frames - 1) Screenshot.Save(screenshot);
+                var beforeSwap = Stopwatch.GetTimestamp();
+                Raylib.EndDrawing();
+                GlNative.Finish();
+                var end = Stopwatch.GetTimestamp();
+                if (recording)
+                {
+                    times[^1].Add(Stopwatch.GetElapsedTime(beforeSwap, end).TotalMilliseconds);
+                    times[1].Add(Stopwatch.GetElapsedTime(t0, end).TotalMilliseconds);
+                }
+            }
+            litVertices = renderer.lastOpaque.vertexCount + renderer.lastBackdrop.vertexCount;
+            shadowVertices = renderer.lastCasters.vertexCount;
+        }
+        finally
+        {
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            scene.End();
+        }
+
+        Console.WriteLine($"frame profile at {Width}x{Height}, {frames} frames, renderer: {RendererChoice.name}; median ms (p90)");
+        Console.WriteLine($"meshes per frame: {renderer.lastDrawCount} lit, {renderer.lastShadowDrawCount} in the shadow pass " +
+                          $"(+{renderer.cachedShadowCount} in the shadow cache, drawn {renderer.shadowCacheDraws} times in {frames + 60} frames); sky painted: {renderer.lastDrewSky}");
+        Console.WriteLine($"vertices per frame: {litVertices} opaque lit, {shadowVertices} in the shadow pass; draw calls {renderer.lastOpaque.callCount} opaque, {renderer.lastCasters.callCount} shadow");
+        Line("whole frame", times[1]);
+        Line("logic step", times[0]);
+        for (var i = 0; i < phases.Length; i++) Line(phases[i].ToString(), times[2 + i]);
+        Line("swap", times[^1]);
+        return 0;
+    }
+
+    private static void Line(string name, List<double> values)
+    {
+        if (values.Count == 0) return;
+        Console.WriteLine($"  {name,-12} {Stats.Percentile(values, 0.5),7:F2} ({Stats.Percentile(values, 0.9):F2})");
+    }
+}

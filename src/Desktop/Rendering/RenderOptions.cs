@@ -1,0 +1,38 @@
+namespace Farm.Desktop.Rendering;
+
+/// <summary>
+/// The renderer's ways of saving work, each of which can be switched off to compare against the
+/// plain way (benchmarks draw the same frame both ways). The picture looks the same either way.
+/// </summary>
+public sealed record RenderOptions
+{
+    /// <summary>Every saving on: what the game uses.</summary>
+    public static readonly RenderOptions Default = new();
+
+    /// <summary>
+    /// Every saving off: instances of meshes with three corners and a normal per triangle, nine plain shadow-map reads per
+    /// pixel, every caster drawn into the shadow map each frame, the sky painted under everything.
+    /// </summary>
+    public static readonly RenderOptions Plain = new()
+    {
+        mergedMeshes = false,
+        shadowCompare = false,
+        cachedShadows = false,
+        skyOnlyWhereSeen = false,
+    };
+
+    /// <summary>
+    /// Each pass's meshes are placed on the CPU and merged into one batch (shared corners, no
+    /// normals: the lit program finds each face's normal itself) instead of drawn as instances.
+    /// </summary>
+    public bool mergedMeshes { get; init; } = true;
+
+    /// <summary>The shadow map is read through the texture unit's depth comparison, where the driver offers it.</summary>
+    public bool shadowCompare { get; init; } = true;
+
+    /// <summary>Casters that stand still are drawn into a shadow map of their own only when they or the light's square change.</summary>
+    public bool cachedShadows { get; init; } = true;
+
+    /// <summary>The sky is painted only when the ground does not cover the whole view.</summary>
+    public bool skyOnlyWhereSeen { get; init; } = true;
+}
