@@ -2,9 +2,7 @@ using System.Text;
 using Farm.Engine;
 using Farm.Engine.Platform;
 using Farm.Game.Core;
-using Farm.Game.Economy;
 using Farm.Game.Level;
-using Farm.Game.Ui;
 
 namespace Farm.Game.Tests.Level;
 
@@ -29,11 +27,6 @@ internal sealed class SavedFarm : IDisposable
     public SavedFarm(GameLevelType stage, int padsPaid, (string name, int stored, int onGrid)[]? units = null,
         Action<FarmMap>? before = null, MemoryStorage? storage = null)
     {
-        GameManager.instance = null;
-        CoinManager.instance = null;
-        DiamondManager.instance = null;
-        UIManager.instance = null;
-        CamManager.instance = null;
         var headless = PlatformServices.CreateHeadless();
         this.storage = storage ?? (MemoryStorage)headless.storage;
         if (storage == null) this.storage.files[JsonController.SavePath(this.storage)] = SaveText(stage, padsPaid, units);
