@@ -112,6 +112,9 @@ public static class CommandLine
             {
                 case "-h":
                 case "--help":
+                    if (inlineValue != null) return Fail($"{name} takes no value");
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith('-'))
+                        return Fail($"{name} takes no value (found {Quote(args[i + 1])} after it)");
                     return new ParseResult(null, true, null);
                 case "--headless":
                 case "--autoplay":
@@ -123,12 +126,16 @@ public static class CommandLine
 
             if (!TakesValue(name))
             {
-                return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+                return Fail(arg.StartsWith('-') ? $"unknown option {Quote(arg)}" : $"unexpected argument {Quote(arg)}");
             }
             string value;
             if (inlineValue != null) value = inlineValue;
             else if (i + 1 < args.Count) value = args[++i];
             else return Fail($"{name} needs a value");
+            // "--data-dir --headless" is a forgotten value, not a folder named "--headless".
+            if (value.StartsWith("--", StringComparison.Ordinal))
+                return Fail($"{name} needs a value, but {Quote(value)} looks like an option" +
+                            (name is "--data-dir" or "--screenshot" ? $" (for a name that starts with '--', write ./{Cut(value)})" : ""));
 
             switch (name)
             {
@@ -137,14 +144,19 @@ public static class CommandLine
                     dataDir = value;
                     break;
                 case "--force-stage":
-                    if (!TryStage(value, out forceStage)) return Fail($"--force-stage: '{value}' is not one of zero, first, second, third");
+                    if (!TryStage(value, out forceStage)) return Fail($"--force-stage: {Quote(value)} is not one of zero, first, second, third");
                     break;
                 case "--until-stage":
-                    if (!TryStage(value, out untilStage)) return Fail($"--until-stage: '{value}' is not one of zero, first, second, third");
+                    if (!TryStage(value, out untilStage)) return Fail($"--until-stage: {Quote(value)} is not one of zero, first, second, third");
                     break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                        return Fail($"--frames: '{value}' is not a whole number of at least 1");
+                    {
+                        var digits = value.Length > 0 && value.AsSpan().IndexOfAnyExceptInRange('0', '9') < 0;
+                        return Fail(digits && value.TrimStart('0').Length > 0
+                            ? $"--frames: {Quote(value)} is too large; at most {int.MaxValue.ToString(CultureInfo.InvariantCulture)}"
+                            : $"--frames: {Quote(value)} is not a whole number of at least 1");
+                    }
                     frames = n;
                     break;
                 case "--screenshot":
@@ -153,13 +165,13 @@ public static class CommandLine
                     break;
                 case "--size":
                     if (!TrySize(value, out width, out height))
-                        return Fail($"--size: '{value}' is not WIDTHxHEIGHT with each side from {MinSide} to {MaxSide} pixels");
+                        return Fail($"--size: {Quote(value)} is not WIDTHxHEIGHT with each side from {MinSide} to {MaxSide} pixels");
                     sizeGiven = true;
                     break;
                 case "--max-minutes":
-                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var m) ||
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var m) ||
                         !double.IsFinite(m) || m <= 0)
-                        return Fail($"--max-minutes: '{value}' is not a positive number of minutes");
+                        return Fail($"--max-minutes: {Quote(value)} is not a positive number of minutes (such as 30, 2.5 or 1e3)");
                     maxMinutes = m;
                     break;
             }
@@ -196,6 +208,24 @@ public static class CommandLine
         or "--screenshot" or "--size" or "--max-minutes";
 
     private static ParseResult Fail(string message) => new(null, false, message);
+
+    /// <summary>Values echoed in a message are cut to this many characters.</summary>
+    public const int EchoLimit = 60;
+
+    /// <summary>An argument as a message shows it: in quotes, control characters as '?', cut with an ellipsis when long.</summary>
+    public static string Quote(string text) => "'" + Cut(text) + "'";
+
+    private static string Cut(string text)
+    {
+        var cut = text.Length > EchoLimit;
+        var length = cut ? EchoLimit : text.Length;
+        if (cut && char.IsHighSurrogate(text[length - 1])) length--;
+        var shown = string.Create(length, text, (span, t) =>
+        {
+            for (var i = 0; i < span.Length; i++) span[i] = char.IsControl(t[i]) ? '?' : t[i];
+        });
+        return cut ? shown + "…" : shown;
+    }
 
     private static bool TryStage(string text, out GameLevelType stage)
     {

@@ -1,5 +1,6 @@
 using Farm.Desktop.Platform;
 using Farm.Engine;
+using Farm.Engine.Platform;
 using Farm.Game.Level;
 using Farm.Game.Level.Autoplay;
 
@@ -10,26 +11,41 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Before any file is opened: a closed standard stream must not lend its number to a save.
+        ConsoleStreams.OpenClosedOnes();
         var parsed = CommandLine.Parse(args, Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         if (parsed.showHelp)
         {
-            Console.WriteLine(CommandLine.Usage);
+            ConsoleStreams.output.WriteLine(CommandLine.Usage);
+            ConsoleStreams.output.Flush();
             return 0;
         }
         if (parsed.error != null)
         {
-            Console.Error.WriteLine($"{CommandLine.ProgramName}: {parsed.error}");
-            Console.Error.WriteLine($"Try '{CommandLine.ProgramName} --help'.");
+            ConsoleStreams.error.WriteLine($"{CommandLine.ProgramName}: {parsed.error}");
+            ConsoleStreams.error.WriteLine($"Try '{CommandLine.ProgramName} --help'.");
             return parsed.exitCode;
         }
-        return Run(parsed.options!, Console.Out);
+        return Run(parsed.options!, ConsoleStreams.output);
     }
 
     /// <summary>Runs the game as <paramref name="options"/> ask; an autoplay run's closing line goes to <paramref name="output"/>. The exit status.</summary>
     public static int Run(DesktopOptions options, TextWriter output)
     {
-        using var platform = DesktopPlatform.Create(options.dataDir);
+        DesktopPlatform platform;
+        try
+        {
+            platform = DesktopPlatform.Create(options.dataDir);
+        }
+        catch (DataFolderInUseException e)
+        {
+            ConsoleStreams.error.WriteLine($"{CommandLine.ProgramName}: {e.Message}");
+            return 1;
+        }
+        using var _ = platform;
+        using var crashes = CrashReporter.Start(platform.dataDirectory, platform.log);
+        crashes.WatchOtherThreads();
         using var quit = new QuitSignal();
         var log = platform.log;
         try
@@ -40,7 +56,7 @@ public static class Program
                 var bot = Autoplay(scene, map, options);
                 HeadlessRunner.Run(scene, options.frames, quit, bot);
                 Report(bot, output);
-                return 0;
+                return ExitStatus(map, log, 0);
             }
 
             using var window = new GameWindow(FarmGame.Title, options.width, options.height, platform.device, log,
@@ -50,7 +66,7 @@ public static class Program
             var windowBot = Autoplay(windowScene, windowMap, options);
             var ok = window.Run(windowScene, options.frames, options.screenshot, quit, windowBot);
             Report(windowBot, output);
-            return ok ? 0 : 1;
+            return ExitStatus(windowMap, log, ok ? 0 : 1);
         }
         catch (DisplayUnavailableException e)
         {
@@ -59,8 +75,8 @@ public static class Program
         }
         catch (Exception e)
         {
-            log.Line($"{CommandLine.ProgramName} stopped: {e.GetType().Name}: {e.Message}");
-            log.Line(e.StackTrace ?? "");
+            // Nothing is saved on the way down: the last good save stays.
+            crashes.Report(e);
             return 1;
         }
     }
@@ -70,12 +86,24 @@ public static class Program
         var scene = new Scene(platform.services);
         var map = FarmGame.Build(scene, options.ToGameOptions());
         scene.Load();
+        TestCrash.RaiseIfAsked();
         return (scene, map);
     }
 
     /// <summary>The autoplay session when the command line asks for one: its input becomes the game's.</summary>
     private static AutoplayRun? Autoplay(Scene scene, FarmMap map, DesktopOptions options) =>
         options.autoplay ? new AutoplayRun(scene, map, options.ToGameOptions()) : null;
+
+    /// <summary>
+    /// A run whose last save could not be written ends with status 1 and a line saying so: the
+    /// progress since the last save that worked is not on the disk.
+    /// </summary>
+    private static int ExitStatus(FarmMap map, DesktopLog log, int status)
+    {
+        if (map.gameManager.jsonController is not { lastSaveFailed: true } saves) return status;
+        log.Line($"{CommandLine.ProgramName}: progress could not be saved ({saves.saveProblem}); exiting with status 1");
+        return 1;
+    }
 
     /// <summary>An autoplay run ends with one line on the standard output: the stage, the game minutes and the coins.</summary>
     private static void Report(AutoplayRun? bot, TextWriter output)

@@ -9,8 +9,11 @@ namespace Farm.Desktop.Platform;
 /// </summary>
 public sealed class DesktopPlatform : IDisposable
 {
-    private DesktopPlatform(PlatformServices services, DesktopDevice device, DesktopLog log, string dataDirectory)
+    private readonly DataFolderLock? _folderLock;
+
+    private DesktopPlatform(PlatformServices services, DesktopDevice device, DesktopLog log, string dataDirectory, DataFolderLock? folderLock)
     {
+        _folderLock = folderLock;
         this.services = services;
         this.device = device;
         this.log = log;
@@ -27,7 +30,9 @@ public sealed class DesktopPlatform : IDisposable
     public string dataDirectory { get; }
 
     /// <summary>
-    /// Creates the data folder if needed and the services on top of it.
+    /// Creates the data folder if needed, takes its lock and builds the services on top of it.
+    /// Throws <see cref="DataFolderInUseException"/>, before touching any file there, when another
+    /// copy of the game holds the folder.
     /// </summary>
     /// <param name="dataDirectory">The folder for saves, preferences, analytics and the log.</param>
     /// <param name="console">Where log lines are echoed (standard error when null).</param>
@@ -37,8 +42,20 @@ public sealed class DesktopPlatform : IDisposable
         Func<ProcessStartInfo, Process?>? startProcess = null)
     {
         var dir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDirectory));
+        string? lockProblem = null;
+        DataFolderLock? folderLock = null;
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Said below, once the log is there.
+        }
+        if (Directory.Exists(dir)) folderLock = DataFolderLock.Take(dir, out lockProblem);
         var log = new DesktopLog(dir, console);
         if (!Directory.Exists(dir)) log.Line($"data folder {dir} does not exist and cannot be created; progress will not be kept");
+        else if (lockProblem != null) log.Line($"the data folder cannot be locked ({lockProblem}); another copy of the game would not be noticed");
         var device = new DesktopDevice(log, startProcess);
         var services = new PlatformServices
         {
@@ -50,8 +67,12 @@ public sealed class DesktopPlatform : IDisposable
             log = log,
             random = new SeededRandom(seed ?? Environment.TickCount),
         };
-        return new DesktopPlatform(services, device, log, dir);
+        return new DesktopPlatform(services, device, log, dir, folderLock);
     }
 
-    public void Dispose() => log.Dispose();
+    public void Dispose()
+    {
+        log.Dispose();
+        _folderLock?.Dispose();
+    }
 }

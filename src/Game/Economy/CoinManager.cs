@@ -36,9 +36,10 @@ public sealed class CoinManager : Component, ICoinWallet
         if (scene.Get<ICoinWallet>() == this) scene.Set<ICoinWallet>(null);
     }
 
+    /// <summary>Adds <paramref name="price"/>; the count stays within 0 to <see cref="int.MaxValue"/> rather than wrapping.</summary>
     public void AddCoin(int price)
     {
-        coins += price;
+        coins = SavedCount.Add(coins, price);
         DisplayCoins();
         SaveCash();
     }
@@ -57,7 +58,7 @@ public sealed class CoinManager : Component, ICoinWallet
 
     private void SpendCoin(int price)
     {
-        coins -= price;
+        coins = SavedCount.Add(coins, -price);
         DisplayCoins();
         SaveCash();
     }
@@ -66,7 +67,7 @@ public sealed class CoinManager : Component, ICoinWallet
 
     private void LoadCash()
     {
-        if (GameManager.Of(scene) is { } manager) coins = manager.gameSaveData.coins;
+        if (GameManager.Of(scene) is { } manager) coins = SavedCount.Within(manager.gameSaveData.coins, int.MaxValue, "coins", Log);
     }
 
     private void SaveCash()

@@ -34,6 +34,16 @@ public static class PlayerTemplates
     public const float HarvestRadius = 1.2f;
     public const float HarvestReachAhead = 0.6f;
 
+    public const string FeetRingName = "FeetRing";
+
+    /// <summary>Metres from the feet to the middle of the ring's band.</summary>
+    public const float FeetRingRadius = 0.48f;
+
+    /// <summary>The player's own look: a lime shirt and an orange peaked cap, which no staff member or customer wears.</summary>
+    public static readonly Color PlayerShirt = Color.FromBytes(175, 225, 35);
+    public static readonly Color PlayerCap = Color.FromBytes(255, 110, 20);
+    public static readonly Color FeetRingColor = Color.FromBytes(255, 255, 255, 230);
+
     public static readonly Color SeedColor = Color.FromBytes(230, 200, 120);
     public static readonly Color WaterColor = Color.FromBytes(90, 170, 255);
     public static readonly Color CoinGold = Color.FromBytes(250, 200, 40);
@@ -52,9 +62,12 @@ public static class PlayerTemplates
         root.tag = Constants.PlayerTag;
         root.AddComponent<CharacterController>();
         var look = root.AddComponent<FigureLook>();
-        look.shirt = Color.FromBytes(220, 80, 60);
-        look.trousers = Color.FromBytes(50, 70, 120);
-        look.hat = Color.FromBytes(235, 200, 90);
+        look.shirt = PlayerShirt;
+        look.trousers = Color.FromBytes(40, 45, 110);
+        look.cap = PlayerCap;
+
+        // The ring on the ground shows where the feet are, whatever way the sun's shadow falls.
+        GroundMarks.Ring(root, FeetRingName, FeetRingRadius, 0.07f, 28, FeetRingColor);
 
         var animator = root.AddComponent<Animator>();
         animator.controller = HumanAnimations.Controller;
