@@ -127,7 +127,7 @@ public sealed class RetailShopController : BuildingStorageBase
         {
             var slot = storeProductsList[i];
             if (slot.productType != productType) continue;
-            if (slot.storedProductCount == slot.maxStoredProductCount) return false;
+            if (!slot.HasRoom()) return false;
             slot.storedProductCount++;
             DisplayProductCount();
             return true;
@@ -216,7 +216,7 @@ public sealed class RetailShopController : BuildingStorageBase
         var (found, productCount, _) = manager.GetUnitSaveAndProductCountInfo(unitName);
         if (found)
         {
-            if (storeProductsList.Count > 0) storeProductsList[0].storedProductCount = productCount;
+            if (storeProductsList.Count > 0) storeProductsList[0].RestoreCount(productCount, unitName, Log);
             DisplayProductCount();
         }
         else

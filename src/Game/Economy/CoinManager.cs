@@ -32,9 +32,10 @@ public sealed class CoinManager : Component
         SceneSingleton.Release(this);
     }
 
+    /// <summary>Adds <paramref name="price"/>; the count stays within 0 to <see cref="int.MaxValue"/> rather than wrapping.</summary>
     public void AddCoin(int price)
     {
-        coins += price;
+        coins = SavedCount.Add(coins, price);
         DisplayCoins();
         SaveCash();
     }
@@ -53,7 +54,7 @@ public sealed class CoinManager : Component
 
     private void SpendCoin(int price)
     {
-        coins -= price;
+        coins = SavedCount.Add(coins, -price);
         DisplayCoins();
         SaveCash();
     }
@@ -62,7 +63,7 @@ public sealed class CoinManager : Component
 
     private void LoadCash()
     {
-        if (GameManager.Of(scene) is { } manager) coins = manager.gameSaveData.coins;
+        if (GameManager.Of(scene) is { } manager) coins = SavedCount.Within(manager.gameSaveData.coins, int.MaxValue, "coins", Log);
     }
 
     private void SaveCash()
