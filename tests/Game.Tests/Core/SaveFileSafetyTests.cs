@@ -72,7 +72,8 @@ public sealed class SaveFileSafetyTests
         // name, coins of the record used (20: fresh), kept aside
         { "empty", 20, false },
         { "one character", 20, false },
-        { "an empty object", 20, false },
+        { "an empty object", 20, true },
+        { "every key capitalised", 20, true },
         { "a good record", 66, false },
         { "truncated", 20, true },
         { "wrong types", 20, true },
@@ -88,6 +89,7 @@ public sealed class SaveFileSafetyTests
         "empty" => Array.Empty<byte>(),
         "one character" => Bytes("{"),
         "an empty object" => Bytes("{}"),
+        "every key capitalised" => Bytes("{\"Coins\":66,\"GamelevelType\":3}"),
         "a good record" => Bytes(Record(66)),
         "truncated" => Bytes(Record(66)[..30]),
         "wrong types" => Bytes("{\"gamelevelType\":2,\"coins\":\"66\"}"),
