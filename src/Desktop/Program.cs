@@ -61,6 +61,12 @@ public static class Program
 
             using var window = new GameWindow(FarmGame.Title, options.width, options.height, platform.device, log,
                 platform.services.preferences, options.sizeGiven);
+            // A lost display ends the process from inside the window library: the run is tidied up first.
+            window.displayLost = () =>
+            {
+                crashes.Dispose();
+                platform.Dispose();
+            };
             // The game reads the refresh rate while it loads, so the window opens first.
             var (windowScene, windowMap) = BuildScene(platform, options);
             var windowBot = Autoplay(windowScene, windowMap, options);
