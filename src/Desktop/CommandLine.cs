@@ -33,6 +33,15 @@ public sealed record DesktopOptions
     /// <summary>Game minutes after which an autoplay run stops (0: no limit).</summary>
     public double maxMinutes { get; init; }
 
+    /// <summary>File to record the session in (null: no recording).</summary>
+    public string? record { get; init; }
+
+    /// <summary>Recording to play back instead of playing (null: play).</summary>
+    public string? replay { get; init; }
+
+    /// <summary>Play the recording back in a window rather than headless.</summary>
+    public bool window { get; init; }
+
     public GameOptions ToGameOptions() => new()
     {
         forceStage = forceStage,
@@ -77,6 +86,13 @@ public static class CommandLine
                                 stage or time to stop at
           --until-stage STAGE   Stop an autoplay run at this stage (zero|first|second|third)
           --max-minutes M       Stop an autoplay run after M game minutes
+          --record FILE         Record the session in FILE (every frame's input and time, and the
+                                save and preferences it starts from), to replay it exactly
+          --replay FILE         Play a recorded session back headless from its recorded start, in
+                                a temporary data folder (your own save is not touched); prints the
+                                final state's digest and whether it matches the recorded one.
+                                Exit status 0 when it does, 1 when not, 2 for an unusable file
+          --window              With --replay: play it back in a window
           -h, --help            Show this help
         """;
 
@@ -90,7 +106,8 @@ public static class CommandLine
         string? dataDir = null, screenshot = null;
         var forceStage = GameLevelType.none;
         var untilStage = GameLevelType.none;
-        bool headless = false, autoplay = false;
+        bool headless = false, autoplay = false, window = false;
+        string? record = null, replay = null;
         int? frames = null;
         int width = 1280, height = 720;
         var sizeGiven = false;
@@ -118,8 +135,10 @@ public static class CommandLine
                     return new ParseResult(null, true, null);
                 case "--headless":
                 case "--autoplay":
+                case "--window":
                     if (inlineValue != null) return Fail($"{name} takes no value");
                     if (name == "--headless") headless = true;
+                    else if (name == "--window") window = true;
                     else autoplay = true;
                     continue;
             }
@@ -168,6 +187,14 @@ public static class CommandLine
                         return Fail($"--size: {Quote(value)} is not WIDTHxHEIGHT with each side from {MinSide} to {MaxSide} pixels");
                     sizeGiven = true;
                     break;
+                case "--record":
+                    if (value.Length == 0) return Fail("--record needs a file name");
+                    record = value;
+                    break;
+                case "--replay":
+                    if (value.Length == 0) return Fail("--replay needs a file name");
+                    replay = value;
+                    break;
                 case "--max-minutes":
                     if (!double.TryParse(value, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var m) ||
                         !double.IsFinite(m) || m <= 0)
@@ -178,8 +205,22 @@ public static class CommandLine
         }
 
         if (headless && screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless");
+        if (replay != null)
+        {
+            // A replay is played from the recording's own start, in a folder of its own.
+            var conflicts = new (bool given, string option)[]
+            {
+                (dataDir != null, "--data-dir"), (record != null, "--record"), (autoplay, "--autoplay"),
+                (forceStage != GameLevelType.none, "--force-stage"), (frames != null, "--frames"), (headless, "--headless"),
+                (untilStage != GameLevelType.none, "--until-stage"), (maxMinutes > 0, "--max-minutes"),
+            };
+            foreach (var (given, option) in conflicts)
+                if (given) return Fail($"{option} cannot be used with --replay (a replay plays the recorded session as it was)");
+            if (screenshot != null && !window) return Fail("--screenshot needs a window; with --replay add --window");
+        }
+        else if (window) return Fail("--window is for --replay (the game opens a window unless --headless is given)");
 
-        if (dataDir == null)
+        if (dataDir == null && replay == null)
         {
             var xdg = environment("XDG_DATA_HOME");
             if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) dataDir = Path.Combine(xdg, FarmGame.DataFolderName);
@@ -190,7 +231,8 @@ public static class CommandLine
 
         return new ParseResult(new DesktopOptions
         {
-            dataDir = dataDir,
+            // A replay makes a data folder of its own.
+            dataDir = dataDir ?? "",
             forceStage = forceStage,
             headless = headless,
             frames = frames,
@@ -201,11 +243,14 @@ public static class CommandLine
             autoplay = autoplay,
             untilStage = untilStage,
             maxMinutes = maxMinutes,
+            record = record,
+            replay = replay,
+            window = window,
         }, false, null);
     }
 
     private static bool TakesValue(string name) => name is "--data-dir" or "--force-stage" or "--until-stage" or "--frames"
-        or "--screenshot" or "--size" or "--max-minutes";
+        or "--screenshot" or "--size" or "--max-minutes" or "--record" or "--replay";
 
     private static ParseResult Fail(string message) => new(null, false, message);
 

@@ -1,7 +1,9 @@
 using Farm.Desktop.Platform;
+using Farm.Desktop.Recording;
 using Farm.Desktop.Rendering;
 using Farm.Engine;
 using Farm.Engine.Platform;
+using Farm.Engine.Replay;
 using Farm.Game.Level.Autoplay;
 using Raylib_cs;
 
@@ -110,29 +112,82 @@ public sealed class GameWindow : IDisposable
     /// session is finished, <see cref="AutoplaySettleFrames"/> more frames are drawn and the
     /// window quits.
     /// </remarks>
-    public bool Run(Scene scene, int? frames, string? screenshot, QuitSignal quit, AutoplayRun? autoplay = null)
+    public bool Run(Scene scene, int? frames, string? screenshot, QuitSignal quit, AutoplayRun? autoplay = null) =>
+        Run(new SceneDriver(scene), frames, screenshot, quit, autoplay);
+
+    /// <summary>
+    /// As <see cref="Run(Scene, int?, string?, QuitSignal, AutoplayRun?)"/>, stepped by
+    /// <paramref name="driver"/>, which may record the session. False also when the recording
+    /// could not be written whole.
+    /// </summary>
+    public bool Run(SceneDriver driver, int? frames, string? screenshot, QuitSignal quit, AutoplayRun? autoplay = null)
     {
+        var scene = driver.scene;
         var fixedStep = frames != null || autoplay != null;
         var uncapped = frames != null || autoplay is { hasGoal: true };
-        var last = new WindowState(true, false);
-        var drawn = 0;
         var settled = 0;
-        var captured = false;
-        var captureOk = true;
-        DisplayConnection.lost = () => DisplayLost(scene, last.focused);
+        var drawn = 0;
+        var last = Loop(scene, screenshot, quit, uncapped, pauseWhenMinimised: !fixedStep, out var captureOk, transition =>
+        {
+            if (!transition.isEmpty) AppLifecycle.Send(driver, transition);
+        }, () =>
+        {
+            var seconds = fixedStep ? FramePacing.FixedStepSeconds : FramePacing.StepSeconds(Raylib.GetFrameTime());
+            if (autoplay != null) autoplay.Step(driver, seconds);
+            else
+            {
+                scene.input = _input;
+                driver.Step(seconds);
+            }
+            drawn++;
+            return (frames != null && drawn >= frames.Value) || (autoplay is { isFinished: true } && ++settled > AutoplaySettleFrames);
+        });
+        autoplay?.Stop();
+        _place?.Save();
+        // Quitting, the app goes out of focus before it ends, as it does on a phone: the buildings
+        // record their counts, then the game writes its save.
+        if (last.focused) driver.SendAppFocus(false);
+        var recorded = SessionRecording.End(driver);
+        return captureOk && recorded;
+    }
 
+    /// <summary>
+    /// Plays a recording in the window, one recorded frame per frame drawn at the game's frame
+    /// rate: the window's own focus and input do not reach the game (F11 still toggles fullscreen).
+    /// Ends when the frames run out, the window closes or <paramref name="quit"/> is requested,
+    /// then ends the scene as the session ended. False when the screenshot could not be written.
+    /// </summary>
+    public bool Replay(ReplayDriver replay, string? screenshot, QuitSignal quit)
+    {
+        Loop(replay.scene, screenshot, quit, uncapped: false, pauseWhenMinimised: false, out var captureOk, static _ => { },
+            () => !replay.StepNext() || replay.isFinished);
+        replay.End();
+        return captureOk;
+    }
+
+    /// <summary>
+    /// The window's loop: app changes go to <paramref name="changed"/>, then (unless paused while
+    /// minimised) the input is read and <paramref name="step"/> runs the frame (true: this was the
+    /// last frame) before the frame is drawn. The window state it ended in.
+    /// </summary>
+    private WindowState Loop(Scene scene, string? screenshot, QuitSignal quit, bool uncapped, bool pauseWhenMinimised,
+        out bool captureOk, Action<AppTransition> changed, Func<bool> step)
+    {
+        var last = new WindowState(true, false);
+        var captured = false;
+        captureOk = true;
+        DisplayConnection.lost = () => DisplayLost(scene, last.focused);
         while (true)
         {
             if (Raylib.WindowShouldClose() || quit.requested) break;
 
             var now = new WindowState(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
-            var transition = AppLifecycle.Decide(last, now);
+            changed(AppLifecycle.Decide(last, now));
             last = now;
-            if (!transition.isEmpty) AppLifecycle.Send(scene, transition);
 
             ApplyFrameCap(uncapped);
 
-            if (now.minimised && !fixedStep)
+            if (now.minimised && pauseWhenMinimised)
             {
                 // Paused: keep the window's events flowing without running the game.
                 Raylib.BeginDrawing();
@@ -143,31 +198,13 @@ public sealed class GameWindow : IDisposable
             _input.Poll();
             _place?.Follow();
             if (_input.WasPressed(Key.F11)) ToggleFullscreen();
-
-            var seconds = fixedStep ? FramePacing.FixedStepSeconds : FramePacing.StepSeconds(Raylib.GetFrameTime());
-            if (autoplay != null) autoplay.Step(seconds);
-            else
-            {
-                scene.input = _input;
-                scene.Step(seconds);
-            }
-            drawn++;
-
-            var lastFrame = (frames != null && drawn >= frames.Value) ||
-                (autoplay is { isFinished: true } && ++settled > AutoplaySettleFrames);
+            var lastFrame = step();
             Frame(scene, lastFrame ? screenshot : null, ref captured, ref captureOk);
             if (lastFrame) break;
         }
-
         if (screenshot != null && !captured) Frame(scene, screenshot, ref captured, ref captureOk);
-        autoplay?.Stop();
-        _place?.Save();
-        // Quitting, the app goes out of focus before it ends, as it does on a phone: the buildings
-        // record their counts, then the game writes its save.
         DisplayConnection.lost = null;
-        if (last.focused) scene.SendAppFocus(false);
-        scene.End();
-        return captureOk;
+        return last;
     }
 
     private void ToggleFullscreen()

@@ -49,6 +49,8 @@ public sealed class CommandLineTests
         Assert.Equal(2, r.exitCode);
         Assert.Contains("--data-dir", r.error);
         Assert.Equal("/d", Parse("--data-dir /d", null, withHome: false).options!.dataDir);
+        // A replay makes its own folder, so it needs none.
+        Assert.Null(Parse("--replay s.rec", null, withHome: false).error);
     }
 
     [Theory]
@@ -67,6 +69,11 @@ public sealed class CommandLineTests
     [InlineData("--until-stage first", "untilStage", "first")]
     [InlineData("--max-minutes 2.5", "maxMinutes", "2.5")]
     [InlineData("--frames 10 --frames 20", "frames", "20")] // the last one counts
+    [InlineData("--record s.rec", "record", "s.rec")]
+    [InlineData("--autoplay --headless --record=bot.rec", "record", "bot.rec")]
+    [InlineData("--replay s.rec", "replay", "s.rec|False")]
+    [InlineData("--replay s.rec --window", "replay", "s.rec|True")]
+    [InlineData("--window --replay=s.rec --screenshot last.png", "replay", "s.rec|True")]
     [InlineData("--frames 2147483647", "frames", "2147483647")]
     [InlineData("--max-minutes 1e3", "maxMinutes", "1000")]
     [InlineData("--max-minutes 2.5E-1", "maxMinutes", "0.25")]
@@ -88,6 +95,8 @@ public sealed class CommandLineTests
             "autoplay" => o.autoplay.ToString(),
             "untilStage" => o.untilStage.ToString(),
             "maxMinutes" => o.maxMinutes.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "record" => o.record,
+            "replay" => $"{o.replay}|{o.window}",
             _ => throw new ArgumentException(field),
         };
         Assert.Equal(expected, actual);
@@ -142,6 +151,20 @@ public sealed class CommandLineTests
     [InlineData("--data-dir=", "--data-dir")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
+    [InlineData("--record", "--record needs a value")]
+    [InlineData("--record=", "--record needs a file name")]
+    [InlineData("--replay=", "--replay needs a file name")]
+    [InlineData("--window", "--window is for --replay")]
+    [InlineData("--headless --window", "--window is for --replay")]
+    [InlineData("--window=yes --replay s.rec", "--window takes no value")]
+    [InlineData("--replay s.rec --data-dir /d", "--data-dir cannot be used with --replay")]
+    [InlineData("--replay s.rec --record t.rec", "--record cannot be used with --replay")]
+    [InlineData("--autoplay --replay s.rec", "--autoplay cannot be used with --replay")]
+    [InlineData("--replay s.rec --force-stage first", "--force-stage cannot be used with --replay")]
+    [InlineData("--replay s.rec --frames 10", "--frames cannot be used with --replay")]
+    [InlineData("--replay s.rec --headless", "--headless cannot be used with --replay")]
+    [InlineData("--replay s.rec --max-minutes 3", "--max-minutes cannot be used with --replay")]
+    [InlineData("--replay s.rec --screenshot a.png", "with --replay add --window")]
     [InlineData("--help=x", "--help takes no value")]
     [InlineData("--help x", "--help takes no value (found 'x' after it)")]
     [InlineData("-h x", "-h takes no value")]

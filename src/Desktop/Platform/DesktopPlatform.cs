@@ -11,9 +11,11 @@ public sealed class DesktopPlatform : IDisposable
 {
     private readonly DataFolderLock? _folderLock;
 
-    private DesktopPlatform(PlatformServices services, DesktopDevice device, DesktopLog log, string dataDirectory, DataFolderLock? folderLock)
+    private DesktopPlatform(PlatformServices services, DesktopDevice device, DesktopLog log, string dataDirectory, int seed,
+        DataFolderLock? folderLock)
     {
         _folderLock = folderLock;
+        this.seed = seed;
         this.services = services;
         this.device = device;
         this.log = log;
@@ -29,6 +31,9 @@ public sealed class DesktopPlatform : IDisposable
 
     public string dataDirectory { get; }
 
+    /// <summary>The seed of the game's random source (a recording keeps it).</summary>
+    public int seed { get; }
+
     /// <summary>
     /// Creates the data folder if needed, takes its lock and builds the services on top of it.
     /// Throws <see cref="DataFolderInUseException"/>, before touching any file there, when another
@@ -38,8 +43,9 @@ public sealed class DesktopPlatform : IDisposable
     /// <param name="console">Where log lines are echoed (standard error when null).</param>
     /// <param name="seed">The random seed (a different one each run when null).</param>
     /// <param name="startProcess">How the browser is started (tests record instead).</param>
+    /// <param name="clock">The time the level reports are stamped with (the wall clock when null).</param>
     public static DesktopPlatform Create(string dataDirectory, TextWriter? console = null, int? seed = null,
-        Func<ProcessStartInfo, Process?>? startProcess = null)
+        Func<ProcessStartInfo, Process?>? startProcess = null, Func<DateTimeOffset>? clock = null)
     {
         var dir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDirectory));
         string? lockProblem = null;
@@ -57,17 +63,18 @@ public sealed class DesktopPlatform : IDisposable
         if (!Directory.Exists(dir)) log.Line($"data folder {dir} does not exist and cannot be created; progress will not be kept");
         else if (lockProblem != null) log.Line($"the data folder cannot be locked ({lockProblem}); another copy of the game would not be noticed");
         var device = new DesktopDevice(log, startProcess);
+        var randomSeed = seed ?? Environment.TickCount;
         var services = new PlatformServices
         {
             storage = new DesktopStorage(dir),
             preferences = new DesktopPreferences(dir, log),
-            analytics = new DesktopAnalytics(dir, log),
+            analytics = new DesktopAnalytics(dir, log, clock),
             haptics = new DesktopHaptics(),
             device = device,
             log = log,
-            random = new SeededRandom(seed ?? Environment.TickCount),
+            random = new SeededRandom(randomSeed),
         };
-        return new DesktopPlatform(services, device, log, dir, folderLock);
+        return new DesktopPlatform(services, device, log, dir, randomSeed, folderLock);
     }
 
     public void Dispose()

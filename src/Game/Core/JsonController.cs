@@ -32,6 +32,9 @@ public sealed class JsonController : Component
     /// <summary>Why the last save failed (empty after a save that worked).</summary>
     public string saveProblem { get; private set; } = "";
 
+    /// <summary>Called after the save file has been written (a session recording flushes then).</summary>
+    public event Action? saved;
+
     /// <summary>This run has already said that it uses the backup.</summary>
     private bool _backupNoted;
 
@@ -126,6 +129,7 @@ public sealed class JsonController : Component
             storage.Replace(temp, path);
             lastSaveFailed = false;
             saveProblem = "";
+            saved?.Invoke();
         }
         catch (Exception e)
         {
