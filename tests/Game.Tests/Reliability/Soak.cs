@@ -116,7 +116,7 @@ internal sealed class Soak : IDisposable
 
     private void Start()
     {
-        _platform = DesktopPlatform.Create(_folder, _console, seed: _random.Next());
+        _platform = TestPlatform.Open(_folder, _console, seed: _random.Next());
         _scene = new Scene(_platform.services);
         _map = FarmGame.Build(_scene, new GameOptions());
         _scene.Load();
