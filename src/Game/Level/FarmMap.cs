@@ -97,7 +97,7 @@ public sealed class FarmMap
         playerObject.transform.position = LevelLayout.PlayerStart;
         var bagAnchor = playerObject.transform.Find(PlayerTemplates.BagAnchorName)!;
         var maxLabel = playerObject.transform.Find(PlayerTemplates.MaxLabelName)!.gameObject.GetComponent<WorldText>();
-        CarryTemplates.EquipPlayer(playerObject, bagAnchor, maxLabel);
+        PlayerTemplates.EquipPlayer(playerObject, bagAnchor, maxLabel);
         HudTemplates.WireToolSelector(hud, player.GetComponent<PlayerToolSelector>()!);
 
         _scene.Add(EconomyTemplates.CreateWallets(playerObject.transform, hud.diamondIcon.transform));

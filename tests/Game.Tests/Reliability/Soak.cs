@@ -125,7 +125,7 @@ internal sealed class Soak : IDisposable
     private void Start()
     {
         var clock = new SessionClock(DateTimeOffset.UnixEpoch.AddYears(56));
-        _platform = DesktopPlatform.Create(_folder, _console, seed: _random.Next(), clock: clock.Now);
+        _platform = TestPlatform.Open(_folder, _console, seed: _random.Next(), clock: clock.Now);
         _recording = SessionRecording.Start(recordingPath, _platform, GameLevelType.none, clock, out var problem) ??
             throw new IOException($"the soak's recording cannot be made: {problem}");
         _scene = new Scene(_platform.services);
