@@ -19,6 +19,9 @@ public static class FieldTemplates
     /// <summary>Height in metres of a field's volume: tall enough that a walking figure stands in it.</summary>
     public const float FieldVolumeHeight = 1.6f;
 
+    /// <summary>Metres the field's volume reaches beyond its outer tiles on every side.</summary>
+    public const float VolumeMargin = 0.5f;
+
     /// <summary>A vine as freshly sown (about 0.5 m tall); watering grows it to twice that.</summary>
     public static readonly Template GrapeVine = new("GrapeVine", BuildVine);
 
@@ -44,9 +47,10 @@ public static class FieldTemplates
         var width = columns * tilePitch;
         var depth = rows * tilePitch;
 
+        // The volume reaches a margin beyond the tiles, so walking along the outer tiles is not leaving.
         var volume = root.AddComponent<BoxCollider>();
         volume.isTrigger = true;
-        volume.size = new Vector3(width, FieldVolumeHeight, depth);
+        volume.size = new Vector3(width + 2f * VolumeMargin, FieldVolumeHeight, depth + 2f * VolumeMargin);
         volume.center = new Vector3(0f, FieldVolumeHeight * 0.5f, 0f);
 
         var bed = new GameObject("Bed", root);

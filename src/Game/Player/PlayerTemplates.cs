@@ -119,17 +119,19 @@ public static class PlayerTemplates
         sphere.transform.localScale = new Vector3(HarvestRadius);
 
         var seeds = new GameObject("SeedParticles", figure) { tag = figure.tag };
-        seeds.transform.localPosition = new Vector3(0.25f, 1.1f, 0.3f);
-        // Thrown level from the hand: the seeds land about 1 to 1.5 m ahead, on the tile in front.
+        seeds.transform.localPosition = new Vector3(0.2f, 0.9f, 0.35f);
+        // Thrown down and ahead from the hand: the seeds land within a third of a second about
+        // half a metre ahead, so at full speed they still fall on the tile being crossed.
+        seeds.transform.localRotation = MathX.Euler(35f, 0f, 0f);
         var seedEmitter = seeds.AddComponent<ParticleEmitter>();
-        seedEmitter.duration = 0.3f;
-        seedEmitter.bursts.Add(new ParticleBurst(0f, 10));
-        seedEmitter.startSpeedMin = 1.5f;
-        seedEmitter.startSpeedMax = 2.5f;
-        seedEmitter.startLifetime = 2f;
+        seedEmitter.duration = 0.1f;
+        seedEmitter.bursts.Add(new ParticleBurst(0f, 8));
+        seedEmitter.startSpeedMin = 1.8f;
+        seedEmitter.startSpeedMax = 2.6f;
+        seedEmitter.startLifetime = 1.5f;
         seedEmitter.startSize = 0.06f;
         seedEmitter.startColor = SeedColor;
-        seedEmitter.coneAngle = 35f;
+        seedEmitter.coneAngle = 20f;
         seedEmitter.collides = true;
         seeds.AddComponent<SeedParticalsController>();
 
@@ -137,8 +139,8 @@ public static class PlayerTemplates
         water.transform.localPosition = new Vector3(0.25f, 1.0f, 0.35f);
         water.transform.localRotation = MathX.Euler(25f, 0f, 0f); // lands about 1 m ahead
         var waterEmitter = water.AddComponent<ParticleEmitter>();
-        waterEmitter.duration = 0.8f;
-        waterEmitter.rateOverTime = 30f;
+        waterEmitter.duration = HumanAnimations.WaterPourSeconds;
+        waterEmitter.rateOverTime = 40f;
         waterEmitter.startSpeedMin = 2f;
         waterEmitter.startSpeedMax = 3f;
         waterEmitter.startLifetime = 1.5f;
