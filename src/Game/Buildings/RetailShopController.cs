@@ -1,8 +1,6 @@
 using Farm.Engine;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
-using Farm.Game.Customers;
-using Farm.Game.Economy;
 
 namespace Farm.Game.Buildings;
 
@@ -70,12 +68,12 @@ public sealed class RetailShopController : BuildingStorageBase
     protected override void OnEnable()
     {
         _upgradeHandler ??= UnitUpgradedCallBack;
-        LockedUnitController.Events(scene).onThisUnitUpgraded += _upgradeHandler;
+        UnitUpgradeEvents.Of(scene).onThisUnitUpgraded += _upgradeHandler;
     }
 
     protected override void OnDisable()
     {
-        if (_upgradeHandler != null) LockedUnitController.Events(scene).onThisUnitUpgraded -= _upgradeHandler;
+        if (_upgradeHandler != null) UnitUpgradeEvents.Of(scene).onThisUnitUpgraded -= _upgradeHandler;
     }
 
     protected override void Start()

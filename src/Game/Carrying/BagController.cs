@@ -1,8 +1,6 @@
 using System.Numerics;
 using Farm.Engine;
-using Farm.Game.Buildings;
 using Farm.Game.Core;
-using Farm.Game.Staff;
 
 namespace Farm.Game.Carrying;
 
@@ -139,7 +137,7 @@ public sealed class BagController : Component
     /// </summary>
     private bool UnloadProducts(GameObject building)
     {
-        var storage = building.GetComponent<BuildingStorageBase>();
+        var storage = building.GetComponent<IProductStorage>();
         if (storage == null || productDataList.Count == 0) return false;
 
         var unloaded = false;
@@ -216,14 +214,14 @@ public sealed class BagController : Component
     private void TellStaffUnitIsFullCapacity()
     {
         if (!IsStaff || isStaffCannotUnload) return;
-        GetComponent<StaffController>()?.UnloadPointHasNoSpace();
+        GetComponent<IUnloadPointListener>()?.UnloadPointHasNoSpace();
         isStaffCannotUnload = true;
     }
 
     private void CheckStaffBagIsFullyUnloaded()
     {
         if (!IsStaff || productDataList.Count != 0) return;
-        GetComponent<StaffController>()?.UnloadPointHasSpaceAgain();
+        GetComponent<IUnloadPointListener>()?.UnloadPointHasSpaceAgain();
         isStaffCannotUnload = false;
     }
 

@@ -11,7 +11,7 @@ namespace Farm.Game.Fields;
 /// </summary>
 public static class FieldTemplates
 {
-    public static readonly Color GrapePurple = Color.FromBytes(110, 40, 140);
+    public static readonly Color GrapePurple = CarryTemplates.GrapePurple;
     public static readonly Color VineGreen = Color.FromBytes(70, 150, 60);
     public static readonly Color BedBrown = Color.FromBytes(105, 72, 45);
     public static readonly Color SoilBrown = Color.FromBytes(176, 130, 86);
@@ -26,7 +26,7 @@ public static class FieldTemplates
     public static readonly Template GrapeVine = new("GrapeVine", BuildVine);
 
     /// <summary>A purple box (tag "ProductBox") with a trigger volume, carrying the grape product data.</summary>
-    public static readonly Template GrapeBox = new("GrapeBox", BuildGrapeBox);
+    public static readonly Template GrapeBox = CarryTemplates.GrapeBoxTemplate;
 
     /// <summary>The grape field of the design: 3 columns by 4 rows of 1.4 m tiles on a 1.6 m pitch.</summary>
     public static Template GrapeField(UnitType unitType, int columns = 3, int rows = 4,
@@ -111,19 +111,5 @@ public static class FieldTemplates
             bunch.transform.localRotation = MathX.Euler(180f, 0f, 0f);
             MeshRenderer.Add(bunch, MeshShape.Cone, new Vector3(0.12f, 0.17f, 0.12f), GrapePurple);
         }
-    }
-
-    private static void BuildGrapeBox(GameObject root)
-    {
-        root.tag = Tags.ProductBox;
-        var size = new Vector3(0.5f, 0.35f, 0.5f);
-        var centre = new Vector3(0f, size.Y * 0.5f, 0f);
-        MeshRenderer.Add(root, MeshShape.Box, size, GrapePurple, centre);
-        var volume = root.AddComponent<BoxCollider>();
-        volume.isTrigger = true;
-        volume.size = size;
-        volume.center = centre;
-        var box = root.AddComponent<ProductBox>();
-        box.productData = FieldAssets.GrapeBox;
     }
 }

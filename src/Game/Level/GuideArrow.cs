@@ -3,7 +3,6 @@ using Farm.Engine;
 using Farm.Game.Buildings;
 using Farm.Game.Core;
 using Farm.Game.Economy;
-using Farm.Game.Level.Autoplay;
 
 namespace Farm.Game.Level;
 

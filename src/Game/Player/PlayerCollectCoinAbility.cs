@@ -1,7 +1,6 @@
 using Farm.Engine;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
-using Farm.Game.Economy;
 
 namespace Farm.Game.Player;
 
@@ -16,6 +15,6 @@ public sealed class PlayerCollectCoinAbility : Component
         var coin = coinObject.GetComponent<Coin>();
         if (coin == null) return;
         coin.SetReadyToPick();
-        CoinManager.Of(scene)?.AddCoin(coin.GetPrice());
+        ICoinWallet.Of(scene)?.AddCoin(coin.GetPrice());
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Carrying;
 using Farm.Game.Core;
 
 namespace Farm.Game.Player;
@@ -181,5 +182,21 @@ public static class PlayerTemplates
         emitter.coneAngle = 35f;
         emitter.gravityModifier = 0.5f;
         return emitter;
+    }
+
+    /// <summary>
+    /// Gives the player character its carrying kit: the bag (stacking on <paramref name="bagAnchor"/>,
+    /// showing <paramref name="maxText"/> when full), the box pick-up and the coin collector. The
+    /// player's body must touch boxes and coins; its detector child (tag "PlayerDetector") draws coins in.
+    /// </summary>
+    public static BagController EquipPlayer(GameObject player, Transform bagAnchor, WorldText? maxText)
+    {
+        var bag = player.AddComponent<BagController>();
+        bag.bagCarrierType = BagCarrierType.Player;
+        bag.bag = bagAnchor;
+        bag.maxText = maxText;
+        player.AddComponent<PlayerStackProductAbility>();
+        player.AddComponent<PlayerCollectCoinAbility>();
+        return bag;
     }
 }
