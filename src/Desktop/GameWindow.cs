@@ -23,6 +23,7 @@ public sealed class GameWindow : IDisposable
     private SceneRenderer? _renderer;
     private int _appliedFrameCap = -1;
     private bool _open;
+    private DisplayConnection? _display;
 
     /// <summary>
     /// Opens the window and tells the device the monitor's refresh rate. With
@@ -34,11 +35,17 @@ public sealed class GameWindow : IDisposable
     {
         _device = device;
         _log = log;
-        if (DisplayCheck.Problem() is { } problem) throw new DisplayUnavailableException(problem);
+        // Held until the window has closed (see DisplayConnection): the check never leaves the server without a client.
+        _display = DisplayConnection.Open();
+        if (_display != null) Fit(ref width, ref height, _display, log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("the window could not be opened (OpenGL 3.3 is needed)");
+        if (!Raylib.IsWindowReady())
+        {
+            _display?.Dispose();
+            throw new DisplayUnavailableException("the window could not be opened on this display (it needs OpenGL 3.3)");
+        }
         _open = true;
         Raylib.SetWindowMinSize(WindowMemory.MinWidth, WindowMemory.MinHeight);
         WindowIcon.Set(log);
@@ -54,6 +61,38 @@ public sealed class GameWindow : IDisposable
         _input.Attach(log.Line);
         ApplyFrameCap(uncapped: false);
     }
+
+    /// <summary>A window larger than the screen is made to fit it, with one line saying so.</summary>
+    private static void Fit(ref int width, ref int height, DisplayConnection display, ILog log)
+    {
+        var (askedWidth, askedHeight) = (width, height);
+        if (WindowFit.Fit(ref width, ref height, display.screenWidth, display.screenHeight))
+            log.Line($"a window of {askedWidth}x{askedHeight} does not fit the screen of {display.screenWidth}x{display.screenHeight}; it opens at {width}x{height}");
+    }
+
+    /// <summary>
+    /// Called when the display goes away in the middle of play: the scene is ended as a quit ends
+    /// it (so the game saves what it has), then <see cref="displayLost"/> runs and the process
+    /// ends with status 1. No crash report: nothing in the game went wrong.
+    /// </summary>
+    private void DisplayLost(Scene scene, bool focused)
+    {
+        _log.Line($"{CommandLine.ProgramName}: the connection to the display was lost; saving and quitting");
+        try
+        {
+            if (focused) scene.SendAppFocus(false);
+            scene.End();
+        }
+        catch (Exception e)
+        {
+            _log.Line($"the save on losing the display failed: {e.GetType().Name}: {e.Message}");
+        }
+        displayLost?.Invoke();
+        Environment.Exit(1);
+    }
+
+    /// <summary>Runs just before the process ends because the display was lost (the program's own tidying up).</summary>
+    public Action? displayLost;
 
     public SceneRenderer renderer => _renderer ?? throw new ObjectDisposedException(nameof(GameWindow));
 
@@ -137,6 +176,7 @@ public sealed class GameWindow : IDisposable
         var last = new WindowState(true, false);
         var captured = false;
         captureOk = true;
+        DisplayConnection.lost = () => DisplayLost(scene, last.focused);
         while (true)
         {
             if (Raylib.WindowShouldClose() || quit.requested) break;
@@ -163,6 +203,7 @@ public sealed class GameWindow : IDisposable
             if (lastFrame) break;
         }
         if (screenshot != null && !captured) Frame(scene, screenshot, ref captured, ref captureOk);
+        DisplayConnection.lost = null;
         return last;
     }
 
@@ -227,5 +268,7 @@ public sealed class GameWindow : IDisposable
             Raylib.CloseWindow();
             _open = false;
         }
+        _display?.Dispose();
+        _display = null;
     }
 }

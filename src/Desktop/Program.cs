@@ -72,6 +72,13 @@ public static class Program
 
             using var window = new GameWindow(FarmGame.Title, options.width, options.height, platform.device, log,
                 platform.services.preferences, options.sizeGiven);
+            // A lost display ends the process from inside the window library: the run is tidied up first.
+            window.displayLost = () =>
+            {
+                recording?.Dispose();
+                crashes.Dispose();
+                platform.Dispose();
+            };
             // The game reads the refresh rate while it loads, so the window opens first.
             if (BuildScene(platform, options, clock, out recording) is not var (windowDriver, windowMap)) return 1;
             var windowBot = Autoplay(windowDriver.scene, windowMap, options);

@@ -70,8 +70,16 @@ public sealed partial class DataFolderLock : IDisposable
         int result, errno;
         try
         {
-            result = Flock((int)handle.DangerousGetHandle(), Exclusive | NonBlocking);
-            errno = Marshal.GetLastPInvokeError();
+            // A copy that has just ended can hold the lock a moment longer: a process it was
+            // starting keeps its files open until that process has started. Ask again for a while.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (true)
+            {
+                result = Flock((int)handle.DangerousGetHandle(), Exclusive | NonBlocking);
+                errno = Marshal.GetLastPInvokeError();
+                if (result == 0 || errno != WouldBlock || clock.ElapsedMilliseconds >= RetryMilliseconds) break;
+                Thread.Sleep(20);
+            }
         }
         finally
         {
@@ -93,6 +101,9 @@ public sealed partial class DataFolderLock : IDisposable
     }
 
     private const int Exclusive = 2, NonBlocking = 4, WouldBlock = 11;
+
+    /// <summary>How long a held lock is asked for again before the folder counts as in use.</summary>
+    private const int RetryMilliseconds = 1000;
 
     [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
     private static partial int Flock(int fd, int operation);

@@ -93,8 +93,11 @@ public static class SessionRecording
     public static bool End(SceneDriver driver)
     {
         var record = SessionState.RecordOf(driver.scene);
+        var closedEarly = driver.writer is { isClosed: true };
         var ok = driver.End(() => SessionState.Digest(record));
-        if (!ok) driver.scene.log.Line($"recording: the file could not be written whole ({driver.writer?.failure})");
+        if (!ok)
+            driver.scene.log.Line(closedEarly ? "recording: it was closed before the session ended and reads as cut short"
+                : $"recording: the file could not be written whole ({driver.writer?.failure})");
         return ok;
     }
 

@@ -42,6 +42,9 @@ public sealed class RecordingWriter : IDisposable
         _thread.Start();
     }
 
+    /// <summary>The recording was finished or disposed: it takes nothing more.</summary>
+    public bool isClosed => _closed;
+
     /// <summary>Frames written so far.</summary>
     public long frames { get; private set; }
 

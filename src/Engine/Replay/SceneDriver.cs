@@ -42,7 +42,7 @@ public sealed class SceneDriver
     /// <summary>Runs one frame of <paramref name="seconds"/> with the input the scene holds now.</summary>
     public void Step(float seconds)
     {
-        if (_writer == null || _ended)
+        if (_writer == null || _writer.isClosed || _ended)
         {
             scene.Step(seconds);
             return;
@@ -76,6 +76,8 @@ public sealed class SceneDriver
         _ended = true;
         scene.End();
         if (_writer == null) return true;
+        // A recording closed early (kept as it stood) gets no end.
+        if (_writer.isClosed) return false;
         var digest = finalState();
         return _writer.Finish(Events(), digest);
     }

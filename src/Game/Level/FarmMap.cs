@@ -90,6 +90,7 @@ public sealed class FarmMap
         var hudRoot = new GameObject("Hud");
         ui = hudRoot.AddComponent<UIManager>();
         hud = HudTemplates.Build(hudRoot, ui, null);
+        SaveProblemNotice.Build(hudRoot, gameManager.jsonController);
         joystick = new GameObject("Joystick", hudRoot).AddComponent<FloatingJoystick>();
 
         var playerObject = new GameObject("Player");
@@ -108,6 +109,10 @@ public sealed class FarmMap
         camera.follow = playerObject.transform;
         camera.lookAt = playerObject.transform;
         cameraObject.AddComponent<CamManager>();
+        cameraObject.AddComponent<CameraZoom>().southWallZ = LevelLayout.SouthZ;
+        var fade = cameraObject.AddComponent<SightFade>();
+        fade.root = root.transform;
+        fade.player = playerObject.transform;
         _scene.Add(cameraObject);
         _scene.mainCamera = camera;
 

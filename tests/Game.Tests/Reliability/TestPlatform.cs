@@ -11,14 +11,14 @@ internal static class TestPlatform
     /// copy of the lock until it has replaced itself with the program, a moment later. A lock still
     /// held after that moment (a game of this test left open) is the test's failure.
     /// </summary>
-    public static DesktopPlatform Open(string folder, TextWriter console, int seed)
+    public static DesktopPlatform Open(string folder, TextWriter console, int seed, Func<DateTimeOffset>? clock = null)
     {
         var until = DateTime.UtcNow.AddSeconds(2);
         while (true)
         {
             try
             {
-                return DesktopPlatform.Create(folder, console, seed);
+                return DesktopPlatform.Create(folder, console, seed, clock: clock);
             }
             catch (DataFolderInUseException) when (DateTime.UtcNow < until)
             {
