@@ -20,6 +20,7 @@ public sealed class RecordingWriter : IDisposable
     private readonly Queue<Job> _jobs = new(16);
     private readonly Queue<byte[]> _spare = new(16);
     private bool _noMoreJobs;
+    private int _inFlight;
     private readonly Thread _thread;
     private byte[] _block;
     private int _length = RecordingFormat.BlockHeaderBytes;
@@ -156,8 +157,16 @@ public sealed class RecordingWriter : IDisposable
         lock (_jobs)
         {
             _jobs.Enqueue(job);
-            Monitor.Pulse(_jobs);
+            _inFlight++;
+            Monitor.PulseAll(_jobs);
         }
+    }
+
+    /// <summary>Waits until every block handed over so far is written (tests use it to stand for a disk that keeps up).</summary>
+    internal void WaitUntilWritten()
+    {
+        lock (_jobs)
+            while (_inFlight > 0 && _thread.IsAlive) Monitor.Wait(_jobs, 100);
     }
 
     private void WriteLoop()
@@ -183,8 +192,12 @@ public sealed class RecordingWriter : IDisposable
                     _failure = e.Message;
                 }
             }
-            if (job.block is { Length: StandardBlockLength })
-                lock (_jobs) _spare.Enqueue(job.block);
+            lock (_jobs)
+            {
+                if (job.block is { Length: StandardBlockLength }) _spare.Enqueue(job.block);
+                _inFlight--;
+                Monitor.PulseAll(_jobs);
+            }
         }
     }
 }

@@ -23,6 +23,8 @@ public sealed class RecordingAllocationTests
                 input.gamepadStick = new Vector2(MathF.Sin(f), MathF.Cos(f));
                 input.pointerPosition = new Vector2(f % 1280, f % 720);
                 driver.Step(0.02f + f % 3 * 0.001f);
+                // A block a second is written long before the next one is full; so it is here.
+                if (writer.frames % RecordingWriter.FramesPerBlock == 0) writer.WaitUntilWritten();
             }
         }
 
