@@ -108,6 +108,10 @@ public sealed class FarmMap
         camera.follow = playerObject.transform;
         camera.lookAt = playerObject.transform;
         cameraObject.AddComponent<CamManager>();
+        cameraObject.AddComponent<CameraZoom>().southWallZ = LevelLayout.SouthZ;
+        var fade = cameraObject.AddComponent<SightFade>();
+        fade.root = root.transform;
+        fade.player = playerObject.transform;
         _scene.Add(cameraObject);
         _scene.mainCamera = camera;
 
