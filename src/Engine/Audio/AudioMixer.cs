@@ -119,13 +119,47 @@ public sealed class AudioMixer : IAudio
     /// <summary>Makes a loop's source now rather than when it first starts.</summary>
     public void Prepare(SoundLoop loop) => SlotOf(loop);
 
+    /// <summary>
+    /// Makes the samples of many cues and loops now, the designs running side by side on the
+    /// thread pool (a design only computes: it shares nothing). Those made before are kept.
+    /// </summary>
+    public void PrepareAll(IReadOnlyList<SoundCue> cues, IReadOnlyList<SoundLoop> loops)
+    {
+        var takes = new float[cues.Count][][];
+        var sources = new LoopSource?[loops.Count];
+        _synthesis.Start();
+        Parallel.For(0, cues.Count + loops.Count, i =>
+        {
+            if (i < cues.Count)
+            {
+                if (!_cues.ContainsKey(cues[i])) takes[i] = MakeTakes(cues[i]);
+            }
+            else if (!_loops.ContainsKey(loops[i - cues.Count])) sources[i - cues.Count] = loops[i - cues.Count].create(sampleRate);
+        });
+        _synthesis.Stop();
+        for (var i = 0; i < cues.Count; i++) if (takes[i] != null) Add(cues[i], takes[i]);
+        for (var i = 0; i < loops.Count; i++) if (sources[i] is { } source) Add(loops[i], source);
+    }
+
+    private float[][] MakeTakes(SoundCue cue)
+    {
+        var takes = new float[cue.variants][];
+        for (var v = 0; v < takes.Length; v++) takes[v] = cue.design(sampleRate, v);
+        return takes;
+    }
+
     private CueSlot SlotOf(SoundCue cue)
     {
         if (_cues.TryGetValue(cue, out var slot)) return slot;
         _synthesis.Start();
-        var takes = new float[cue.variants][];
-        for (var v = 0; v < takes.Length; v++) takes[v] = cue.design(sampleRate, v);
+        var takes = MakeTakes(cue);
         _synthesis.Stop();
+        return Add(cue, takes);
+    }
+
+    private CueSlot Add(SoundCue cue, float[][] takes)
+    {
+        if (_cues.TryGetValue(cue, out var slot)) return slot;
         slot = new CueSlot { cue = cue, takes = takes, owner = _cues.Count };
         _cues.Add(cue, slot);
         return slot;
@@ -137,6 +171,12 @@ public sealed class AudioMixer : IAudio
         _synthesis.Start();
         var source = loop.create(sampleRate);
         _synthesis.Stop();
+        return Add(loop, source);
+    }
+
+    private LoopSlot Add(SoundLoop loop, LoopSource source)
+    {
+        if (_loops.TryGetValue(loop, out var slot)) return slot;
         slot = new LoopSlot { loop = loop, source = source };
         _loops.Add(loop, slot);
         _loopList.Add(slot);

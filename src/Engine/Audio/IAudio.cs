@@ -20,7 +20,7 @@ public readonly record struct AudioVolumes(int master, int music, int effects, b
 {
     public const int Max = 100;
 
-    public static AudioVolumes Default => new(80, 60, 80, false);
+    public static AudioVolumes Default => new(100, 70, 100, false);
 
     /// <summary>The same settings with every level clamped to 0..100.</summary>
     public AudioVolumes Clamped() => new(Math.Clamp(master, 0, Max), Math.Clamp(music, 0, Max), Math.Clamp(effects, 0, Max), muted);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Farm.Engine.Audio;
 
 /// <summary>White noise from a small seeded generator (xorshift): the same seed, the same hiss.</summary>
@@ -135,6 +136,7 @@ public static class SampleShaping
     public static float[] Allocate(int sampleRate, float seconds) => new float[Math.Max(1, (int)MathF.Round(seconds * sampleRate))];
 
     /// <summary>Subtracts the mean, so the sound has no offset.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void RemoveOffset(Span<float> samples)
     {
         if (samples.Length == 0) return;
@@ -145,6 +147,7 @@ public static class SampleShaping
     }
 
     /// <summary>Ramps the first and last samples from and to zero, so the sound starts and stops without a click.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void FadeEdges(Span<float> samples, int sampleRate, float inSeconds = 0.002f, float outSeconds = 0.004f)
     {
         var n = samples.Length;
@@ -154,6 +157,7 @@ public static class SampleShaping
     }
 
     /// <summary>Scales the buffer so its largest sample has the size <paramref name="peak"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Normalize(Span<float> samples, float peak)
     {
         var max = 0f;
@@ -168,6 +172,7 @@ public static class SampleShaping
     /// out in the shape of the edge fades (zero at the ends, one inside), so the ends stay at zero
     /// and the mean comes out exactly zero.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Finish(float[] samples, int sampleRate, float peak)
     {
         RemoveOffset(samples);
@@ -198,6 +203,7 @@ public static class SampleShaping
     /// <paramref name="loopLength"/>: the extra tail is cross-faded (equal power, for noise-like
     /// sound) into the head, so the end runs on into the start as the rendering ran on.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] MakeSeamless(ReadOnlySpan<float> rendered, int loopLength, int crossfade)
     {
         if (loopLength <= 0 || crossfade < 0 || rendered.Length < loopLength + crossfade)

@@ -1,6 +1,7 @@
 using Farm.Engine;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
+using Farm.Game.Audio;
 
 namespace Farm.Game.Buildings;
 
@@ -93,7 +94,9 @@ public sealed class ProductionFactoryController : BuildingStorageBase
         if (mainProduct == null) return;
         mainProduct.storedProductCount--;
         DisplayProductCount();
-        if (gridController != null && gridController.IsThereSpace()) gridController.GenerateOutput(1);
+        if (gridController == null || !gridController.IsThereSpace()) return;
+        gridController.GenerateOutput(1);
+        scene.services.audio.PlayAt(GameSounds.ProductDone, transform.position);
     }
 
     /// <summary>A factory has no use for a worker of its own.</summary>

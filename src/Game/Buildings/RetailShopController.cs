@@ -3,6 +3,7 @@ using Farm.Game.Carrying;
 using Farm.Game.Core;
 using Farm.Game.Customers;
 using Farm.Game.Economy;
+using Farm.Game.Audio;
 
 namespace Farm.Game.Buildings;
 
@@ -268,6 +269,7 @@ public sealed class RetailShopController : BuildingStorageBase
     /// <summary>One coin worth the price on the grid; with the grid full the money is lost.</summary>
     private void EarnCoin(int productPriceInCoin)
     {
+        scene.services.audio.PlayAt(GameSounds.Till, transform.position);
         if (gridController != null && gridController.IsThereSpace()) gridController.GenerateCoinOutput(1, productPriceInCoin);
     }
 

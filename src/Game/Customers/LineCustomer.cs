@@ -1,6 +1,7 @@
 using System.Numerics;
 using Farm.Engine;
 using Farm.Game.Core;
+using Farm.Game.Audio;
 
 namespace Farm.Game.Customers;
 
@@ -84,6 +85,7 @@ public abstract class LineCustomer : Component
     public void MoveToExitPoint(Vector3 pos, Action<bool> callback)
     {
         SentAway();
+        scene.services.audio.PlayAt(GameSounds.CustomerHappy, transform.position);
         exitPointArrivedCallBack = callback;
         target = pos;
         customerNavMeshAgent?.SetDestination(pos);

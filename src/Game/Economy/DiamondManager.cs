@@ -2,6 +2,7 @@ using System.Numerics;
 using Farm.Engine;
 using Farm.Game.Core;
 using Farm.Game.Ui;
+using Farm.Game.Audio;
 
 namespace Farm.Game.Economy;
 
@@ -57,6 +58,7 @@ public sealed class DiamondManager : Component
     public void AddDiamond(int price)
     {
         diamonds += price;
+        scene.services.audio.Play(GameSounds.Diamond);
         DisplayDiamonds();
         SaveDiamonds();
     }

@@ -3,6 +3,7 @@ using Farm.Game.Buildings;
 using Farm.Game.Core;
 using Farm.Game.Player;
 using Farm.Game.Ui;
+using Farm.Game.Audio;
 
 namespace Farm.Game.Economy;
 
@@ -117,6 +118,7 @@ public sealed class LockedUnitController : Component
         {
             VibrationCheck();
             remainingPrice -= 1;
+            scene.services.audio.Play(GameSounds.PadTick, GameSounds.PadPitch(remainingPrice, price));
             ShowPrice();
             if (remainingPrice == 0) PaymentSequence();
         }
@@ -154,6 +156,7 @@ public sealed class LockedUnitController : Component
         }
         if (upgradeUnitType != UnitType.none) Events(scene).RaiseThisUnitUpgraded(upgradeUnitType);
         manager?.SaveThisUnlockedUnit(lockedUnitType.ToString());
+        scene.services.audio.Play(GameSounds.Unlock);
         DiamondManager.Of(scene)?.EarnDiamond();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Buildings;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
@@ -108,6 +109,7 @@ public sealed class FarmMap
         camera.follow = playerObject.transform;
         camera.lookAt = playerObject.transform;
         cameraObject.AddComponent<CamManager>();
+        cameraObject.AddComponent<GameAudio>();
         _scene.Add(cameraObject);
         _scene.mainCamera = camera;
 

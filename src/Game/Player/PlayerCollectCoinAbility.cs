@@ -2,6 +2,7 @@ using Farm.Engine;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
 using Farm.Game.Economy;
+using Farm.Game.Audio;
 
 namespace Farm.Game.Player;
 
@@ -17,5 +18,6 @@ public sealed class PlayerCollectCoinAbility : Component
         if (coin == null) return;
         coin.SetReadyToPick();
         CoinManager.Of(scene)?.AddCoin(coin.GetPrice());
+        GameSounds.PlayCoin(scene);
     }
 }
