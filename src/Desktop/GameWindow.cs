@@ -1,3 +1,4 @@
+using Farm.Desktop.Audio;
 using Farm.Desktop.Platform;
 using Farm.Desktop.Rendering;
 using Farm.Engine;
@@ -18,6 +19,7 @@ public sealed class GameWindow : IDisposable
     private readonly ILog _log;
     private readonly RaylibInput _input = new();
     private readonly RememberedWindow? _place;
+    private readonly RaylibSound? _sound;
     private SceneRenderer? _renderer;
     private int _appliedFrameCap = -1;
     private bool _open;
@@ -28,9 +30,10 @@ public sealed class GameWindow : IDisposable
     /// <paramref name="sizeGiven"/>: the size was asked for) and is kept there when the game quits.
     /// </summary>
     public GameWindow(string title, int width, int height, DesktopDevice device, ILog log,
-        IPreferences? preferences = null, bool sizeGiven = false)
+        IPreferences? preferences = null, bool sizeGiven = false, RaylibSound? sound = null)
     {
         _device = device;
+        _sound = sound;
         _log = log;
         if (DisplayCheck.Problem() is { } problem) throw new DisplayUnavailableException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -89,6 +92,7 @@ public sealed class GameWindow : IDisposable
             var transition = AppLifecycle.Decide(last, now);
             last = now;
             if (!transition.isEmpty) AppLifecycle.Send(scene, transition);
+            _sound?.Pump();
 
             ApplyFrameCap(uncapped);
 

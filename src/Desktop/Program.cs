@@ -29,7 +29,7 @@ public static class Program
     /// <summary>Runs the game as <paramref name="options"/> ask; an autoplay run's closing line goes to <paramref name="output"/>. The exit status.</summary>
     public static int Run(DesktopOptions options, TextWriter output)
     {
-        using var platform = DesktopPlatform.Create(options.dataDir);
+        using var platform = DesktopPlatform.Create(options.dataDir, withSound: !options.headless);
         using var quit = new QuitSignal();
         var log = platform.log;
         try
@@ -44,7 +44,7 @@ public static class Program
             }
 
             using var window = new GameWindow(FarmGame.Title, options.width, options.height, platform.device, log,
-                platform.services.preferences, options.sizeGiven);
+                platform.services.preferences, options.sizeGiven, platform.sound);
             // The game reads the refresh rate while it loads, so the window opens first.
             var (windowScene, windowMap) = BuildScene(platform, options);
             var windowBot = Autoplay(windowScene, windowMap, options);

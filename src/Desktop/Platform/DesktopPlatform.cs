@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Farm.Desktop.Audio;
+using Farm.Engine.Audio;
 using Farm.Engine.Platform;
 
 namespace Farm.Desktop.Platform;
@@ -9,8 +11,9 @@ namespace Farm.Desktop.Platform;
 /// </summary>
 public sealed class DesktopPlatform : IDisposable
 {
-    private DesktopPlatform(PlatformServices services, DesktopDevice device, DesktopLog log, string dataDirectory)
+    private DesktopPlatform(PlatformServices services, DesktopDevice device, DesktopLog log, string dataDirectory, RaylibSound? sound)
     {
+        this.sound = sound;
         this.services = services;
         this.device = device;
         this.log = log;
@@ -26,6 +29,9 @@ public sealed class DesktopPlatform : IDisposable
 
     public string dataDirectory { get; }
 
+    /// <summary>The sound output, when the platform was made with sound.</summary>
+    public RaylibSound? sound { get; }
+
     /// <summary>
     /// Creates the data folder if needed and the services on top of it.
     /// </summary>
@@ -33,13 +39,16 @@ public sealed class DesktopPlatform : IDisposable
     /// <param name="console">Where log lines are echoed (standard error when null).</param>
     /// <param name="seed">The random seed (a different one each run when null).</param>
     /// <param name="startProcess">How the browser is started (tests record instead).</param>
+    /// <param name="withSound">Open the audio device (the window does; headless runs only record the cues).</param>
     public static DesktopPlatform Create(string dataDirectory, TextWriter? console = null, int? seed = null,
-        Func<ProcessStartInfo, Process?>? startProcess = null)
+        Func<ProcessStartInfo, Process?>? startProcess = null, bool withSound = false)
     {
         var dir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDirectory));
         var log = new DesktopLog(dir, console);
         if (!Directory.Exists(dir)) log.Line($"data folder {dir} does not exist and cannot be created; progress will not be kept");
         var device = new DesktopDevice(log, startProcess);
+        // The sound's variations draw from their own generator, never from the game's.
+        var sound = withSound ? RaylibSound.Open(log, Environment.TickCount ^ 0x5A17) : null;
         var services = new PlatformServices
         {
             storage = new DesktopStorage(dir),
@@ -49,9 +58,14 @@ public sealed class DesktopPlatform : IDisposable
             device = device,
             log = log,
             random = new SeededRandom(seed ?? Environment.TickCount),
+            audio = sound?.audio ?? new RecordingAudio(),
         };
-        return new DesktopPlatform(services, device, log, dir);
+        return new DesktopPlatform(services, device, log, dir, sound);
     }
 
-    public void Dispose() => log.Dispose();
+    public void Dispose()
+    {
+        sound?.Dispose();
+        log.Dispose();
+    }
 }
