@@ -97,6 +97,20 @@ public sealed class MusicSource : LoopSource
     /// <summary>What the current phrase plays: its progression, arrangement (0 pad alone .. 3 full band) and key.</summary>
     public (int progression, int arrangement, int key) current => (_progression, _arrangement, _key);
 
+    /// <summary>
+    /// What sets the current phrase apart: its progression, arrangement, key, arpeggio and melody
+    /// rhythms in one number (two phrases with the same number sound alike but for the melody's notes).
+    /// </summary>
+    public long phraseKey =>
+        (long)(uint)_progression | (long)(uint)_arrangement << 4 | (long)(uint)(_key + 8) << 8 | (long)(uint)_arpeggio << 13 |
+        (long)(uint)_barRhythm[0] << 16 | (long)(uint)_barRhythm[1] << 24 | (long)(uint)_barRhythm[3] << 32;
+
+    /// <summary>Runs the sequencer on by <paramref name="steps"/> eighths without mixing (for checks of a long session).</summary>
+    internal void Advance(int steps)
+    {
+        for (var i = 0; i < steps; i++) Step(1f);
+    }
+
     /// <summary>Starting again after a stop: back to the first phrase, the sequence as at the start.</summary>
     public override void Restart()
     {

@@ -103,7 +103,7 @@ internal static class SoundDesigns
             if (t > 0.1f && noise.Unit() < 0.0016f) patter = 1f;
             patter *= 0.985f;
             tick.Process(x * patter);
-            s[i] = air.band * Env.AttackDecay(t, 0.05f, 0.12f) + 2.5f * tick.band;
+            s[i] = air.band * Env.AttackDecay(t, 0.025f, 0.13f) + 2.5f * tick.band;
         }
         return Finish(s, rate, 0.5f);
     }
@@ -380,7 +380,7 @@ internal static class SoundDesigns
         for (var i = 0; i < s.Length; i++)
         {
             var t = i / (float)rate;
-            var f = 1100f + 500f * MathF.Exp(-t / 0.004f);
+            var f = 1100f + 90f * take + 500f * MathF.Exp(-t / 0.004f);
             s[i] = Wave.Sine(phase.Next(f, rate)) * Env.AttackDecay(t, 0.001f, 0.011f);
         }
         return Finish(s, rate, 0.4f);
