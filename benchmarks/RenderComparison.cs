@@ -8,13 +8,15 @@ using RlColor = Raylib_cs.Color;
 namespace Farm.Benchmarks;
 
 /// <summary>
-/// The frame time of the game's window loop on the whole farm against a bare raylib loop that
-/// draws the same meshes, in one window and one run. Each block of the game's loop steps the scene
-/// and draws it through the renderer; each block of the bare loop replays the instances the
-/// renderer sent to the GPU in the game's last frame (same meshes, same shaders, same shadow map,
-/// same camera) with nothing but raylib and rlgl calls, and draws a small HUD of its own. The two
-/// alternate block by block, so a change of machine load touches both. The frame cap is off; a
-/// frame is timed from before the step to after the buffer swap.
+/// The frame time of the game's window loop on the whole farm, for one or more renderers in one
+/// window and one run, each against a bare raylib loop that draws the same picture. A block of the
+/// game's loop steps the scene and draws it through a renderer; the bare block after it replays
+/// what that renderer sent in the game's last frame: the shadow casters, the sky if it was
+/// painted, the opaque meshes, the ground and meadow, the particles, the see-through meshes, the
+/// world labels and the overlay, from the renderer's own captured lists, through the same GPU
+/// objects and shaders, with nothing but raylib and rlgl calls. Renderers and loops alternate block
+/// by block, so a change of machine load touches all of them. The frame cap is off; a frame is
+/// timed from before the step to after the buffer swap.
 /// Run it in a display, e.g. under xvfb-run with a 1280x720x24 screen.
 /// </summary>
 public static class RenderComparison
@@ -28,6 +30,7 @@ public static class RenderComparison
         var blocks = 12;
         var framesPerBlock = 60;
         string? screenshotDir = null;
+        var names = new List<string> { "new" };
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -41,8 +44,16 @@ public static class RenderComparison
                 case "--screenshots" when i + 1 < args.Length:
                     screenshotDir = args[++i];
                     break;
+                case "--renderers" when i + 1 < args.Length:
+                    names = args[++i].Split(',').ToList();
+                    if (names.Any(n => RendererChoice.For(n) == null))
+                    {
+                        Console.Error.WriteLine($"render: unknown renderer in '{args[i]}' ({RendererChoice.Usage}, comma-separated)");
+                        return 2;
+                    }
+                    break;
                 default:
-                    Console.Error.WriteLine($"render: unknown argument '{args[i]}' (--blocks N, --frames N, --screenshots DIR)");
+                    Console.Error.WriteLine($"render: unknown argument '{args[i]}' (--blocks N, --frames N, --screenshots DIR, --renderers A,B)");
                     return 2;
             }
         }
@@ -57,52 +68,81 @@ public static class RenderComparison
         }
         Raylib.SetTargetFPS(0);
 
-        var renderer = new SceneRenderer(line => Console.Error.WriteLine(line));
-        var bare = new BareLoop(renderer);
-        var game = new List<double>();
-        var raw = new List<double>();
+        var runs = names.Select(n => new Contender(n, new SceneRenderer(line => Console.Error.WriteLine(line), RendererChoice.For(n)))).ToList();
         try
         {
-            // Warm-up: the JIT, the shader variants and the GPU buffers of both loops.
-            RunGame(scene, renderer, framesPerBlock, null);
-            bare.TakeLastFrame();
-            RunBare(bare, framesPerBlock, null);
+            // Warm-up: the JIT, the shader variants, the GPU buffers and the shadow caches of every loop.
+            foreach (var c in runs)
+            {
+                RunGame(scene, c, framesPerBlock, null);
+                c.bare.TakeLastFrame();
+                RunBare(c.bare, framesPerBlock, null);
+            }
 
             for (var b = 0; b < blocks; b++)
             {
-                RunGame(scene, renderer, framesPerBlock, game);
-                bare.TakeLastFrame();
-                RunBare(bare, framesPerBlock, raw);
+                foreach (var c in runs)
+                {
+                    RunGame(scene, c, framesPerBlock, c.game);
+                    c.bare.TakeLastFrame();
+                    RunBare(c.bare, framesPerBlock, c.raw);
+                }
             }
 
             if (screenshotDir != null)
             {
                 Directory.CreateDirectory(screenshotDir);
-                DrawGame(scene, renderer, Path.Combine(screenshotDir, "game.png"));
-                bare.TakeLastFrame();
-                DrawBare(bare, Path.Combine(screenshotDir, "bare.png"));
+                scene.Step(FullFarm.FrameSeconds);
+                foreach (var c in runs)
+                {
+                    // The same scene state for every renderer: the scene steps once, each draws it.
+                    DrawGame(scene, c, Path.Combine(screenshotDir, $"game-{c.name}.png"));
+                    c.bare.TakeLastFrame();
+                    DrawBare(c.bare, Path.Combine(screenshotDir, $"bare-{c.name}.png"));
+                }
             }
         }
         finally
         {
-            bare.Dispose();
-            renderer.Dispose();
+            foreach (var c in runs) c.Dispose();
             Raylib.CloseWindow();
             scene.End();
         }
 
-        Report(game, raw, renderer, blocks, framesPerBlock);
+        Report(runs, blocks, framesPerBlock);
         return 0;
     }
 
-    private static void RunGame(Scene scene, SceneRenderer renderer, int frames, List<double>? times)
+    private sealed class Contender : IDisposable
+    {
+        public readonly string name;
+        public readonly SceneRenderer renderer;
+        public readonly BareLoop bare;
+        public readonly List<double> game = new(), raw = new();
+
+        public Contender(string name, SceneRenderer renderer)
+        {
+            this.name = name;
+            this.renderer = renderer;
+            bare = new BareLoop(renderer);
+            renderer.record = new ScreenDraws();
+        }
+
+        public void Dispose()
+        {
+            bare.Dispose();
+            renderer.Dispose();
+        }
+    }
+
+    private static void RunGame(Scene scene, Contender c, int frames, List<double>? times)
     {
         for (var i = 0; i < frames; i++)
         {
             var t0 = Stopwatch.GetTimestamp();
             scene.Step(FullFarm.FrameSeconds);
             Raylib.BeginDrawing();
-            renderer.Draw(scene, Width, Height);
+            c.renderer.Draw(scene, Width, Height);
             Raylib.EndDrawing();
             times?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
@@ -120,12 +160,11 @@ public static class RenderComparison
         }
     }
 
-    private static void DrawGame(Scene scene, SceneRenderer renderer, string file)
+    private static void DrawGame(Scene scene, Contender c, string file)
     {
-        scene.Step(FullFarm.FrameSeconds);
         Raylib.BeginDrawing();
-        renderer.Draw(scene, Width, Height);
-        Save(file);
+        c.renderer.Draw(scene, Width, Height);
+        Screenshot.Save(file);
         Raylib.EndDrawing();
     }
 
@@ -133,70 +172,66 @@ public static class RenderComparison
     {
         Raylib.BeginDrawing();
         bare.Draw();
-        Save(file);
+        Screenshot.Save(file);
         Raylib.EndDrawing();
     }
 
-    private static void Save(string file) => Screenshot.Save(file);
-
-    private static void Report(List<double> game, List<double> raw, SceneRenderer renderer, int blocks, int framesPerBlock)
+    private static void Report(List<Contender> runs, int blocks, int framesPerBlock)
     {
-        var gameMedian = Median(game);
-        var rawMedian = Median(raw);
-        // The ratio block by block (each game block against the bare block right after it).
-        var ratios = new List<double>();
-        for (var b = 0; b < blocks; b++)
-            ratios.Add(Median(game.GetRange(b * framesPerBlock, framesPerBlock)) / Median(raw.GetRange(b * framesPerBlock, framesPerBlock)));
-        Console.WriteLine($"render comparison at {Width}x{Height}, {blocks} blocks of {framesPerBlock} frames each, alternating");
-        Console.WriteLine($"meshes per frame: {renderer.lastDrawCount} lit, {renderer.lastShadowDrawCount} in the shadow pass");
-        Console.WriteLine($"game loop (step + renderer): median {gameMedian:F2} ms ({1000.0 / gameMedian:F1} fps), p90 {Percentile(game, 0.9):F2} ms");
-        Console.WriteLine($"bare raylib loop:            median {rawMedian:F2} ms ({1000.0 / rawMedian:F1} fps), p90 {Percentile(raw, 0.9):F2} ms");
-        Console.WriteLine($"game / bare: {gameMedian / rawMedian:F3} (per block: min {Min(ratios):F3}, median {Median(ratios):F3}, max {Max(ratios):F3})");
+        Console.WriteLine($"render comparison at {Width}x{Height}, {blocks} blocks of {framesPerBlock} frames per loop, alternating ({string.Join(", ", runs.Select(r => r.name))})");
+        foreach (var c in runs)
+        {
+            var r = c.renderer;
+            var gameBlocks = BlockMedians(c.game, blocks, framesPerBlock);
+            var rawBlocks = BlockMedians(c.raw, blocks, framesPerBlock);
+            var ratios = gameBlocks.Zip(rawBlocks, (g, w) => g / w).ToList();
+            Console.WriteLine($"renderer {c.name}: {r.lastDrawCount} meshes lit, {r.lastShadowDrawCount} drawn in the shadow pass each frame (+{r.cachedShadowCount} in the shadow cache, drawn {r.shadowCacheDraws} times), sky painted: {r.lastDrewSky}");
+            Console.WriteLine($"  game loop (step + renderer): median {Stats.Median(c.game):F2} ms ({1000.0 / Stats.Median(c.game):F1} fps), p90 {Stats.Percentile(c.game, 0.9):F2} ms; block medians {Triple(gameBlocks)} ms");
+            Console.WriteLine($"  bare raylib loop:            median {Stats.Median(c.raw):F2} ms ({1000.0 / Stats.Median(c.raw):F1} fps), p90 {Stats.Percentile(c.raw, 0.9):F2} ms; block medians {Triple(rawBlocks)} ms");
+            Console.WriteLine($"  game / bare: {Stats.Median(c.game) / Stats.Median(c.raw):F3} (per block: {Triple(ratios, "F3")})");
+        }
+        for (var i = 1; i < runs.Count; i++)
+        {
+            var baseBlocks = BlockMedians(runs[0].game, blocks, framesPerBlock);
+            var theseBlocks = BlockMedians(runs[i].game, blocks, framesPerBlock);
+            var ratios = theseBlocks.Zip(baseBlocks, (t, b) => t / b).ToList();
+            Console.WriteLine($"game loop {runs[i].name} / {runs[0].name}: {Stats.Median(runs[i].game) / Stats.Median(runs[0].game):F3} (per block: {Triple(ratios, "F3")})");
+        }
     }
 
-    private static double Median(List<double> values) => Percentile(values, 0.5);
-
-    private static double Percentile(List<double> values, double q)
+    private static List<double> BlockMedians(List<double> values, int blocks, int framesPerBlock)
     {
-        var sorted = new List<double>(values);
-        sorted.Sort();
-        var pos = q * (sorted.Count - 1);
-        var lo = (int)Math.Floor(pos);
-        var hi = Math.Min(sorted.Count - 1, lo + 1);
-        return sorted[lo] + (sorted[hi] - sorted[lo]) * (pos - lo);
+        var list = new List<double>(blocks);
+        for (var b = 0; b < blocks; b++) list.Add(Stats.Median(values.GetRange(b * framesPerBlock, framesPerBlock)));
+        return list;
     }
 
-    private static double Min(List<double> v)
-    {
-        var m = double.MaxValue;
-        foreach (var x in v) m = Math.Min(m, x);
-        return m;
-    }
-
-    private static double Max(List<double> v)
-    {
-        var m = double.MinValue;
-        foreach (var x in v) m = Math.Max(m, x);
-        return m;
-    }
+    private static string Triple(List<double> v, string format = "F2") =>
+        $"min {Stats.Min(v).ToString(format)} / median {Stats.Median(v).ToString(format)} / max {Stats.Max(v).ToString(format)}";
 
     /// <summary>
-    /// A frame from ready-made instance lists: the shadow pass, the sky, the lit pass and a HUD,
-    /// through the renderer's GPU objects but none of its per-frame work.
+    /// A frame from the renderer's lists of its last frame: the shadow pass (the moving casters
+    /// over the cached map where the renderer keeps one), the sky where it was painted, the lit
+    /// pass (opaque meshes, backdrop, particles, see-through meshes) and the screen (labels,
+    /// overlay), through the renderer's GPU objects but none of its per-frame work.
     /// </summary>
     private sealed class BareLoop : IDisposable
     {
         private readonly SceneRenderer _renderer;
         private readonly IPassList _casters, _opaque, _seeThrough;
+        private readonly InstancedPassList _backdrop;
+        private readonly ScreenDraws _screen = new();
         private Camera3D _camera;
-        private Matrix4x4 _viewProjection;
+        private Matrix4x4 _viewProjection, _projection;
         private Vector3 _shadowFocus;
+        private bool _sky;
 
         public BareLoop(SceneRenderer renderer)
         {
             _renderer = renderer;
             _casters = renderer.NewPassList();
             _opaque = renderer.NewPassList();
+            _backdrop = new InstancedPassList(renderer.instanced, renderer.meshes);
             _seeThrough = renderer.NewPassList();
         }
 
@@ -204,10 +239,14 @@ public static class RenderComparison
         {
             _casters.CopyFrom(_renderer.lastCasters);
             _opaque.CopyFrom(_renderer.lastOpaque);
+            _backdrop.CopyFrom(_renderer.lastBackdrop);
             _seeThrough.CopyFrom(_renderer.lastSeeThrough);
+            _screen.CopyFrom(_renderer.record!);
             _camera = _renderer.lastCamera;
             _viewProjection = _renderer.lastViewProjection;
+            _projection = _renderer.lastProjection;
             _shadowFocus = _renderer.lastShadowFocus;
+            _sky = _renderer.lastDrewSky;
         }
 
         public void Draw()
@@ -215,38 +254,50 @@ public static class RenderComparison
             var shadow = _renderer.shadow;
             var shaders = _renderer.shaders;
 
-            shadow.Begin(_shadowFocus, Shaders.SunTowards);
+            shadow.Begin(_shadowFocus, Shaders.SunTowards, shadow.caches ? ShadowTarget.FrameOverCache : ShadowTarget.Frame);
             shaders.BeginDepth(shadow.lightViewProjection);
             _casters.Draw();
             shaders.End();
             shadow.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
             Raylib.ClearBackground(SkyHorizon);
-            Raylib.DrawRectangleGradientV(0, 0, Width, Height, SkyTop, SkyHorizon);
+            if (_sky) Raylib.DrawRectangleGradientV(0, 0, Width, Height, SkyTop, SkyHorizon);
 
             Raylib.BeginMode3D(_camera);
             Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(_projection);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
             shadow.Bind();
             shaders.BeginLit(_viewProjection, shadow.lightViewProjection, ShadowMap.TextureSlot, shadow.texel, _camera.Position);
             _opaque.Draw();
-            _seeThrough.Draw();
-            shaders.End();
+            if (_renderer.instancedShaders != shaders)
+            {
+                shaders.End();
+                _renderer.instancedShaders.BeginLit(_viewProjection, shadow.lightViewProjection, ShadowMap.TextureSlot, shadow.texel, _camera.Position);
+            }
+            _backdrop.Draw();
+            _renderer.instancedShaders.End();
+            _screen.DrawCubes();
+            Rlgl.DrawRenderBatchActive();
+            if (_seeThrough.count > 0)
+            {
+                shaders.BeginLit(_viewProjection, shadow.lightViewProjection, ShadowMap.TextureSlot, shadow.texel, _camera.Position);
+                _seeThrough.Draw();
+                shaders.End();
+            }
             Raylib.EndMode3D();
             shadow.Unbind();
 
-            // A HUD like the game's: two counters and a button.
-            Raylib.DrawRectangleRounded(new Rectangle(436, 16, 190, 56), 1f, 8, new RlColor(60, 60, 60, 150));
-            Raylib.DrawCircle(465, 44, 22, new RlColor(240, 190, 40, 255));
-            Raylib.DrawText("5000", 515, 30, 30, RlColor.White);
-            Raylib.DrawRectangleRounded(new Rectangle(656, 16, 190, 56), 1f, 8, new RlColor(60, 60, 60, 150));
-            Raylib.DrawText("0", 750, 30, 30, RlColor.White);
-            Raylib.DrawRectangleRounded(new Rectangle(1200, 16, 64, 64), 0.3f, 8, new RlColor(70, 110, 200, 255));
+            _screen.DrawScreen(_renderer.text);
         }
 
         public void Dispose()
         {
             _casters.Dispose();
             _opaque.Dispose();
+            _backdrop.Dispose();
             _seeThrough.Dispose();
         }
     }

@@ -5,7 +5,7 @@ namespace Farm.Benchmarks;
 /// <summary>
 /// The renderer a window benchmark draws with: "--renderer new" (the game's), "--renderer plain"
 /// (every saving off), or either with single savings added or taken away, e.g. "plain+merged" or
-/// "new-cache" (savings: merged, compare, cache, sky).
+/// "new-cache" (savings: merged, compare, cache, sky, vertex).
 /// </summary>
 public static class RendererChoice
 {
@@ -32,6 +32,7 @@ public static class RendererChoice
                 "compare" => o with { shadowCompare = on },
                 "cache" => o with { cachedShadows = on },
                 "sky" => o with { skyOnlyWhereSeen = on },
+                "vertex" => o with { vertexLighting = on },
                 _ => null,
             };
         }

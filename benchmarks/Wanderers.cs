@@ -18,6 +18,11 @@ public sealed class Wanderer : Component
     private Animator? _animator;
     private Random _random = new(1);
 
+    /// <summary>Time spent planning walks, all wanderers together (for a look into the logic frame).</summary>
+    public static long planTicks { get; private set; }
+
+    public static void ResetPlanTicks() => planTicks = 0;
+
     /// <summary>Adds a wanderer standing at a random point of the farm, its walk drawn from <paramref name="seed"/>.</summary>
     public static GameObject Add(Scene scene, int seed)
     {
@@ -47,7 +52,9 @@ public sealed class Wanderer : Component
         if (_agent == null) return;
         if (_agent.hasPath && _agent.remainingDistance > 0.3f) return;
         // Some points are inside buildings: a few tries find one that can be reached.
+        var t0 = Stopwatch.GetTimestamp();
         for (var i = 0; i < 4 && !_agent.SetDestination(RandomPoint()); i++) { }
+        planTicks += Stopwatch.GetTimestamp() - t0;
     }
 }
 
@@ -60,6 +67,7 @@ public static class LogicScaling
     public static int Run(string[] args)
     {
         var frames = 2000;
+        var split = false;
         int[] counts = [0, 100, 200, 400, 800];
         for (var i = 0; i < args.Length; i++)
         {
@@ -71,6 +79,9 @@ public static class LogicScaling
                 case "--counts" when i + 1 < args.Length:
                     counts = args[++i].Split(',').Select(int.Parse).ToArray();
                     break;
+                case "--split":
+                    split = true;
+                    break;
                 default:
                     Console.Error.WriteLine($"scaling: unknown argument '{args[i]}' (--frames N, --counts A,B,...)");
                     return 2;
@@ -81,15 +92,16 @@ public static class LogicScaling
         var added = 0;
         var times = new List<double>(frames);
         Console.WriteLine($"logic frame of the full farm with N wandering figures, {frames} frames each (microseconds)");
-        Console.WriteLine("| N | median | mean | p99 | allocated per frame |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| N | median | mean | p99 | physics step alone (median) | allocated per frame |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var n in counts)
         {
             while (added < n) Wanderer.Add(scene, ++added);
             // Walk for a while: everyone under way, the JIT and the buffers settled.
-            for (var f = 0; f < 400; f++) scene.Step(FullFarm.FrameSeconds);
+            for (var f = 0; f < 800; f++) scene.Step(FullFarm.FrameSeconds);
             times.Clear();
             var before = GC.GetAllocatedBytesForCurrentThread();
+            Wanderer.ResetPlanTicks();
             for (var f = 0; f < frames; f++)
             {
                 var t0 = Stopwatch.GetTimestamp();
@@ -97,9 +109,46 @@ public static class LogicScaling
                 times.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
             }
             var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-            Console.WriteLine($"| {n} | {Stats.Median(times):F1} | {times.Average():F1} | {Stats.Percentile(times, 0.99):F1} | {bytes:F1} B |");
+            var planning = Wanderer.planTicks * 1e6 / Stopwatch.Frequency / frames;
+            var median = Stats.Median(times);
+            var mean = times.Average();
+            var p99 = Stats.Percentile(times, 0.99);
+            // The collision step once more on its own (it reports its trigger stays again: the
+            // farm takes them as a longer stay, which the timing above has already left behind).
+            times.Clear();
+            for (var f = 0; f < 200; f++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                scene.physics.Step(FullFarm.FrameSeconds);
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            }
+            var physics = Stats.Median(times);
+            if (split)
+            {
+                Console.Error.WriteLine($"  planning walks {planning:F1} us a frame on average, {scene.physics.triggerPairCount} trigger pairs");
+                Split(scene);
+            }
+            Console.WriteLine($"| {n} | {median:F1} | {mean:F1} | {p99:F1} | {physics:F1} | {bytes:F1} B |");
         }
         scene.End();
         return 0;
+    }
+
+    /// <summary>Times the navigation and animation steps on their own (a look into where the rest goes).</summary>
+    private static void Split(Scene scene)
+    {
+        var nav = new List<double>();
+        var anim = new List<double>();
+        for (var f = 0; f < 200; f++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            scene.navigation.Step(FullFarm.FrameSeconds);
+            var t1 = Stopwatch.GetTimestamp();
+            scene.animation.Step(FullFarm.FrameSeconds);
+            var t2 = Stopwatch.GetTimestamp();
+            nav.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds);
+            anim.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMicroseconds);
+        }
+        Console.Error.WriteLine($"  navigation {Stats.Median(nav):F1} us, animation {Stats.Median(anim):F1} us");
     }
 }

@@ -1,4 +1,5 @@
 using Farm.Engine;
+using Farm.Engine.Replay;
 
 namespace Farm.Desktop;
 
@@ -26,10 +27,13 @@ public static class AppLifecycle
     /// Sends a transition to the scene. Going away, focus is lost before the pause; coming back,
     /// the resume comes before focus is regained.
     /// </summary>
-    public static void Send(Scene scene, AppTransition t)
+    public static void Send(Scene scene, AppTransition t) => Send(new SceneDriver(scene), t);
+
+    /// <summary>As <see cref="Send(Scene, AppTransition)"/>, through the driver that steps (and may record) the scene.</summary>
+    public static void Send(SceneDriver driver, AppTransition t)
     {
-        if (t.pause == false) scene.SendAppPause(false);
-        if (t.focus is { } f) scene.SendAppFocus(f);
-        if (t.pause == true) scene.SendAppPause(true);
+        if (t.pause == false) driver.SendAppPause(false);
+        if (t.focus is { } f) driver.SendAppFocus(f);
+        if (t.pause == true) driver.SendAppPause(true);
     }
 }

@@ -1,8 +1,10 @@
 using Farm.Desktop.Audio;
 using Farm.Desktop.Platform;
+using Farm.Desktop.Recording;
 using Farm.Desktop.Rendering;
 using Farm.Engine;
 using Farm.Engine.Platform;
+using Farm.Engine.Replay;
 using Farm.Game.Level.Autoplay;
 using Raylib_cs;
 
@@ -23,6 +25,7 @@ public sealed class GameWindow : IDisposable
     private SceneRenderer? _renderer;
     private int _appliedFrameCap = -1;
     private bool _open;
+    private DisplayConnection? _display;
 
     /// <summary>
     /// Opens the window and tells the device the monitor's refresh rate. With
@@ -35,11 +38,17 @@ public sealed class GameWindow : IDisposable
         _device = device;
         _sound = sound;
         _log = log;
-        if (DisplayCheck.Problem() is { } problem) throw new DisplayUnavailableException(problem);
+        // Held until the window has closed (see DisplayConnection): the check never leaves the server without a client.
+        _display = DisplayConnection.Open();
+        if (_display != null) Fit(ref width, ref height, _display, log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("the window could not be opened (OpenGL 3.3 is needed)");
+        if (!Raylib.IsWindowReady())
+        {
+            _display?.Dispose();
+            throw new DisplayUnavailableException("the window could not be opened on this display (it needs OpenGL 3.3)");
+        }
         _open = true;
         Raylib.SetWindowMinSize(WindowMemory.MinWidth, WindowMemory.MinHeight);
         WindowIcon.Set(log);
@@ -55,6 +64,38 @@ public sealed class GameWindow : IDisposable
         _input.Attach(log.Line);
         ApplyFrameCap(uncapped: false);
     }
+
+    /// <summary>A window larger than the screen is made to fit it, with one line saying so.</summary>
+    private static void Fit(ref int width, ref int height, DisplayConnection display, ILog log)
+    {
+        var (askedWidth, askedHeight) = (width, height);
+        if (WindowFit.Fit(ref width, ref height, display.screenWidth, display.screenHeight))
+            log.Line($"a window of {askedWidth}x{askedHeight} does not fit the screen of {display.screenWidth}x{display.screenHeight}; it opens at {width}x{height}");
+    }
+
+    /// <summary>
+    /// Called when the display goes away in the middle of play: the scene is ended as a quit ends
+    /// it (so the game saves what it has), then <see cref="displayLost"/> runs and the process
+    /// ends with status 1. No crash report: nothing in the game went wrong.
+    /// </summary>
+    private void DisplayLost(Scene scene, bool focused)
+    {
+        _log.Line($"{CommandLine.ProgramName}: the connection to the display was lost; saving and quitting");
+        try
+        {
+            if (focused) scene.SendAppFocus(false);
+            scene.End();
+        }
+        catch (Exception e)
+        {
+            _log.Line($"the save on losing the display failed: {e.GetType().Name}: {e.Message}");
+        }
+        displayLost?.Invoke();
+        Environment.Exit(1);
+    }
+
+    /// <summary>Runs just before the process ends because the display was lost (the program's own tidying up).</summary>
+    public Action? displayLost;
 
     public SceneRenderer renderer => _renderer ?? throw new ObjectDisposedException(nameof(GameWindow));
 
@@ -74,29 +115,83 @@ public sealed class GameWindow : IDisposable
     /// session is finished, <see cref="AutoplaySettleFrames"/> more frames are drawn and the
     /// window quits.
     /// </remarks>
-    public bool Run(Scene scene, int? frames, string? screenshot, QuitSignal quit, AutoplayRun? autoplay = null)
+    public bool Run(Scene scene, int? frames, string? screenshot, QuitSignal quit, AutoplayRun? autoplay = null) =>
+        Run(new SceneDriver(scene), frames, screenshot, quit, autoplay);
+
+    /// <summary>
+    /// As <see cref="Run(Scene, int?, string?, QuitSignal, AutoplayRun?)"/>, stepped by
+    /// <paramref name="driver"/>, which may record the session. False also when the recording
+    /// could not be written whole.
+    /// </summary>
+    public bool Run(SceneDriver driver, int? frames, string? screenshot, QuitSignal quit, AutoplayRun? autoplay = null)
     {
+        var scene = driver.scene;
         var fixedStep = frames != null || autoplay != null;
         var uncapped = frames != null || autoplay is { hasGoal: true };
-        var last = new WindowState(true, false);
-        var drawn = 0;
         var settled = 0;
-        var captured = false;
-        var captureOk = true;
+        var drawn = 0;
+        var last = Loop(scene, screenshot, quit, uncapped, pauseWhenMinimised: !fixedStep, out var captureOk, transition =>
+        {
+            if (!transition.isEmpty) AppLifecycle.Send(driver, transition);
+        }, () =>
+        {
+            var seconds = fixedStep ? FramePacing.FixedStepSeconds : FramePacing.StepSeconds(Raylib.GetFrameTime());
+            if (autoplay != null) autoplay.Step(driver, seconds);
+            else
+            {
+                scene.input = _input;
+                driver.Step(seconds);
+            }
+            drawn++;
+            return (frames != null && drawn >= frames.Value) || (autoplay is { isFinished: true } && ++settled > AutoplaySettleFrames);
+        });
+        autoplay?.Stop();
+        _place?.Save();
+        // Quitting, the app goes out of focus before it ends, as it does on a phone: the buildings
+        // record their counts, then the game writes its save.
+        if (last.focused) driver.SendAppFocus(false);
+        var recorded = SessionRecording.End(driver);
+        return captureOk && recorded;
+    }
 
+    /// <summary>
+    /// Plays a recording in the window, one recorded frame per frame drawn at the game's frame
+    /// rate: the window's own focus and input do not reach the game (F11 still toggles fullscreen).
+    /// Ends when the frames run out, the window closes or <paramref name="quit"/> is requested,
+    /// then ends the scene as the session ended. False when the screenshot could not be written.
+    /// </summary>
+    public bool Replay(ReplayDriver replay, string? screenshot, QuitSignal quit)
+    {
+        Loop(replay.scene, screenshot, quit, uncapped: false, pauseWhenMinimised: false, out var captureOk, static _ => { },
+            () => !replay.StepNext() || replay.isFinished);
+        replay.End();
+        return captureOk;
+    }
+
+    /// <summary>
+    /// The window's loop: app changes go to <paramref name="changed"/>, then (unless paused while
+    /// minimised) the input is read and <paramref name="step"/> runs the frame (true: this was the
+    /// last frame) before the frame is drawn. The window state it ended in.
+    /// </summary>
+    private WindowState Loop(Scene scene, string? screenshot, QuitSignal quit, bool uncapped, bool pauseWhenMinimised,
+        out bool captureOk, Action<AppTransition> changed, Func<bool> step)
+    {
+        var last = new WindowState(true, false);
+        var captured = false;
+        captureOk = true;
+        DisplayConnection.lost = () => DisplayLost(scene, last.focused);
         while (true)
         {
             if (Raylib.WindowShouldClose() || quit.requested) break;
 
             var now = new WindowState(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
-            var transition = AppLifecycle.Decide(last, now);
+            changed(AppLifecycle.Decide(last, now));
             last = now;
-            if (!transition.isEmpty) AppLifecycle.Send(scene, transition);
             _sound?.Pump();
 
             ApplyFrameCap(uncapped);
 
-            if (now.minimised && !fixedStep)
+            if (now.minimised && pauseWhenMinimised)
             {
                 // Paused: keep the window's events flowing without running the game.
                 Raylib.BeginDrawing();
@@ -107,30 +202,13 @@ public sealed class GameWindow : IDisposable
             _input.Poll();
             _place?.Follow();
             if (_input.WasPressed(Key.F11)) ToggleFullscreen();
-
-            var seconds = fixedStep ? FramePacing.FixedStepSeconds : FramePacing.StepSeconds(Raylib.GetFrameTime());
-            if (autoplay != null) autoplay.Step(seconds);
-            else
-            {
-                scene.input = _input;
-                scene.Step(seconds);
-            }
-            drawn++;
-
-            var lastFrame = (frames != null && drawn >= frames.Value) ||
-                (autoplay is { isFinished: true } && ++settled > AutoplaySettleFrames);
+            var lastFrame = step();
             Frame(scene, lastFrame ? screenshot : null, ref captured, ref captureOk);
             if (lastFrame) break;
         }
-
         if (screenshot != null && !captured) Frame(scene, screenshot, ref captured, ref captureOk);
-        autoplay?.Stop();
-        _place?.Save();
-        // Quitting, the app goes out of focus before it ends, as it does on a phone: the buildings
-        // record their counts, then the game writes its save.
-        if (last.focused) scene.SendAppFocus(false);
-        scene.End();
-        return captureOk;
+        DisplayConnection.lost = null;
+        return last;
     }
 
     private void ToggleFullscreen()
@@ -194,5 +272,7 @@ public sealed class GameWindow : IDisposable
             Raylib.CloseWindow();
             _open = false;
         }
+        _display?.Dispose();
+        _display = null;
     }
 }

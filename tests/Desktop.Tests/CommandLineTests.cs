@@ -49,6 +49,8 @@ public sealed class CommandLineTests
         Assert.Equal(2, r.exitCode);
         Assert.Contains("--data-dir", r.error);
         Assert.Equal("/d", Parse("--data-dir /d", null, withHome: false).options!.dataDir);
+        // A replay makes its own folder, so it needs none.
+        Assert.Null(Parse("--replay s.rec", null, withHome: false).error);
     }
 
     [Theory]
@@ -67,6 +69,16 @@ public sealed class CommandLineTests
     [InlineData("--until-stage first", "untilStage", "first")]
     [InlineData("--max-minutes 2.5", "maxMinutes", "2.5")]
     [InlineData("--frames 10 --frames 20", "frames", "20")] // the last one counts
+    [InlineData("--record s.rec", "record", "s.rec")]
+    [InlineData("--autoplay --headless --record=bot.rec", "record", "bot.rec")]
+    [InlineData("--replay s.rec", "replay", "s.rec|False")]
+    [InlineData("--replay s.rec --window", "replay", "s.rec|True")]
+    [InlineData("--window --replay=s.rec --screenshot last.png", "replay", "s.rec|True")]
+    [InlineData("--frames 2147483647", "frames", "2147483647")]
+    [InlineData("--max-minutes 1e3", "maxMinutes", "1000")]
+    [InlineData("--max-minutes 2.5E-1", "maxMinutes", "0.25")]
+    [InlineData("--data-dir ./--headless", "dataDir", "./--headless")]
+    [InlineData("--data-dir -d", "dataDir", "-d")]
     public void Good_options_are_read(string line, string field, string expected)
     {
         var r = Parse(line);
@@ -83,6 +95,8 @@ public sealed class CommandLineTests
             "autoplay" => o.autoplay.ToString(),
             "untilStage" => o.untilStage.ToString(),
             "maxMinutes" => o.maxMinutes.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "record" => o.record,
+            "replay" => $"{o.replay}|{o.window}",
             _ => throw new ArgumentException(field),
         };
         Assert.Equal(expected, actual);
@@ -137,6 +151,34 @@ public sealed class CommandLineTests
     [InlineData("--data-dir=", "--data-dir")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
+    [InlineData("--record", "--record needs a value")]
+    [InlineData("--record=", "--record needs a file name")]
+    [InlineData("--replay=", "--replay needs a file name")]
+    [InlineData("--window", "--window is for --replay")]
+    [InlineData("--headless --window", "--window is for --replay")]
+    [InlineData("--window=yes --replay s.rec", "--window takes no value")]
+    [InlineData("--replay s.rec --data-dir /d", "--data-dir cannot be used with --replay")]
+    [InlineData("--replay s.rec --record t.rec", "--record cannot be used with --replay")]
+    [InlineData("--autoplay --replay s.rec", "--autoplay cannot be used with --replay")]
+    [InlineData("--replay s.rec --force-stage first", "--force-stage cannot be used with --replay")]
+    [InlineData("--replay s.rec --frames 10", "--frames cannot be used with --replay")]
+    [InlineData("--replay s.rec --headless", "--headless cannot be used with --replay")]
+    [InlineData("--replay s.rec --max-minutes 3", "--max-minutes cannot be used with --replay")]
+    [InlineData("--replay s.rec --screenshot a.png", "with --replay add --window")]
+    [InlineData("--help=x", "--help takes no value")]
+    [InlineData("--help x", "--help takes no value (found 'x' after it)")]
+    [InlineData("-h x", "-h takes no value")]
+    [InlineData("--data-dir --headless", "--data-dir needs a value, but '--headless' looks like an option (for a name that starts with '--', write ./--headless)")]
+    [InlineData("--data-dir=--headless", "--data-dir needs a value, but '--headless' looks like an option")]
+    [InlineData("--screenshot --autoplay", "--screenshot needs a value, but '--autoplay' looks like an option")]
+    [InlineData("--frames --headless", "--frames needs a value, but '--headless' looks like an option")]
+    [InlineData("--size --autoplay", "--size needs a value, but '--autoplay' looks like an option")]
+    [InlineData("--force-stage --until-stage third", "--force-stage needs a value, but '--until-stage' looks like an option")]
+    [InlineData("--frames 99999999999", "--frames: '99999999999' is too large; at most 2147483647")]
+    [InlineData("--frames 2147483648", "is too large; at most 2147483647")]
+    [InlineData("--frames 000", "is not a whole number of at least 1")]
+    [InlineData("--max-minutes 1e999", "is not a positive number of minutes")]
+    [InlineData("--max-minutes 1e", "is not a positive number of minutes")]
     public void Bad_arguments_say_what_is_wrong_with_status_2(string line, string message)
     {
         var r = Parse(line);
@@ -144,5 +186,55 @@ public sealed class CommandLineTests
         Assert.False(r.showHelp);
         Assert.Equal(2, r.exitCode);
         Assert.Contains(message, r.error);
+    }
+
+    public static TheoryData<string[], string> LongValues()
+    {
+        var long100k = new string('a', 100000);
+        return new TheoryData<string[], string>
+        {
+            { new[] { "--force-stage", long100k }, "--force-stage: '" },
+            { new[] { "--size", long100k }, "--size: '" },
+            { new[] { "--frames", long100k }, "--frames: '" },
+            { new[] { "--frames", new string('9', 100000) }, "--frames: '" },
+            { new[] { "--max-minutes", long100k }, "--max-minutes: '" },
+            { new[] { "--" + long100k }, "unknown option '--" },
+            { new[] { long100k }, "unexpected argument '" },
+            { new[] { "--data-dir", "--" + long100k }, "--data-dir needs a value, but '--" },
+        };
+    }
+
+    /// <summary>A value is echoed cut to 60 characters with an ellipsis, so a huge one cannot flood the terminal.</summary>
+    [Theory]
+    [MemberData(nameof(LongValues))]
+    public void Long_values_are_cut_in_messages(string[] args, string start)
+    {
+        var r = CommandLine.Parse(args, _ => null, Home);
+
+        Assert.Equal(2, r.exitCode);
+        Assert.StartsWith(start, r.error);
+        Assert.Contains("…'", r.error);
+        Assert.True(r.error!.Length < 300, $"{r.error.Length} characters");
+    }
+
+    [Theory]
+    [InlineData("\u001b[2Jthird", "'?[2Jthird'")]
+    [InlineData("line\nbreak", "'line?break'")]
+    public void Control_characters_in_a_value_are_not_echoed(string value, string shown)
+    {
+        var r = CommandLine.Parse(new[] { "--force-stage", value }, _ => null, Home);
+        Assert.Contains(shown, r.error);
+        Assert.DoesNotContain(r.error!, char.IsControl);
+    }
+
+    [Theory]
+    [InlineData(59, false)]
+    [InlineData(60, false)]
+    [InlineData(61, true)]
+    public void Values_are_cut_only_past_60_characters(int length, bool cut)
+    {
+        var quoted = CommandLine.Quote(new string('v', length));
+        Assert.Equal(cut, quoted.EndsWith("…'", StringComparison.Ordinal));
+        Assert.Equal(Math.Min(length, CommandLine.EchoLimit), quoted.Count(c => c == 'v'));
     }
 }

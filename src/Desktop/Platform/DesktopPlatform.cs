@@ -11,8 +11,13 @@ namespace Farm.Desktop.Platform;
 /// </summary>
 public sealed class DesktopPlatform : IDisposable
 {
-    private DesktopPlatform(PlatformServices services, DesktopDevice device, DesktopLog log, string dataDirectory, RaylibSound? sound)
+    private readonly DataFolderLock? _folderLock;
+
+    private DesktopPlatform(PlatformServices services, DesktopDevice device, DesktopLog log, string dataDirectory, int seed,
+        DataFolderLock? folderLock, RaylibSound? sound)
     {
+        _folderLock = folderLock;
+        this.seed = seed;
         this.sound = sound;
         this.services = services;
         this.device = device;
@@ -29,43 +34,63 @@ public sealed class DesktopPlatform : IDisposable
 
     public string dataDirectory { get; }
 
+    /// <summary>The seed of the game's random source (a recording keeps it).</summary>
+    public int seed { get; }
+
     /// <summary>The sound output, when the platform was made with sound.</summary>
     public RaylibSound? sound { get; }
 
     /// <summary>
-    /// Creates the data folder if needed and the services on top of it.
+    /// Creates the data folder if needed, takes its lock and builds the services on top of it.
+    /// Throws <see cref="DataFolderInUseException"/>, before touching any file there, when another
+    /// copy of the game holds the folder.
     /// </summary>
     /// <param name="dataDirectory">The folder for saves, preferences, analytics and the log.</param>
     /// <param name="console">Where log lines are echoed (standard error when null).</param>
     /// <param name="seed">The random seed (a different one each run when null).</param>
     /// <param name="startProcess">How the browser is started (tests record instead).</param>
+    /// <param name="clock">The time the level reports are stamped with (the wall clock when null).</param>
     /// <param name="withSound">Open the audio device (the window does; headless runs only record the cues).</param>
     public static DesktopPlatform Create(string dataDirectory, TextWriter? console = null, int? seed = null,
-        Func<ProcessStartInfo, Process?>? startProcess = null, bool withSound = false)
+        Func<ProcessStartInfo, Process?>? startProcess = null, Func<DateTimeOffset>? clock = null, bool withSound = false)
     {
         var dir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDirectory));
+        string? lockProblem = null;
+        DataFolderLock? folderLock = null;
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Said below, once the log is there.
+        }
+        if (Directory.Exists(dir)) folderLock = DataFolderLock.Take(dir, out lockProblem);
         var log = new DesktopLog(dir, console);
         if (!Directory.Exists(dir)) log.Line($"data folder {dir} does not exist and cannot be created; progress will not be kept");
+        else if (lockProblem != null) log.Line($"the data folder cannot be locked ({lockProblem}); another copy of the game would not be noticed");
         var device = new DesktopDevice(log, startProcess);
+        var randomSeed = seed ?? Environment.TickCount;
         // The sound's variations draw from their own generator, never from the game's.
         var sound = withSound ? RaylibSound.Open(log, Environment.TickCount ^ 0x5A17) : null;
         var services = new PlatformServices
         {
             storage = new DesktopStorage(dir),
             preferences = new DesktopPreferences(dir, log),
-            analytics = new DesktopAnalytics(dir, log),
+            analytics = new DesktopAnalytics(dir, log, clock),
             haptics = new DesktopHaptics(),
             device = device,
             log = log,
-            random = new SeededRandom(seed ?? Environment.TickCount),
+            random = new SeededRandom(randomSeed),
             audio = sound?.audio ?? new RecordingAudio(),
         };
-        return new DesktopPlatform(services, device, log, dir, sound);
+        return new DesktopPlatform(services, device, log, dir, randomSeed, folderLock, sound);
     }
 
     public void Dispose()
     {
         sound?.Dispose();
         log.Dispose();
+        _folderLock?.Dispose();
     }
 }

@@ -6,8 +6,9 @@ namespace Farm.Desktop.Platform;
 
 /// <summary>
 /// Integer settings kept in a small JSON file of their own ({"key":1,...}). The file is read once
-/// at start; every change rewrites it atomically (a flushed temporary file renamed over it). A
-/// file that cannot be read, is over 1 MiB, is not valid UTF-8 or does not parse gives the
+/// at start; every change rewrites it atomically (a flushed temporary file, made fresh and never
+/// written through a link, renamed over it). A file that cannot be read, is not a regular file
+/// (a FIFO is refused, never waited on), is over 1 MiB, is not valid UTF-8 or does not parse gives the
 /// defaults and one log line; a folder that cannot be written logs the failure and the game goes
 /// on with the value in memory.
 /// </summary>
@@ -58,7 +59,7 @@ public sealed class DesktopPreferences : IPreferences
                 _log.Line($"preferences file {filePath} is not usable (larger than 1 MiB); using defaults");
                 return;
             }
-            bytes = File.ReadAllBytes(filePath);
+            bytes = _files.ReadAllBytes(filePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

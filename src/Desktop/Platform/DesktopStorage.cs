@@ -29,16 +29,26 @@ public sealed class DesktopStorage : IStorage
 
     public long FileLength(string path) => new FileInfo(path).Length;
 
-    public string ReadAllText(string path) => File.ReadAllText(path);
+    /// <summary>Reads a regular file; a FIFO, a device or a folder in its place is refused at once, never waited on.</summary>
+    public string ReadAllText(string path) => System.Text.Encoding.UTF8.GetString(RegularFile.ReadAllBytes(path));
 
-    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    /// <inheritdoc cref="ReadAllText"/>
+    public byte[] ReadAllBytes(string path) => RegularFile.ReadAllBytes(path);
 
-    public void WriteAllText(string path, string text) => File.WriteAllText(path, text);
+    /// <summary>Writes a new file in the place of whatever had the name (never through a link).</summary>
+    public void WriteAllText(string path, string text)
+    {
+        using var stream = RegularFile.CreateFresh(path);
+        stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
+    }
 
-    /// <summary>Writes the bytes and waits until the operating system has them on the disk.</summary>
+    /// <summary>
+    /// Writes the bytes as a new file, made fresh (whatever had the name, a link included, is
+    /// removed first and never written through), and waits until the operating system has them on the disk.
+    /// </summary>
     public void WriteDurably(string path, byte[] bytes)
     {
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        using var stream = RegularFile.CreateFresh(path);
         stream.Write(bytes, 0, bytes.Length);
         stream.Flush(flushToDisk: true);
     }
@@ -65,8 +75,8 @@ public sealed class DesktopStorage : IStorage
         var partial = destination + CopySuffix;
         try
         {
-            using (var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read))
-            using (var output = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var input = RegularFile.OpenRead(source))
+            using (var output = RegularFile.CreateFresh(partial))
             {
                 input.CopyTo(output);
                 output.Flush(flushToDisk: true);

@@ -60,6 +60,13 @@ public sealed class FigureDrawer
             Part(into, _meshes.Cylinder, new Vector3(0.2f * h, 0.1f * h, 0.2f * h), head + new Vector3(0, 0.11f * h, 0), torso, hat, center, radius);
         }
 
+        if (look.cap is { } capColor)
+        {
+            var cap = RaylibSpace.ToColor(capColor);
+            Part(into, _meshes.Sphere, new Vector3(0.215f * h, 0.12f * h, 0.22f * h), head + new Vector3(0, 0.06f * h, -0.005f * h), torso, cap, center, radius);
+            Part(into, _meshes.Box, new Vector3(0.17f * h, 0.015f * h, 0.11f * h), head + new Vector3(0, 0.055f * h, 0.13f * h), torso, cap, center, radius);
+        }
+
         var shoulderY = 0.27f * h * chest;
         var leftArm = Matrix4x4.CreateRotationX(-pose.leftArm * MathX.Deg2Rad) *
                       Matrix4x4.CreateRotationZ(-pose.armsOut * MathX.Deg2Rad) *

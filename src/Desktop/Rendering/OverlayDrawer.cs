@@ -15,6 +15,9 @@ public sealed class OverlayDrawer
 
     public OverlayDrawer(TextDrawer text) => _text = text;
 
+    /// <summary>Where the calls made are also written down, when set (see <see cref="ScreenDraws"/>).</summary>
+    public ScreenDraws? record { get; set; }
+
     public void Draw(Scene scene, int width, int height)
     {
         var screen = new Vector2(width, height);
@@ -43,14 +46,38 @@ public sealed class OverlayDrawer
             var j = sticks[i];
             if (!j.isHeld || !j.isActiveAndEnabled) continue;
             var radius = j.radius * k;
-            Raylib.DrawCircleV(j.center, radius, new RlColor(255, 255, 255, 45));
-            Raylib.DrawRing(j.center, radius - MathF.Max(2f, 5f * k), radius, 0, 360, 48, new RlColor(255, 255, 255, 150));
-            Raylib.DrawCircleV(j.knob, radius * 0.42f, new RlColor(255, 255, 255, 210));
-            Raylib.DrawRing(j.knob, radius * 0.36f, radius * 0.42f, 0, 360, 32, new RlColor(200, 200, 210, 230));
+            Circle(j.center, radius, new RlColor(255, 255, 255, 45));
+            Ring(j.center, radius - MathF.Max(2f, 5f * k), radius, 48, new RlColor(255, 255, 255, 150));
+            Circle(j.knob, radius * 0.42f, new RlColor(255, 255, 255, 210));
+            Ring(j.knob, radius * 0.36f, radius * 0.42f, 32, new RlColor(200, 200, 210, 230));
         }
     }
 
-    private static void DrawImage(UiImage image, ScreenRect r)
+    private void Circle(Vector2 center, float radius, RlColor color)
+    {
+        Raylib.DrawCircleV(center, radius, color);
+        record?.Circle(center, radius, color);
+    }
+
+    private void Ring(Vector2 center, float inner, float outer, int segments, RlColor color)
+    {
+        Raylib.DrawRing(center, inner, outer, 0, 360, segments, color);
+        record?.Ring(center, inner, outer, segments, color);
+    }
+
+    private void RoundedRectangle(Rectangle r, float roundness, RlColor color)
+    {
+        Raylib.DrawRectangleRounded(r, roundness, 8, color);
+        record?.RoundedRectangle(r, roundness, 8, color);
+    }
+
+    private void Icon(UiIcon icon, Vector2 topLeft, float side, RlColor tint)
+    {
+        IconPainter.Draw(icon, topLeft, side, tint);
+        record?.Icon(icon, topLeft, side, tint);
+    }
+
+    private void DrawImage(UiImage image, ScreenRect r)
     {
         if (!image.iconOnly)
         {
@@ -62,15 +89,19 @@ public sealed class OverlayDrawer
                 {
                     case FillMethod.Horizontal:
                         if (fill > 0f)
-                            Raylib.DrawRectangleRounded(new Rectangle(r.x, r.y, r.width * fill, r.height), Math.Clamp(image.roundness, 0f, 1f), 8, color);
+                            RoundedRectangle(new Rectangle(r.x, r.y, r.width * fill, r.height), Math.Clamp(image.roundness, 0f, 1f), color);
                         break;
                     case FillMethod.Radial:
                         if (fill > 0f)
-                            Raylib.DrawCircleSector(r.center, MathF.Min(r.width, r.height) * 0.5f, -90f, -90f + 360f * fill,
-                                Math.Max(4, (int)(48 * fill)), color);
+                        {
+                            var radius = MathF.Min(r.width, r.height) * 0.5f;
+                            var segments = Math.Max(4, (int)(48 * fill));
+                            Raylib.DrawCircleSector(r.center, radius, -90f, -90f + 360f * fill, segments, color);
+                            record?.CircleSector(r.center, radius, -90f, -90f + 360f * fill, segments, color);
+                        }
                         break;
                     default:
-                        Raylib.DrawRectangleRounded(new Rectangle(r.x, r.y, r.width, r.height), Math.Clamp(image.roundness, 0f, 1f), 8, color);
+                        RoundedRectangle(new Rectangle(r.x, r.y, r.width, r.height), Math.Clamp(image.roundness, 0f, 1f), color);
                         break;
                 }
             }
@@ -81,13 +112,13 @@ public sealed class OverlayDrawer
         {
             // A square button or a bare icon: the icon in the middle.
             var side = MathF.Min(r.width, r.height) * (image.iconOnly ? 1f : 0.72f);
-            IconPainter.Draw(image.icon, new Vector2(r.x + (r.width - side) * 0.5f, r.y + (r.height - side) * 0.5f), side, tint);
+            Icon(image.icon, new Vector2(r.x + (r.width - side) * 0.5f, r.y + (r.height - side) * 0.5f), side, tint);
         }
         else
         {
             // A wide panel (a counter): the icon at its left end.
             var side = r.height * 0.8f;
-            IconPainter.Draw(image.icon, new Vector2(r.x + r.height * 0.1f, r.y + r.height * 0.1f), side, tint);
+            Icon(image.icon, new Vector2(r.x + r.height * 0.1f, r.y + r.height * 0.1f), side, tint);
         }
     }
 
@@ -107,5 +138,6 @@ public sealed class OverlayDrawer
         };
         var y = r.y + (r.height - m.Y) * 0.5f;
         _text.Draw(text.text, new Vector2(x, y), size, color, text.outline);
+        record?.Text(text.text, new Vector2(x, y), size, color, text.outline);
     }
 }

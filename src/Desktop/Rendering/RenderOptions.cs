@@ -10,8 +10,8 @@ public sealed record RenderOptions
     public static readonly RenderOptions Default = new();
 
     /// <summary>
-    /// Every saving off: instances of meshes with three corners and a normal per triangle, nine plain shadow-map reads per
-    /// pixel, every caster drawn into the shadow map each frame, the sky painted under everything.
+    /// Every saving off: instances of meshes with three corners and a normal per triangle, lit at each pixel, nine plain
+    /// shadow-map reads per pixel, every caster drawn into the shadow map each frame, the sky painted under everything.
     /// </summary>
     public static readonly RenderOptions Plain = new()
     {
@@ -19,6 +19,7 @@ public sealed record RenderOptions
         shadowCompare = false,
         cachedShadows = false,
         skyOnlyWhereSeen = false,
+        vertexLighting = false,
     };
 
     /// <summary>
@@ -35,4 +36,11 @@ public sealed record RenderOptions
 
     /// <summary>The sky is painted only when the ground does not cover the whole view.</summary>
     public bool skyOnlyWhereSeen { get; init; } = true;
+
+    /// <summary>
+    /// Meshes drawn as instances (always the ground and meadow, which are few and fill the screen)
+    /// are lit at their corners rather than at each pixel: their faces are flat, so the light is the
+    /// same, and a pixel only looks up its shadow.
+    /// </summary>
+    public bool vertexLighting { get; init; } = true;
 }

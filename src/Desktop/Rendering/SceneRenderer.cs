@@ -68,12 +68,15 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly MeshLibrary _meshes;
     private readonly Shaders _shaders;
+    // The programs of the backdrop, always drawn as instances (the same as _shaders unless passes are merged).
+    private readonly Shaders _instancedShaders;
     private readonly ShadowMap _shadow;
     private readonly TextDrawer _text;
     private readonly OverlayDrawer _overlay;
     private readonly FigureDrawer _figures;
     private readonly InstancedMeshes _instanced;
-    private readonly IPassList _casters, _stillCasters, _opaque, _blended, _backdrop;
+    private readonly IPassList _casters, _stillCasters, _opaque, _blended;
+    private readonly InstancedPassList _backdrop;
     private readonly Dictionary<MeshRenderer, Stillness> _stillness = new();
     private readonly List<Bounds> _grounds = new();
     private int _frame;
@@ -93,7 +96,8 @@ public sealed class SceneRenderer : IDisposable
         this.options = options ?? RenderOptions.Default;
         _meshes = new MeshLibrary();
         _shadow = new ShadowMap(shadowMapSize, ShadowHalfExtent, this.options.shadowCompare, this.options.cachedShadows);
-        _shaders = new Shaders(this.options.mergedMeshes, _shadow.compares);
+        _shaders = new Shaders(this.options.mergedMeshes, _shadow.compares, this.options.vertexLighting);
+        _instancedShaders = this.options.mergedMeshes ? new Shaders(false, _shadow.compares, this.options.vertexLighting) : _shaders;
         _text = new TextDrawer(log);
         _overlay = new OverlayDrawer(_text);
         _figures = new FigureDrawer(_meshes);
@@ -102,7 +106,7 @@ public sealed class SceneRenderer : IDisposable
         _stillCasters = NewPassList();
         _opaque = NewPassList();
         _blended = NewPassList();
-        _backdrop = NewPassList();
+        _backdrop = new InstancedPassList(_instanced, _meshes);
     }
 
     public RenderOptions options { get; }
@@ -126,6 +130,7 @@ public sealed class SceneRenderer : IDisposable
 
     internal MeshLibrary meshes => _meshes;
     internal Shaders shaders => _shaders;
+    internal Shaders instancedShaders => _instancedShaders;
     internal ShadowMap shadow => _shadow;
     internal InstancedMeshes instanced => _instanced;
     /// <summary>An empty pass list of the kind this renderer draws with.</summary>
@@ -144,6 +149,19 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The last lit pass's camera and view-projection (raylib layout).</summary>
     internal Camera3D lastCamera { get; private set; }
     internal Matrix4x4 lastViewProjection { get; private set; }
+    internal Matrix4x4 lastProjection { get; private set; }
+
+    /// <summary>
+    /// When set, the frame's particles, labels and overlay are also written down here as they are
+    /// drawn (cleared at the start of each frame): a benchmark replays them.
+    /// </summary>
+    internal ScreenDraws? record
+    {
+        get => _overlay.record;
+        set => _overlay.record = value;
+    }
+
+    internal TextDrawer text => _text;
 
     /// <summary>Called after each phase of a frame (benchmarks wait for the GPU there to time the phases).</summary>
     internal Action<RenderPhase>? phaseDone;
@@ -152,6 +170,7 @@ public sealed class SceneRenderer : IDisposable
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
+        record?.Clear();
         Collect(scene);
         phaseDone?.Invoke(RenderPhase.Collect);
 
@@ -403,8 +422,10 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Raymath.MatrixPerspective(camera.fieldOfView * MathX.Deg2Rad, (double)width / height,
-            Math.Max(0.01f, camera.nearPlane), Math.Max(camera.nearPlane + 1f, camera.farPlane)));
+        var projection = Raymath.MatrixPerspective(camera.fieldOfView * MathX.Deg2Rad, (double)width / height,
+            Math.Max(0.01f, camera.nearPlane), Math.Max(camera.nearPlane + 1f, camera.farPlane));
+        Rlgl.MultMatrixf(projection);
+        lastProjection = projection;
         Rlgl.MatrixMode(MatrixMode.ModelView);
         var viewProjection = Shaders.CurrentViewProjection();
         lastCamera = rlCamera;
@@ -442,8 +463,13 @@ public sealed class SceneRenderer : IDisposable
         _shaders.BeginLit(viewProjection, _shadow.lightViewProjection, ShadowMap.TextureSlot, _shadow.texel, rlCamera.Position);
         var n = _opaque.Draw();
         phaseDone?.Invoke(RenderPhase.Opaque);
+        if (_instancedShaders != _shaders)
+        {
+            _shaders.End();
+            _instancedShaders.BeginLit(viewProjection, _shadow.lightViewProjection, ShadowMap.TextureSlot, _shadow.texel, rlCamera.Position);
+        }
         n += _backdrop.Draw();
-        _shaders.End();
+        _instancedShaders.End();
         phaseDone?.Invoke(RenderPhase.Backdrop);
 
         DrawParticles(view);
@@ -477,7 +503,9 @@ public sealed class SceneRenderer : IDisposable
                 var fade = left < 0.2f ? MathF.Max(0f, left / 0.2f) : 1f;
                 var color = RaylibSpace.ToColor(particle.color, fade);
                 if (color.A == 0) continue;
-                Raylib.DrawCube(RaylibSpace.ToRaylib(particle.position), size, size, size, color);
+                var at = RaylibSpace.ToRaylib(particle.position);
+                Raylib.DrawCube(at, size, size, size, color);
+                record?.Cube(at, size, color);
             }
         }
     }
@@ -516,7 +544,9 @@ public sealed class SceneRenderer : IDisposable
             var screen = Raylib.GetWorldToScreenEx(RaylibSpace.ToRaylib(label.worldPosition), rlCamera, width, height);
             var m = _text.Measure(label.text, px);
             if (screen.X + m.X < 0 || screen.X - m.X > width || screen.Y + m.Y < 0 || screen.Y - m.Y > height) continue;
-            _text.Draw(label.text, screen - m * 0.5f, px, RaylibSpace.ToColor(label.color), label.outline);
+            var color = RaylibSpace.ToColor(label.color);
+            _text.Draw(label.text, screen - m * 0.5f, px, color, label.outline);
+            record?.Text(label.text, screen - m * 0.5f, px, color, label.outline);
         }
     }
 
@@ -530,6 +560,7 @@ public sealed class SceneRenderer : IDisposable
         _instanced.Dispose();
         _text.Dispose();
         _shadow.Dispose();
+        if (_instancedShaders != _shaders) _instancedShaders.Dispose();
         _shaders.Dispose();
         _meshes.Dispose();
     }

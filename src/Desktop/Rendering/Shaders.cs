@@ -16,6 +16,9 @@ public sealed unsafe class Shaders : IDisposable
     // each face's normal from the slopes of its position across the screen (the merged corners
     // carry no normals). SHADOW_COMPARE reads the shadow map through the texture unit's depth
     // comparison (four filtered reads instead of nine plain ones, with the same softness).
+    // VERTEX_LIT (instances only) works out each face's light at its corners: the faces are flat,
+    // so the three corners of a face agree and the light is the same as per pixel, for both of its
+    // sides; the pixel only adds the shadow (and a highlight on shiny faces).
     private const string LitVertex = """
         layout(location = 0) in vec3 vertexPosition;
         #ifndef PRETRANSFORMED
@@ -27,7 +30,19 @@ public sealed unsafe class Shaders : IDisposable
         uniform mat4 viewProjection;
         uniform mat4 lightVP;
         out vec3 fragPosition;
-        #ifndef PRETRANSFORMED
+        #ifdef VERTEX_LIT
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        // The face's light seen from its front and from its back: ambient, sun at full, and the sun's slope.
+        flat out vec3 fragFrontShade;
+        flat out vec3 fragFrontSun;
+        flat out vec3 fragBackShade;
+        flat out vec3 fragBackSun;
+        flat out float fragNdl;
+        flat out vec3 fragNormal;
+        #elif !defined(PRETRANSFORMED)
         out vec3 fragNormal;
         #endif
         flat out vec4 fragColor;
@@ -43,6 +58,15 @@ public sealed unsafe class Shaders : IDisposable
             mat3 normalMatrix = transpose(inverse(mat3(instanceTransform)));
             fragNormal = normalize(normalMatrix * vertexNormal);
         #endif
+        #ifdef VERTEX_LIT
+            vec3 n = fragNormal;
+            float ndl = dot(n, sunDirection);
+            fragNdl = ndl;
+            fragFrontShade = instanceColor.rgb * mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            fragBackShade = instanceColor.rgb * mix(groundAmbient, skyAmbient, -n.y * 0.5 + 0.5);
+            fragFrontSun = instanceColor.rgb * sunColor * max(ndl, 0.0);
+            fragBackSun = instanceColor.rgb * sunColor * max(-ndl, 0.0);
+        #endif
             fragPosition = world.xyz;
             fragColor = instanceColor;
             fragShininess = instanceSurface.x;
@@ -54,7 +78,14 @@ public sealed unsafe class Shaders : IDisposable
 
     private const string LitFragment = """
         in vec3 fragPosition;
-        #ifndef PRETRANSFORMED
+        #ifdef VERTEX_LIT
+        flat in vec3 fragFrontShade;
+        flat in vec3 fragFrontSun;
+        flat in vec3 fragBackShade;
+        flat in vec3 fragBackSun;
+        flat in float fragNdl;
+        flat in vec3 fragNormal;
+        #elif !defined(PRETRANSFORMED)
         in vec3 fragNormal;
         #endif
         flat in vec4 fragColor;
@@ -107,6 +138,14 @@ public sealed unsafe class Shaders : IDisposable
                 finalColor = base;
                 return;
             }
+        #ifdef VERTEX_LIT
+            bool front = gl_FrontFacing;
+            float ndl = front ? fragNdl : -fragNdl;
+            float shadow = ndl > 0.0 ? Sunlight(ndl) : 0.0;
+            float sun = ndl * shadow;
+            vec3 color = front ? fragFrontShade + fragFrontSun * shadow : fragBackShade + fragBackSun * shadow;
+            vec3 n = front ? fragNormal : -fragNormal;
+        #else
         #ifdef PRETRANSFORMED
             // Flat faces: the normal is the plane of the screen slopes, turned towards the eye.
             vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
@@ -119,6 +158,7 @@ public sealed unsafe class Shaders : IDisposable
             float sun = ndl > 0.0 ? ndl * Sunlight(ndl) : 0.0;
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 color = base.rgb * (ambient + sunColor * sun);
+        #endif
             float shininess = fragShininess;
             if (shininess > 0.0 && sun > 0.0)
             {
@@ -170,10 +210,11 @@ public sealed unsafe class Shaders : IDisposable
 
     /// <param name="pretransformed">Draws merged batches (<see cref="GeometryBatch"/>) rather than instances (<see cref="InstancedMeshes"/>).</param>
     /// <param name="shadowCompare">The shadow map's texture compares depths itself (see <see cref="ShadowMap.compares"/>).</param>
-    public Shaders(bool pretransformed = false, bool shadowCompare = false)
+    /// <param name="vertexLit">Lights each face at its corners (instances only; see the note on the variants).</param>
+    public Shaders(bool pretransformed = false, bool shadowCompare = false, bool vertexLit = false)
     {
         var defines = "#version 330\n" + (pretransformed ? "#define PRETRANSFORMED\n" : "") +
-                      (shadowCompare ? "#define SHADOW_COMPARE\n" : "");
+                      (shadowCompare ? "#define SHADOW_COMPARE\n" : "") + (vertexLit && !pretransformed ? "#define VERTEX_LIT\n" : "");
         lit = Raylib.LoadShaderFromMemory(defines + LitVertex, defines + LitFragment);
         depth = Raylib.LoadShaderFromMemory(defines + DepthVertex, DepthFragment);
         if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(depth))

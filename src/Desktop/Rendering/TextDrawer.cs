@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
+using Farm.Desktop.Platform;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -35,13 +36,20 @@ public sealed unsafe class TextDrawer : IDisposable
         var path = FindFontFile();
         if (path != null)
         {
-            var codepoints = Codepoints();
-            fixed (int* cp = codepoints)
+            // The bytes checked are the bytes loaded: the file cannot change in between.
+            var data = ReadFont(path, out var problem);
+            if (data != null)
             {
-                var bytes = Encoding.UTF8.GetBytes(path + "\0");
-                fixed (byte* p = bytes) _font = Raylib.LoadFontEx((sbyte*)p, AtlasSize, cp, codepoints.Length);
+                var codepoints = Codepoints();
+                fixed (int* cp = codepoints)
+                fixed (byte* d = data)
+                fixed (byte* type = ".ttf\0"u8)
+                    _font = Raylib.LoadFontFromMemory((sbyte*)type, d, data.Length, AtlasSize, cp, codepoints.Length);
+                problem = HasGlyphs(_font, codepoints.Length) ? null : "the loader found no glyphs in it";
+                if (problem != null && Raylib.IsFontValid(_font) && _font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+                    Raylib.UnloadFont(_font);
             }
-            if (Raylib.IsFontValid(_font) && _font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            if (problem == null)
             {
                 _ownsFont = true;
                 Raylib.GenTextureMipmaps(ref _font.Texture);
@@ -49,7 +57,7 @@ public sealed unsafe class TextDrawer : IDisposable
             }
             else
             {
-                log($"font {path} could not be loaded; using the built-in font");
+                log($"font {path} is not used ({problem}); using the built-in font");
                 _font = Raylib.GetFontDefault();
             }
         }
@@ -58,6 +66,37 @@ public sealed unsafe class TextDrawer : IDisposable
             log("no TrueType font found; using the built-in font");
             _font = Raylib.GetFontDefault();
         }
+    }
+
+    /// <summary>The font file's bytes when they pass <see cref="FontFileCheck"/>, else null with what is wrong.</summary>
+    private static byte[]? ReadFont(string path, out string? problem)
+    {
+        try
+        {
+            if (new FileInfo(path).Length > FontFileCheck.MaxBytes)
+            {
+                problem = "larger than 32 MiB";
+                return null;
+            }
+            var data = RegularFile.ReadAllBytes(path);
+            problem = FontFileCheck.Problem(data);
+            return problem == null ? data : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>A loaded font of its own (not the built-in one) with every glyph asked for, 'A' among them drawn with some size.</summary>
+    private static bool HasGlyphs(Font font, int asked)
+    {
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return false;
+        if (font.GlyphCount != asked || font.Glyphs == null || font.Recs == null) return false;
+        for (var i = 0; i < font.GlyphCount; i++)
+            if (font.Glyphs[i].Value == 'A') return font.Recs[i].Width > 0 && font.Recs[i].Height > 0;
+        return false;
     }
 
     /// <summary>The size of <paramref name="text"/> drawn at <paramref name="size"/> pixels.</summary>

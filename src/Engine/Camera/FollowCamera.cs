@@ -21,6 +21,12 @@ public sealed class FollowCamera : Component
     /// <summary>How fast the camera closes the gap, per second (higher is stiffer; 0 snaps).</summary>
     public float damping { get; set; } = 6f;
 
+    /// <summary>
+    /// A world-space shift of both the camera and the point it looks at, for framing: the target
+    /// stays followed but sits off the middle of the view.
+    /// </summary>
+    public Vector3 shift { get; set; }
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView { get; set; } = 45f;
 
@@ -51,8 +57,8 @@ public sealed class FollowCamera : Component
     /// <summary>Jumps straight to the targets.</summary>
     public void Snap()
     {
-        if (follow != null) position = follow.position + offset;
-        if (lookAt != null) lookPoint = lookAt.position;
+        if (follow != null) position = follow.position + offset + shift;
+        if (lookAt != null) lookPoint = lookAt.position + shift;
         transform.position = position;
         _placed = true;
     }
@@ -62,8 +68,8 @@ public sealed class FollowCamera : Component
         if (!isActiveAndEnabled) return;
         if (!_placed) Snap();
         var k = damping <= 0f ? 1f : 1f - MathF.Exp(-damping * dt);
-        if (follow != null) position = Vector3.Lerp(position, follow.position + offset, k);
-        if (lookAt != null) lookPoint = Vector3.Lerp(lookPoint, lookAt.position, k);
+        if (follow != null) position = Vector3.Lerp(position, follow.position + offset + shift, k);
+        if (lookAt != null) lookPoint = Vector3.Lerp(lookPoint, lookAt.position + shift, k);
         transform.position = position;
     }
 

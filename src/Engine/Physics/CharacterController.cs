@@ -43,6 +43,21 @@ public sealed class CharacterController : Collider
     /// <summary>What the last move ran into: none, the sides, the ground below, the ceiling above.</summary>
     public CollisionFlags collisionFlags { get; internal set; }
 
+    /// <summary>
+    /// How the last move left the controller when it ended at rest on the ground (see
+    /// <see cref="PhysicsWorld"/>'s character move): the same move from the same state ends the same way.
+    /// </summary>
+    internal struct Rest
+    {
+        public bool valid;
+        public Vector3 motion;
+        public int transformVersion, shapeVersion, staticVersion;
+        public float skinWidth, stepOffset, slopeLimit;
+        public CollisionFlags flags;
+    }
+
+    internal Rest rest;
+
     public CharacterController()
     {
         center = new Vector3(0f, 0.85f, 0f);

@@ -71,6 +71,9 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
 
     /// <summary>Still records whose boxes overlap <see cref="nearMin"/>..<see cref="nearMax"/>.</summary>
     public List<ColliderProxy>? near;
+
+    /// <summary>The physics step that last put this mover in the sweep order.</summary>
+    public int sweepStep;
     public bool nearValid;
     public Vector3 nearMin, nearMax;
 

@@ -59,7 +59,16 @@ public sealed partial class PhysicsWorld
         // Everything solid the whole move can reach, minus the controller's own body.
         var reach = new Vector3(MathF.Abs(motion.X), MathF.Abs(motion.Y), MathF.Abs(motion.Z)) +
                     new Vector3(skin + GroundProbe, step + skin + GroundProbe, skin + GroundProbe);
-        GatherSolids(cc, start - mv.halfSize - reach, start + mv.halfSize + reach);
+        var lo = start - mv.halfSize - reach;
+        var hi = start + mv.halfSize + reach;
+        if (StaysAtRest(cc, motion, lo, hi))
+        {
+            cc.velocity = Vector3.Zero;
+            cc.isGrounded = true;
+            cc.collisionFlags = cc.rest.flags;
+            return;
+        }
+        var moverNear = GatherSolids(cc, lo, hi);
 
         var pos = Depenetrate(ref mv, start, skin, radius);
 
@@ -87,9 +96,53 @@ public sealed partial class PhysicsWorld
         cc.velocity = dt > 0f ? delta / dt : Vector3.Zero;
         cc.isGrounded = grounded;
         cc.collisionFlags = mv.flags;
+        cc.rest = new CharacterController.Rest
+        {
+            // Standing on still ground with no mover about, not moved, asked only to keep to the ground.
+            valid = grounded && delta == Vector3.Zero && !walking && motion.Y <= 0f && !moverNear,
+            motion = motion,
+            transformVersion = t.version,
+            shapeVersion = cc.shapeVersion,
+            staticVersion = staticSolidVersion,
+            skinWidth = cc.skinWidth,
+            stepOffset = cc.stepOffset,
+            slopeLimit = cc.slopeLimit,
+            flags = mv.flags,
+        };
     }
 
-    private void GatherSolids(CharacterController cc, Vector3 lo, Vector3 hi)
+    /// <summary>
+    /// Whether the move would end as the last did, at rest: the controller stood still on the
+    /// ground, is asked the same (no walk or rise), has not been moved or changed since, no still
+    /// solid has changed anywhere and no solid mover is within reach. The sweeps and contact tests
+    /// would then find what they found the last time, so they are skipped.
+    /// </summary>
+    private bool StaysAtRest(CharacterController cc, Vector3 motion, Vector3 lo, Vector3 hi)
+    {
+        ref readonly var r = ref cc.rest;
+        if (!r.valid || r.motion != motion || r.transformVersion != cc.transform.version || r.shapeVersion != cc.shapeVersion ||
+            r.staticVersion != staticSolidVersion || r.skinWidth != cc.skinWidth || r.stepOffset != cc.stepOffset ||
+            r.slopeLimit != cc.slopeLimit) return false;
+        return !SolidMoverWithin(cc, lo, hi);
+    }
+
+    /// <summary>Whether a solid collider on a moving body other than the controller's own overlaps the box.</summary>
+    private bool SolidMoverWithin(CharacterController cc, Vector3 lo, Vector3 hi)
+    {
+        var self = cc.proxy;
+        var body = self?.body ?? cc.gameObject;
+        var own = cc.transform;
+        for (var i = 0; i < _movers.Count; i++)
+        {
+            var m = _movers[i];
+            if (!m.valid || m.trigger || m == self || m.body == body || !m.BoundsOverlap(lo, hi)) continue;
+            if (!m.collider.transform.IsChildOf(own)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Gathers the solids within the box into the move's list; true when one of them is on a moving body.</summary>
+    private bool GatherSolids(CharacterController cc, Vector3 lo, Vector3 hi)
     {
         _solids.Clear();
         var sink = new ProxySink { list = _solids };
@@ -111,6 +164,8 @@ public sealed partial class PhysicsWorld
             _solids[w++] = p;
         }
         _solids.RemoveRange(w, _solids.Count - w);
+        var moverNear = false;
+        for (var i = 0; i < _solids.Count && !moverNear; i++) moverNear = _solids[i].moving;
         // Same candidates in the same order whatever the tree's layout: moves stay reproducible.
         for (var i = 1; i < _solids.Count; i++)
         {
@@ -123,6 +178,7 @@ public sealed partial class PhysicsWorld
             }
             _solids[j + 1] = p;
         }
+        return moverNear;
     }
 
     /// <summary>Pushes the capsule out of solids it already overlaps, at most <paramref name="maxPush"/> metres in all.</summary>

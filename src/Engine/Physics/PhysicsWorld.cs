@@ -16,8 +16,10 @@ namespace Farm.Engine;
 /// Still colliders live in a bounding-volume tree, which rarely changes. Colliders on moving
 /// bodies stay out of it (re-inserting dozens of movers every step would cost more than the rest of
 /// the step): each keeps the list of still colliders near it, asked of the tree again only when it
-/// leaves the box that list covers or a still collider changes there, and movers meet each other
-/// in a plain pass over their short list.
+/// leaves the box that list covers or a still collider changes there. Movers meet each other by
+/// sort and sweep: kept in order of their boxes' low x (last step's order, re-sorted by insertion,
+/// which costs little as movers move little in a step), each is tested only against those after
+/// it whose boxes begin before its own ends.
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
@@ -33,6 +35,8 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderProxy> _particleTargets = new();
     private readonly DynamicTree _tree;
     private readonly List<ColliderProxy> _candidates = new();
+    private ColliderProxy[] _sweep = new ColliderProxy[64];
+    private int _sweepCount, _stepCount;
     private int _nextId;
     private int _bodyVersion, _seenBodyVersion;
 
@@ -40,6 +44,9 @@ public sealed partial class PhysicsWorld
     private PairRecord[] _previous = new PairRecord[64];
     private PairRecord[] _current = new PairRecord[64];
     private long[] _currentKeys = new long[64];
+    // This step's pairs in the order found, and where each goes once sorted by key.
+    private PairRecord[] _found = new PairRecord[64];
+    private int[] _foundOrder = new int[64];
     private int _previousCount, _currentCount;
     private int[] _exits = new int[64], _enters = new int[64], _stays = new int[64];
 
@@ -281,10 +288,10 @@ public sealed partial class PhysicsWorld
         Sync();
 
         _currentCount = 0;
-        for (var i = 0; i < _movers.Count; i++)
+        SortMovers();
+        for (var i = 0; i < _sweepCount; i++)
         {
-            var m = _movers[i];
-            if (!m.valid) continue;
+            var m = _sweep[i];
             if (!m.nearValid) RefreshNear(m);
             var near = m.near!;
             for (var k = 0; k < near.Count; k++)
@@ -292,13 +299,21 @@ public sealed partial class PhysicsWorld
                 var s = near[k];
                 if (s.inTree) TryPair(m, s);
             }
-            for (var k = i + 1; k < _movers.Count; k++)
+            var end = m.max.X;
+            for (var k = i + 1; k < _sweepCount; k++)
             {
-                var o = _movers[k];
-                if (o.valid) TryPair(m, o);
+                var o = _sweep[k];
+                if (o.min.X > end) break;
+                TryPair(m, o);
             }
         }
-        Array.Sort(_currentKeys, _current, 0, _currentCount);
+        // The pairs' order is the pair ids', whatever order the sweep found them in (the keys are
+        // sorted with the records' places, cheaper to move than the records).
+        if (_current.Length < _found.Length) _current = new PairRecord[_found.Length];
+        for (var i = 0; i < _currentCount; i++) _foundOrder[i] = i;
+        Array.Sort(_currentKeys, _foundOrder, 0, _currentCount);
+        for (var i = 0; i < _currentCount; i++) _current[i] = _found[_foundOrder[i]];
+        Array.Clear(_found, 0, _currentCount);
 
         // Merge with the last step's pairs.
         EnsureCapacity(ref _exits, _previousCount + _currentCount);
@@ -368,6 +383,45 @@ public sealed partial class PhysicsWorld
         _currentCount = 0;
     }
 
+    /// <summary>
+    /// Brings the sweep order up to date: the valid movers of the last step's order that still are,
+    /// then the new ones, sorted by their boxes' low x.
+    /// </summary>
+    private void SortMovers()
+    {
+        var step = ++_stepCount;
+        var n = 0;
+        for (var i = 0; i < _sweepCount; i++)
+        {
+            var p = _sweep[i];
+            if (!p.registered || p.moverIndex < 0 || !p.valid) continue;
+            p.sweepStep = step;
+            _sweep[n++] = p;
+        }
+        if (_sweep.Length < _movers.Count) Array.Resize(ref _sweep, Math.Max(_movers.Count, _sweep.Length * 2));
+        for (var i = 0; i < _movers.Count; i++)
+        {
+            var p = _movers[i];
+            if (!p.valid || p.sweepStep == step) continue;
+            p.sweepStep = step;
+            _sweep[n++] = p;
+        }
+        Array.Clear(_sweep, n, _sweepCount > n ? _sweepCount - n : 0);
+        _sweepCount = n;
+        for (var i = 1; i < n; i++)
+        {
+            var p = _sweep[i];
+            var x = p.min.X;
+            var j = i - 1;
+            while (j >= 0 && _sweep[j].min.X > x)
+            {
+                _sweep[j + 1] = _sweep[j];
+                j--;
+            }
+            _sweep[j + 1] = p;
+        }
+    }
+
     private static bool StillPaired(in PairRecord r) =>
         r.a.registered && r.b.registered && r.a.epoch == r.epochA && r.b.epoch == r.epochB;
 
@@ -375,14 +429,15 @@ public sealed partial class PhysicsWorld
     {
         if (!PairWanted(a, b) || !a.BoundsOverlap(b.min, b.max) || !ShapeTests.Overlap(a, b)) return;
         if (a.id > b.id) (a, b) = (b, a);
-        if (_currentCount == _current.Length)
+        if (_currentCount == _found.Length)
         {
-            Array.Resize(ref _current, _current.Length * 2);
-            Array.Resize(ref _currentKeys, _current.Length);
+            Array.Resize(ref _found, _found.Length * 2);
+            Array.Resize(ref _currentKeys, _found.Length);
+            Array.Resize(ref _foundOrder, _found.Length);
         }
         var key = ((long)a.id << 32) | (uint)b.id;
         _currentKeys[_currentCount] = key;
-        _current[_currentCount++] = new PairRecord
+        _found[_currentCount++] = new PairRecord
         {
             a = a,
             b = b,

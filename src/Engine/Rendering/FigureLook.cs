@@ -9,6 +9,9 @@ public sealed class FigureLook : Component
     public Color hair { get; set; } = Color.FromBytes(80, 50, 30);
     public Color? hat { get; set; }
 
+    /// <summary>A peaked cap (its visor to the front) instead of a hat; only the player wears one.</summary>
+    public Color? cap { get; set; }
+
     /// <summary>Height in metres.</summary>
     public float height { get; set; } = 1.7f;
 }

@@ -1,4 +1,5 @@
 using Farm.Engine;
+using Farm.Game.Carrying;
 using Farm.Game.Core;
 
 namespace Farm.Game.Buildings;
@@ -7,7 +8,7 @@ namespace Farm.Game.Buildings;
 /// A building that accepts products from bags. Its unload volume (tagged with one of the bag's four
 /// unload tags) is the object carrying this component and its <see cref="ProductsInfoInStorage"/> slots.
 /// </summary>
-public abstract class BuildingStorageBase : Component
+public abstract class BuildingStorageBase : Component, IProductStorage
 {
     /// <summary>Refreshes the building's count labels.</summary>
     public abstract void DisplayProductCount();

@@ -171,6 +171,12 @@ public static class BuildingTemplates
     private static readonly Color CircleColor = Color.FromBytes(90, 220, 110);
     private static readonly Color FloorMark = Color.FromBytes(238, 214, 120);
 
+    /// <summary>Metres: a shop counter's height.</summary>
+    public const float CounterHeight = 0.8f;
+
+    /// <summary>Metres north of a shop's root: the middle of its sell point, between the counter and the back wall.</summary>
+    public const float SellPointZ = 0.6f;
+
     /// <summary>
     /// A factory: a barn-like hall with a chimney that smokes while it works; its root is the unload
     /// volume (tagged <see cref="FactorySettings.unloadTag"/>, south of the hall) carrying the
@@ -240,10 +246,11 @@ public static class BuildingTemplates
 
         var stall = new GameObject("Stall", root);
         var counter = new GameObject("Counter", stall);
-        MeshRenderer.Add(counter, MeshShape.Box, new Vector3(3f, 1f, 0.8f), s.counterColor, new Vector3(0f, 0.5f, -0.8f));
-        Solid(counter, new Vector3(3f, 1f, 0.8f), new Vector3(0f, 0.5f, -0.8f));
+        // Low enough that the camera sees the sell point's pad over it.
+        MeshRenderer.Add(counter, MeshShape.Box, new Vector3(3f, CounterHeight, 0.8f), s.counterColor, new Vector3(0f, CounterHeight * 0.5f, -0.8f));
+        Solid(counter, new Vector3(3f, CounterHeight, 0.8f), new Vector3(0f, CounterHeight * 0.5f, -0.8f));
         var top = new GameObject("CounterTop", counter);
-        MeshRenderer.Add(top, MeshShape.Box, new Vector3(3.1f, 0.08f, 0.9f), Color.Lerp(s.counterColor, Color.White, 0.3f), new Vector3(0f, 1.04f, -0.8f));
+        MeshRenderer.Add(top, MeshShape.Box, new Vector3(3.1f, 0.08f, 0.9f), Color.Lerp(s.counterColor, Color.White, 0.3f), new Vector3(0f, CounterHeight + 0.04f, -0.8f));
         var back = new GameObject("Back", stall);
         MeshRenderer.Add(back, MeshShape.Box, new Vector3(3f, 2.6f, 0.2f), s.counterColor, new Vector3(0f, 1.3f, 1.2f));
         Solid(back, new Vector3(3f, 2.6f, 0.2f), new Vector3(0f, 1.3f, 1.2f));
@@ -256,7 +263,7 @@ public static class BuildingTemplates
         var awning = new GameObject("Awning", stall);
         MeshRenderer.Add(awning, MeshShape.Box, new Vector3(3.4f, 0.15f, 1.35f), s.awningColor, new Vector3(0f, 2.7f, 0.72f));
         var goods = new GameObject("Goods", stall);
-        goods.transform.localPosition = new Vector3(-0.8f, 1.08f, -0.8f);
+        goods.transform.localPosition = new Vector3(-0.8f, CounterHeight + 0.08f, -0.8f);
         MeshRenderer.Add(goods, MeshShape.Box, CarryTemplates.BoxSize * 0.8f, BoxColour(s.product), new Vector3(0f, 0.15f, 0f));
 
         // The unload volume on the west side of the stall.
@@ -292,13 +299,13 @@ public static class BuildingTemplates
             s.coinGridWidth, s.coinGridHeight, s.coinGridDepth, servedByCarriers: false);
 
         var sellPointObject = new GameObject("SellPoint", root);
-        sellPointObject.transform.localPosition = new Vector3(0f, 0f, 0.3f);
+        sellPointObject.transform.localPosition = new Vector3(0f, 0f, SellPointZ);
         var sellVolume = sellPointObject.AddComponent<BoxCollider>();
         sellVolume.isTrigger = true;
-        sellVolume.size = new Vector3(1.4f, 2f, 1f);
+        sellVolume.size = new Vector3(2.4f, 2f, 1f);
         sellVolume.center = new Vector3(0f, 1f, 0f);
         var sellPoint = sellPointObject.AddComponent<SellRetailShopProductPointController>();
-        FloorMarking(sellPointObject, "Mark", Vector3.Zero, new Vector3(1.2f, 0f, 0.8f));
+        GroundMarks.StandHere(sellPointObject, "Mark", Vector3.Zero, new Vector2(2.2f, 0.9f));
 
         var circleObject = new GameObject("ProgressCircle", root);
         circleObject.transform.localPosition = new Vector3(0f, 2.2f, -0.8f);
@@ -366,7 +373,7 @@ public static class BuildingTemplates
         volume.isTrigger = true;
         volume.center = new Vector3(0f, 1f, -1.2f);
         volume.size = new Vector3(1.2f, 2f, 1.2f);
-        FloorMarking(root, "MilkPad", new Vector3(0f, 0f, -1.2f), new Vector3(1.2f, 0f, 1.2f));
+        GroundMarks.StandHere(root, "MilkPad", new Vector3(0f, 0f, -1.2f), new Vector2(1.2f, 1.2f));
 
         var spot = new GameObject("MilkSpot", root);
         spot.transform.localPosition = new Vector3(0f, 0.2f, -1.2f);

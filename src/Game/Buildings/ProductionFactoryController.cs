@@ -1,7 +1,7 @@
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
-using Farm.Game.Audio;
 
 namespace Farm.Game.Buildings;
 
@@ -82,7 +82,7 @@ public sealed class ProductionFactoryController : BuildingStorageBase
     public override bool StoreProduct(ProductType productType)
     {
         if (!ThisTypeProductNeeded(productType) || mainProduct == null) return false;
-        if (mainProduct.storedProductCount == mainProduct.maxStoredProductCount) return false;
+        if (!mainProduct.HasRoom()) return false;
         mainProduct.storedProductCount++;
         DisplayProductCount();
         return true;
@@ -125,8 +125,11 @@ public sealed class ProductionFactoryController : BuildingStorageBase
         var (found, productCount, productCountOnGridSaved) = manager.GetUnitSaveAndProductCountInfo(unitName);
         if (found)
         {
-            storeProductsList[0].storedProductCount = productCount;
-            productCountOnGrid = productCountOnGridSaved;
+            storeProductsList[0].RestoreCount(productCount, unitName, Log);
+            var gridRoom = gridController != null ? gridController.maxProductCount : int.MaxValue;
+            productCountOnGrid = SavedCount.Within(productCountOnGridSaved, gridRoom, unitName + " products on the grid", Log);
+            // The registry holds the counts in range from now on, whichever save comes first.
+            manager.SaveThisUnitProductCount(unitName, storeProductsList[0].storedProductCount, productCountOnGrid);
             DisplayProductCount();
         }
         else

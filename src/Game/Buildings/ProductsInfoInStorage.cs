@@ -31,6 +31,16 @@ public sealed class ProductsInfoInStorage : Component
     private string?[] _labels = Array.Empty<string?>();
     private int _labelsFor = -1;
 
+    /// <summary>Another product fits in the slot.</summary>
+    public bool HasRoom() => storedProductCount < maxStoredProductCount;
+
+    /// <summary>
+    /// Takes a count from the save record, kept within 0 to the slot's capacity (a line in the log
+    /// names <paramref name="unitName"/> when it had to be changed).
+    /// </summary>
+    public void RestoreCount(int saved, string unitName, Action<string> log) =>
+        storedProductCount = SavedCount.Within(saved, maxStoredProductCount, unitName + " stock", log);
+
     /// <summary>Writes the count label: the stored count, "/", the maximum, no spaces.</summary>
     public void ShowStorageText()
     {

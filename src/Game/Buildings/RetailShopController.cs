@@ -1,9 +1,7 @@
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
-using Farm.Game.Customers;
-using Farm.Game.Economy;
-using Farm.Game.Audio;
 
 namespace Farm.Game.Buildings;
 
@@ -71,12 +69,12 @@ public sealed class RetailShopController : BuildingStorageBase
     protected override void OnEnable()
     {
         _upgradeHandler ??= UnitUpgradedCallBack;
-        LockedUnitController.Events(scene).onThisUnitUpgraded += _upgradeHandler;
+        UnitUpgradeEvents.Of(scene).onThisUnitUpgraded += _upgradeHandler;
     }
 
     protected override void OnDisable()
     {
-        if (_upgradeHandler != null) LockedUnitController.Events(scene).onThisUnitUpgraded -= _upgradeHandler;
+        if (_upgradeHandler != null) UnitUpgradeEvents.Of(scene).onThisUnitUpgraded -= _upgradeHandler;
     }
 
     protected override void Start()
@@ -128,7 +126,7 @@ public sealed class RetailShopController : BuildingStorageBase
         {
             var slot = storeProductsList[i];
             if (slot.productType != productType) continue;
-            if (slot.storedProductCount == slot.maxStoredProductCount) return false;
+            if (!slot.HasRoom()) return false;
             slot.storedProductCount++;
             DisplayProductCount();
             return true;
@@ -217,7 +215,7 @@ public sealed class RetailShopController : BuildingStorageBase
         var (found, productCount, _) = manager.GetUnitSaveAndProductCountInfo(unitName);
         if (found)
         {
-            if (storeProductsList.Count > 0) storeProductsList[0].storedProductCount = productCount;
+            if (storeProductsList.Count > 0) storeProductsList[0].RestoreCount(productCount, unitName, Log);
             DisplayProductCount();
         }
         else

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
-using Farm.Game.Audio;
 
 namespace Farm.Game.Buildings;
 

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Farm.Engine;
-using Farm.Game.Buildings;
-using Farm.Game.Core;
-using Farm.Game.Staff;
 using Farm.Engine.Audio;
 using Farm.Game.Audio;
+using Farm.Game.Core;
 
 namespace Farm.Game.Carrying;
 
@@ -143,7 +141,7 @@ public sealed class BagController : Component
     /// </summary>
     private bool UnloadProducts(GameObject building)
     {
-        var storage = building.GetComponent<BuildingStorageBase>();
+        var storage = building.GetComponent<IProductStorage>();
         if (storage == null || productDataList.Count == 0) return false;
 
         var unloaded = false;
@@ -224,14 +222,14 @@ public sealed class BagController : Component
     private void TellStaffUnitIsFullCapacity()
     {
         if (!IsStaff || isStaffCannotUnload) return;
-        GetComponent<StaffController>()?.UnloadPointHasNoSpace();
+        GetComponent<IUnloadPointListener>()?.UnloadPointHasNoSpace();
         isStaffCannotUnload = true;
     }
 
     private void CheckStaffBagIsFullyUnloaded()
     {
         if (!IsStaff || productDataList.Count != 0) return;
-        GetComponent<StaffController>()?.UnloadPointHasSpaceAgain();
+        GetComponent<IUnloadPointListener>()?.UnloadPointHasSpaceAgain();
         isStaffCannotUnload = false;
     }
 

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Farm.Engine;
 using Farm.Game.Core;
-using Farm.Game.Fields;
-using Farm.Game.Player;
 
 namespace Farm.Game.Carrying;
 
@@ -39,18 +37,46 @@ public static class CarryTemplates
     public static readonly Vector3 BoxSize = new(0.5f, 0.35f, 0.5f);
 
     /// <summary>Coin prices of one sold box: grape (the fields' price), wine, milk, cheese.</summary>
-    public const int GrapePrice = FieldAssets.GrapePrice, WinePrice = 8, MilkPrice = 5, CheesePrice = 12;
+    public const int GrapePrice = 3, WinePrice = 8, MilkPrice = 5, CheesePrice = 12;
+
+    /// <summary>The colour of grapes and of their boxes.</summary>
+    public static readonly Color GrapePurple = Color.FromBytes(110, 40, 140);
+
+    /// <summary>A purple box (tag "ProductBox") with a trigger volume, carrying the grape product data.</summary>
+    public static readonly Template GrapeBoxTemplate = new("GrapeBox", BuildGrapeBox);
+
+    /// <summary>The grape box: what a harvested tile leaves and a bag carries.</summary>
+    public static readonly ProductData GrapeBox = new()
+    {
+        productPrefab = GrapeBoxTemplate,
+        productType = ProductType.GrapeBox,
+        productPrice = GrapePrice,
+    };
+
+    private static void BuildGrapeBox(GameObject root)
+    {
+        root.tag = Tags.ProductBox;
+        var size = new Vector3(0.5f, 0.35f, 0.5f);
+        var centre = new Vector3(0f, size.Y * 0.5f, 0f);
+        MeshRenderer.Add(root, MeshShape.Box, size, GrapePurple, centre);
+        var volume = root.AddComponent<BoxCollider>();
+        volume.isTrigger = true;
+        volume.size = size;
+        volume.center = centre;
+        var box = root.AddComponent<ProductBox>();
+        box.productData = GrapeBox;
+    }
 
     /// <summary>Metres per second a detected coin flies at.</summary>
     public const float CoinMoveSpeed = 12f;
 
     /// <summary>
-    /// The four product kinds. The grape box is the fields' own (<see cref="FieldAssets.GrapeBox"/>)
+    /// The four product kinds. The grape box is the fields' own (<see cref="GrapeBox"/>)
     /// unless another is given; the others are built here, one new asset each per call.
     /// </summary>
     public static ProductSet CreateProducts(ProductData? grape = null) => new()
     {
-        Grape = grape ?? FieldAssets.GrapeBox,
+        Grape = grape ?? GrapeBox,
         Wine = Product("WineBox", ProductType.VinoBottleBox, WinePrice, WineColor),
         Milk = Product("MilkBox", ProductType.MilkBottleBox, MilkPrice, MilkColor, MilkReach),
         Cheese = Product("CheeseBox", ProductType.CheeseBox, CheesePrice, CheeseColor),
@@ -139,22 +165,6 @@ public static class CarryTemplates
         grid.height = height;
         grid.depth = depth;
         return grid;
-    }
-
-    /// <summary>
-    /// Gives the player character its carrying kit: the bag (stacking on <paramref name="bagAnchor"/>,
-    /// showing <paramref name="maxText"/> when full), the box pick-up and the coin collector. The
-    /// player's body must touch boxes and coins; its detector child (tag "PlayerDetector") draws coins in.
-    /// </summary>
-    public static BagController EquipPlayer(GameObject player, Transform bagAnchor, WorldText? maxText)
-    {
-        var bag = player.AddComponent<BagController>();
-        bag.bagCarrierType = BagCarrierType.Player;
-        bag.bag = bagAnchor;
-        bag.maxText = maxText;
-        player.AddComponent<PlayerStackProductAbility>();
-        player.AddComponent<PlayerCollectCoinAbility>();
-        return bag;
     }
 
     /// <summary>

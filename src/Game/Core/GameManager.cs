@@ -1,5 +1,4 @@
 using Farm.Engine;
-using Farm.Game.Economy;
 
 namespace Farm.Game.Core;
 
@@ -152,7 +151,7 @@ public sealed class GameManager : Component
     /// <summary>A new stage was paid for: the level-finished report with success, scored by the coin count.</summary>
     public void SetQuilletLevelIsUp() => scene.services.analytics.LevelFinished(true, CurrentCoins());
 
-    private int CurrentCoins() => CoinManager.Of(scene) is { } wallet ? wallet.GetCoins() : gameSaveData.coins;
+    private int CurrentCoins() => ICoinWallet.Of(scene) is { } wallet ? wallet.GetCoins() : gameSaveData.coins;
 
     private SaveUnit? FindUnit(string unitName)
     {
@@ -224,7 +223,7 @@ public sealed class GameManager : Component
     {
         if (lockedLevel == null) return;
         lockedLevel.SetActive(true);
-        lockedLevel.GetComponent<LockedUnitController>()?.UnlockDesign();
+        lockedLevel.GetComponent<IUnlockableDesign>()?.UnlockDesign();
     }
 
     private void SwitchStageObjects(bool fence0, bool fence1, bool fence2, bool locked0, bool locked1, bool locked2)

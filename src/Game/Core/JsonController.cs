@@ -23,8 +23,17 @@ public sealed class JsonController : Component
     /// <summary>The part of a kept-aside bad file's name after its old name ("Saves.json" or "Saves.json.bak"), before its number.</summary>
     public const string BadSuffix = ".bad-";
 
-    /// <summary>Larger files are not read: no real save comes anywhere near 1 MiB.</summary>
-    public const long MaxFileBytes = 1L << 20;
+    /// <summary>Larger files are neither read nor written: no real save comes anywhere near 1 MiB.</summary>
+    public const long MaxFileBytes = SaveJson.MaxBytes;
+
+    /// <summary>The last save could not be written: the progress since the one before is not on the disk.</summary>
+    public bool lastSaveFailed { get; private set; }
+
+    /// <summary>Why the last save failed (empty after a save that worked).</summary>
+    public string saveProblem { get; private set; } = "";
+
+    /// <summary>Called after the save file has been written (a session recording flushes then).</summary>
+    public event Action? saved;
 
     /// <summary>This run has already said that it uses the backup.</summary>
     private bool _backupNoted;
@@ -94,9 +103,15 @@ public sealed class JsonController : Component
         var storage = scene.services.storage;
         var path = SavePath(storage);
         var temp = path + TempSuffix;
+        var bytes = SaveJson.Write(saveData);
+        if (bytes.Length > MaxFileBytes)
+        {
+            // The reader would set such a file aside at the next start: keep the last good one.
+            Failed($"the record would be {NumberText.Of(bytes.Length)} bytes, over the limit of 1 MiB; the last save stays");
+            return;
+        }
         try
         {
-            var bytes = SaveJson.Write(saveData);
             storage.CreateDirectory(SaveFolder(storage));
             storage.WriteDurably(temp, bytes);
             switch (Inspect(storage, path, out _, out var problem))
@@ -112,10 +127,13 @@ public sealed class JsonController : Component
                     break;
             }
             storage.Replace(temp, path);
+            lastSaveFailed = false;
+            saveProblem = "";
+            saved?.Invoke();
         }
         catch (Exception e)
         {
-            Log($"could not write {FileName}: {e.Message}");
+            Failed(e.Message);
             try
             {
                 if (storage.FileExists(temp)) storage.Delete(temp);
@@ -125,6 +143,13 @@ public sealed class JsonController : Component
                 // A leftover temporary file is harmless: it is never read, and the next save replaces it.
             }
         }
+    }
+
+    private void Failed(string problem)
+    {
+        lastSaveFailed = true;
+        saveProblem = problem;
+        Log($"could not write {FileName}: {problem}");
     }
 
     /// <summary>

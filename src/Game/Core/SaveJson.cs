@@ -13,6 +13,12 @@ namespace Farm.Game.Core;
 /// </summary>
 public static class SaveJson
 {
+    /// <summary>
+    /// The largest record there is, in bytes: the writer writes nothing larger and the reader reads
+    /// nothing larger. A real game's record is a few hundred bytes.
+    /// </summary>
+    public const int MaxBytes = 1 << 20;
+
     /// <summary>The whole record as UTF-8 bytes, without any space or line break.</summary>
     public static byte[] Write(SaveData data)
     {
@@ -49,7 +55,7 @@ public static class SaveJson
     /// a key of the wrong type (text, null, a fraction or an exponent such as 1e3 where a whole
     /// number belongs, a number outside the 32-bit range, a list of the wrong things), a key of the
     /// record or of a unit given twice (which value was meant cannot be known), or anything after
-    /// the object.
+    /// the object, or an object with none of the record's keys.
     /// </summary>
     public static bool TryRead(ReadOnlySpan<byte> bytes, out SaveData record, out string problem)
     {
@@ -79,6 +85,9 @@ public static class SaveJson
                 else SkipValue(ref r);
             }
             if (r.Read()) throw new FormatException("text after the record");
+            // Keys that differ only in spelling (say "Coins") are someone else's record: taking it
+            // as a fresh one would let the next save write over the player's bytes.
+            if (seen == 0) throw new FormatException("none of the record's keys");
             problem = "";
             return true;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Buildings;
 using Farm.Game.Core;
 
 namespace Farm.Game.Customers;
@@ -7,7 +8,8 @@ namespace Farm.Game.Customers;
 /// <summary>
 /// What the bar's two lines share: a pool of four customers made once, sent one a second along the
 /// line points to the next end point in turn (a serving point at the counter, or a seat), and a
-/// served customer leaving five seconds after the sale, back to the pool at the exit. The lines
+/// served customer leaving five seconds after the sale, back to the pool at the exit, and straight
+/// into the line again when a departure that found the pool empty left it short. The lines
 /// differ only in what a customer's arrival at its end point means (<see cref="CustomerArrived"/>).
 /// </summary>
 public abstract class BarLineController : Component, QueueControllerInterface
@@ -92,7 +94,8 @@ public abstract class BarLineController : Component, QueueControllerInterface
 
     private void UseCustomerFromPool()
     {
-        if (customerInShopLinePool.Count == 0) return;
+        // A line never holds more customers than it has places.
+        if (customerInShopLinePool.Count == 0 || customerCount >= maxCustomerCount) return;
         var go = customerInShopLinePool.Dequeue();
         customerCount++;
         go.SetActive(true);
@@ -141,6 +144,8 @@ public abstract class BarLineController : Component, QueueControllerInterface
         customer.transform.position = SpawnPosition();
         customerInShopLinePool.Enqueue(customer);
         customer.SetActive(false);
+        // A departure that found the pool empty left the line short: it is made good now.
+        if (customerCount < maxCustomerCount) UseCustomerFromPool();
     }
 
     private Vector3 SpawnPosition() => shopCustomerInstantiateTransform?.position ?? transform.position;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Farm.Engine;
-using Farm.Game.Core;
 using Farm.Game.Audio;
+using Farm.Game.Core;
 
 namespace Farm.Game.Customers;
 

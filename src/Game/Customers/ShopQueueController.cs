@@ -1,5 +1,6 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Buildings;
 using Farm.Game.Core;
 
 namespace Farm.Game.Customers;
@@ -8,7 +9,9 @@ namespace Farm.Game.Customers;
 /// The line of customers in front of a retail shop's counter. It owns a pool of seven customers
 /// made before its first frame, sends them in one per second until the line is full, tells the
 /// shop each time one reaches the counter and, after a sale, sends the front one to the exit while
-/// the rest move up one place. Customers are never created or destroyed during play.
+/// the rest move up one place. A customer back in the pool goes straight into a line that is short
+/// (a departure found the pool empty), so a line never stays short. Customers are never created or
+/// destroyed during play.
 /// </summary>
 public sealed class ShopQueueController : Component, QueueControllerInterface
 {
@@ -86,7 +89,8 @@ public sealed class ShopQueueController : Component, QueueControllerInterface
 
     private void UseCustomerFromPool()
     {
-        if (customerInShopLinePool.Count == 0) return;
+        // A line never holds more customers than it has places.
+        if (customerInShopLinePool.Count == 0 || customerCount >= maxCustomerCount) return;
         var go = customerInShopLinePool.Dequeue();
         customerCount++;
         go.SetActive(true);
@@ -117,6 +121,8 @@ public sealed class ShopQueueController : Component, QueueControllerInterface
         customer.transform.position = SpawnPosition();
         customerInShopLinePool.Enqueue(customer);
         customer.SetActive(false);
+        // A departure that found the pool empty left the line short: it is made good now.
+        if (customerCount < maxCustomerCount) UseCustomerFromPool();
     }
 
     private Vector3 SpawnPosition() => shopCustomerInstantiateTransform?.position ?? transform.position;

@@ -8,7 +8,7 @@ namespace Farm.Game.Economy;
 /// The coin wallet. After every change the count is shown on the HUD and written into the save
 /// record at once (the file follows at the game manager's next save moment).
 /// </summary>
-public sealed class CoinManager : Component
+public sealed class CoinManager : Component, ICoinWallet
 {
     public int coins;
 
@@ -18,7 +18,10 @@ public sealed class CoinManager : Component
     /// <summary>The scene's coin wallet, or null when it has none.</summary>
     public static CoinManager? Of(Scene scene) => scene.Get<CoinManager>();
 
-    protected override void Awake() => SceneSingleton.Claim(this);
+    protected override void Awake()
+    {
+        if (SceneSingleton.Claim(this)) scene.Set<ICoinWallet>(this);
+    }
 
     protected override void Start()
     {
@@ -30,11 +33,13 @@ public sealed class CoinManager : Component
     protected override void OnDestroy()
     {
         SceneSingleton.Release(this);
+        if (scene.Get<ICoinWallet>() == this) scene.Set<ICoinWallet>(null);
     }
 
+    /// <summary>Adds <paramref name="price"/>; the count stays within 0 to <see cref="int.MaxValue"/> rather than wrapping.</summary>
     public void AddCoin(int price)
     {
-        coins += price;
+        coins = SavedCount.Add(coins, price);
         DisplayCoins();
         SaveCash();
     }
@@ -53,7 +58,7 @@ public sealed class CoinManager : Component
 
     private void SpendCoin(int price)
     {
-        coins -= price;
+        coins = SavedCount.Add(coins, -price);
         DisplayCoins();
         SaveCash();
     }
@@ -62,7 +67,7 @@ public sealed class CoinManager : Component
 
     private void LoadCash()
     {
-        if (GameManager.Of(scene) is { } manager) coins = manager.gameSaveData.coins;
+        if (GameManager.Of(scene) is { } manager) coins = SavedCount.Within(manager.gameSaveData.coins, int.MaxValue, "coins", Log);
     }
 
     private void SaveCash()

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Core;
 using Farm.Game.Ui;
-using Farm.Game.Audio;
 
 namespace Farm.Game.Economy;
 
@@ -20,6 +20,12 @@ public sealed class DiamondManager : Component
     /// <summary>The HUD diamond icon, which swells while a reward falls.</summary>
     public Transform? UIDiamondRectTransform;
     public int diamonds;
+
+    /// <summary>
+    /// Reward diamonds in flight: not counted on the HUD until they land, but already in the save
+    /// record, so quitting during the fall does not lose the reward of a paid pad.
+    /// </summary>
+    public int pendingRewards;
 
     /// <summary>Diamonds not in flight, first in first out.</summary>
     public Queue<GameObject> diamondsInPool = new();
@@ -55,9 +61,10 @@ public sealed class DiamondManager : Component
         SceneSingleton.Release(this);
     }
 
+    /// <summary>Adds <paramref name="price"/>; the count stays within 0 to <see cref="int.MaxValue"/> rather than wrapping.</summary>
     public void AddDiamond(int price)
     {
-        diamonds += price;
+        diamonds = SavedCount.Add(diamonds, price);
         scene.services.audio.Play(GameSounds.Diamond);
         DisplayDiamonds();
         SaveDiamonds();
@@ -88,7 +95,8 @@ public sealed class DiamondManager : Component
         var diamond = go.GetComponent<Diamond>();
         if (diamond == null)
         {
-            AddThisDiamondToPoolBack(go);
+            diamondsInPool.Enqueue(go);
+            AddDiamond(1);
             return;
         }
         var p = diamondAnimTarget != null ? diamondAnimTarget.position : transform.position;
@@ -96,11 +104,15 @@ public sealed class DiamondManager : Component
         diamond.AddTarget(p + DropEnd);
         diamond.Animate();
         go.SetActive(true);
+        // The reward belongs to the pad just paid: a save written while it falls already counts it.
+        pendingRewards++;
+        SaveDiamonds();
     }
 
     /// <summary>Counts a landed diamond and parks its object back in the pool.</summary>
     public void AddThisDiamondToPoolBack(GameObject diamond)
     {
+        if (pendingRewards > 0) pendingRewards--;
         AddDiamond(1);
         diamond.transform.position = PoolPosition;
         diamondsInPool.Enqueue(diamond);
@@ -109,7 +121,7 @@ public sealed class DiamondManager : Component
 
     private void SpendDiamond(int price)
     {
-        diamonds -= price;
+        diamonds = SavedCount.Add(diamonds, -price);
         DisplayDiamonds();
         SaveDiamonds();
     }
@@ -118,12 +130,12 @@ public sealed class DiamondManager : Component
 
     private void LoadDiamonds()
     {
-        if (GameManager.Of(scene) is { } manager) diamonds = manager.gameSaveData.diamonds;
+        if (GameManager.Of(scene) is { } manager) diamonds = SavedCount.Within(manager.gameSaveData.diamonds, int.MaxValue, "diamonds", Log);
     }
 
     private void SaveDiamonds()
     {
-        if (GameManager.Of(scene) is { } manager) manager.gameSaveData.diamonds = diamonds;
+        if (GameManager.Of(scene) is { } manager) manager.gameSaveData.diamonds = SavedCount.Add(diamonds, pendingRewards);
     }
 
     private void CreateDiamondsToPool()

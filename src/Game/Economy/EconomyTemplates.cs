@@ -61,6 +61,9 @@ public static class EconomyTemplates
         var square = MeshRenderer.Add(look, MeshShape.Plane, new Vector3(PadSize, 0f, PadSize),
             currency == SpendElementType.diamond ? DiamondPadColor : MoneyPadColor, new Vector3(0f, 0.02f, 0f));
         square.castShadows = false;
+        var outline = GroundMarks.Outline(look, "Outline", new Vector2(PadSize, PadSize), 0.12f, PadFeedback.IdleOutline);
+        var ring = GroundMarks.Ring(look, "WaitRing", 0.62f, 0.12f, PadFeedback.RingPieces, PadFeedback.RingColor);
+        GroundMarks.Fill(ring, 0);
 
         var icon = new GameObject("Currency", look);
         icon.transform.localPosition = new Vector3(0f, 0.7f, 0f);
@@ -85,6 +88,9 @@ public static class EconomyTemplates
         pad.upgradeUnitType = upgradeUnitType;
         pad.unlockedGO = unlockedGO;
         pad.buildingStorageBase = buildingStorageBase;
+        var feedback = root.AddComponent<PadFeedback>();
+        feedback.outline = outline;
+        feedback.ring = ring;
         unlockedUnit?.SetActive(false);
         return pad;
     }

@@ -1,9 +1,9 @@
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Buildings;
 using Farm.Game.Core;
 using Farm.Game.Player;
 using Farm.Game.Ui;
-using Farm.Game.Audio;
 
 namespace Farm.Game.Economy;
 
@@ -14,7 +14,7 @@ namespace Farm.Game.Economy;
 /// may turn the camera to new staff, set a new stage, upgrade a unit; it records itself in the
 /// unlock registry and rewards a diamond. A pad the registry lists as paid starts paid.
 /// </summary>
-public sealed class LockedUnitController : Component
+public sealed class LockedUnitController : Component, IUnlockableDesign
 {
     /// <summary>Shows the price still to pay.</summary>
     public WorldText? priceText;
@@ -59,7 +59,7 @@ public sealed class LockedUnitController : Component
     public const int StepsPerVibrationPop = 10;
 
     /// <summary>The notices of the pay pads of <paramref name="scene"/>.</summary>
-    public static LockedUnitControllerEvents Events(Scene scene) => scene.GetOrAdd<LockedUnitControllerEvents>();
+    public static UnitUpgradeEvents Events(Scene scene) => UnitUpgradeEvents.Of(scene);
 
     protected override void Start()
     {

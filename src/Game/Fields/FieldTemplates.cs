@@ -11,7 +11,7 @@ namespace Farm.Game.Fields;
 /// </summary>
 public static class FieldTemplates
 {
-    public static readonly Color GrapePurple = Color.FromBytes(110, 40, 140);
+    public static readonly Color GrapePurple = CarryTemplates.GrapePurple;
     public static readonly Color VineGreen = Color.FromBytes(70, 150, 60);
     public static readonly Color BedBrown = Color.FromBytes(105, 72, 45);
     public static readonly Color SoilBrown = Color.FromBytes(176, 130, 86);
@@ -19,11 +19,14 @@ public static class FieldTemplates
     /// <summary>Height in metres of a field's volume: tall enough that a walking figure stands in it.</summary>
     public const float FieldVolumeHeight = 1.6f;
 
+    /// <summary>Metres the field's volume reaches beyond its outer tiles on every side.</summary>
+    public const float VolumeMargin = 0.5f;
+
     /// <summary>A vine as freshly sown (about 0.5 m tall); watering grows it to twice that.</summary>
     public static readonly Template GrapeVine = new("GrapeVine", BuildVine);
 
     /// <summary>A purple box (tag "ProductBox") with a trigger volume, carrying the grape product data.</summary>
-    public static readonly Template GrapeBox = new("GrapeBox", BuildGrapeBox);
+    public static readonly Template GrapeBox = CarryTemplates.GrapeBoxTemplate;
 
     /// <summary>The grape field of the design: 3 columns by 4 rows of 1.4 m tiles on a 1.6 m pitch.</summary>
     public static Template GrapeField(UnitType unitType, int columns = 3, int rows = 4,
@@ -44,9 +47,10 @@ public static class FieldTemplates
         var width = columns * tilePitch;
         var depth = rows * tilePitch;
 
+        // The volume reaches a margin beyond the tiles, so walking along the outer tiles is not leaving.
         var volume = root.AddComponent<BoxCollider>();
         volume.isTrigger = true;
-        volume.size = new Vector3(width, FieldVolumeHeight, depth);
+        volume.size = new Vector3(width + 2f * VolumeMargin, FieldVolumeHeight, depth + 2f * VolumeMargin);
         volume.center = new Vector3(0f, FieldVolumeHeight * 0.5f, 0f);
 
         var bed = new GameObject("Bed", root);
@@ -107,19 +111,5 @@ public static class FieldTemplates
             bunch.transform.localRotation = MathX.Euler(180f, 0f, 0f);
             MeshRenderer.Add(bunch, MeshShape.Cone, new Vector3(0.12f, 0.17f, 0.12f), GrapePurple);
         }
-    }
-
-    private static void BuildGrapeBox(GameObject root)
-    {
-        root.tag = Tags.ProductBox;
-        var size = new Vector3(0.5f, 0.35f, 0.5f);
-        var centre = new Vector3(0f, size.Y * 0.5f, 0f);
-        MeshRenderer.Add(root, MeshShape.Box, size, GrapePurple, centre);
-        var volume = root.AddComponent<BoxCollider>();
-        volume.isTrigger = true;
-        volume.size = size;
-        volume.center = centre;
-        var box = root.AddComponent<ProductBox>();
-        box.productData = FieldAssets.GrapeBox;
     }
 }

@@ -98,7 +98,7 @@ public sealed class FarmMap
         playerObject.transform.position = LevelLayout.PlayerStart;
         var bagAnchor = playerObject.transform.Find(PlayerTemplates.BagAnchorName)!;
         var maxLabel = playerObject.transform.Find(PlayerTemplates.MaxLabelName)!.gameObject.GetComponent<WorldText>();
-        CarryTemplates.EquipPlayer(playerObject, bagAnchor, maxLabel);
+        PlayerTemplates.EquipPlayer(playerObject, bagAnchor, maxLabel);
         HudTemplates.WireToolSelector(hud, player.GetComponent<PlayerToolSelector>()!);
 
         _scene.Add(EconomyTemplates.CreateWallets(playerObject.transform, hud.diamondIcon.transform));
@@ -109,6 +109,10 @@ public sealed class FarmMap
         camera.follow = playerObject.transform;
         camera.lookAt = playerObject.transform;
         cameraObject.AddComponent<CamManager>();
+        cameraObject.AddComponent<CameraZoom>().southWallZ = LevelLayout.SouthZ;
+        var fade = cameraObject.AddComponent<SightFade>();
+        fade.root = root.transform;
+        fade.player = playerObject.transform;
         cameraObject.AddComponent<GameAudio>();
         _scene.Add(cameraObject);
         _scene.mainCamera = camera;

@@ -1,14 +1,42 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Buildings;
 using Farm.Game.Core;
 using Farm.Game.Economy;
 
 namespace Farm.Game.Level;
 
+/// <summary>What the guide arrow points at, by the rule that chose it.</summary>
+public enum GuideGoal
+{
+    /// <summary>Nothing useful can be reached: the arrow hides.</summary>
+    None,
+    Outlet,
+    Trash,
+    SellPoint,
+    Coins,
+    Pad,
+    Boxes,
+    Field,
+}
+
 /// <summary>
-/// A guide for new players: an arrow on the ground beside the player pointing at the next pay pad
-/// it can afford (in the order of the chain), or at the grape field while it has no money. It
-/// disappears when nothing is affordable or reachable, and once the player stands close.
+/// A guide for new players: an arrow on the ground beside the player pointing at the next useful
+/// thing to do. Four times a second it takes the first of these rules that holds, in this order,
+/// and only for places the player can walk to:
+/// <list type="number">
+/// <item>Boxes in the bag that an open building takes and has room for: that building's unload pad
+/// (grapes go to the winery once wine sells somewhere, else to the grape shop).</item>
+/// <item>A full bag that no building takes: the trash.</item>
+/// <item>A shop (or the bar) with stock, a customer at its counter and no hired seller: its sell point.</item>
+/// <item>Coins lying on a shop's grid: that grid.</item>
+/// <item>The first pay pad of the chain the wallet covers: that pad.</item>
+/// <item>With room in the bag, boxes ready where a building takes them: the winery's output grid
+/// (wine that a shop or the bar has room for), then the sheep farm's gate (milk for the dairy).</item>
+/// <item>Otherwise the grape field.</item>
+/// </list>
+/// The arrow hides while the player stands on its target (inside the target's volume, or close to
+/// a target without one) and inside the field when the field is the target.
 /// </summary>
 public sealed class GuideArrow : Component
 {
@@ -20,16 +48,20 @@ public sealed class GuideArrow : Component
     /// <summary>Metres from the player's feet to the arrow.</summary>
     public float lead = 1.7f;
 
-    /// <summary>Within this many metres of the target the arrow hides.</summary>
-    public float arriveRadius = 2.2f;
+    /// <summary>Within this many metres of a target without a volume the arrow hides.</summary>
+    public float arriveRadius = 1.6f;
 
     private GameObject _arrow = null!;
+    private FarmView _view = null!;
     private Vector3? _target;
+    private Collider? _targetVolume;
     private float _time;
-    private bool _targetIsField;
 
     /// <summary>Where the arrow points now, or null when it is hidden.</summary>
     public Vector3? target => _target;
+
+    /// <summary>The rule that chose the target.</summary>
+    public GuideGoal goal { get; private set; }
 
     protected override void Awake()
     {
@@ -48,57 +80,153 @@ public sealed class GuideArrow : Component
         _arrow.SetActive(false);
     }
 
+    protected override void Start()
+    {
+        _view = new FarmView(map);
+        Rethink();
+    }
+
     protected override void Update()
     {
         _time += clock.deltaTime;
         if (_time >= rethinkSeconds)
         {
             _time = 0f;
-            _target = ChooseTarget();
+            Rethink();
         }
         var player = map.player.transform.position;
-        if (_target is not { } goal || Flat(goal - player).Length() < arriveRadius || InTargetField(player))
+        if (_target is not { } aim || Arrived(player, aim))
         {
             if (_arrow.activeSelf) _arrow.SetActive(false);
             return;
         }
-        var dir = Vector3.Normalize(Flat(goal - player));
+        var dir = Vector3.Normalize(Flat(aim - player));
         _arrow.transform.SetPositionAndRotation(player + dir * lead, MathX.LookRotation(dir));
         if (!_arrow.activeSelf) _arrow.SetActive(true);
     }
 
-    private Vector3? ChooseTarget()
+    private void Rethink()
     {
-        _targetIsField = false;
-        var from = map.player.transform.position;
-        var coins = CoinManager.Of(scene)?.coins ?? 0;
-        var diamonds = DiamondManager.Of(scene)?.diamonds ?? 0;
+        goal = ChooseTarget(out var at, out _targetVolume);
+        _target = goal == GuideGoal.None ? null : at;
+    }
+
+    /// <summary>The rules of the summary, in order; the first that finds a reachable place wins.</summary>
+    private GuideGoal ChooseTarget(out Vector3 at, out Collider? volume)
+    {
+        var from = _view.playerPosition;
+        volume = null;
+
+        // 1. Boxes in the bag for a building that takes them.
+        var list = _view.bag.productDataList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var outlet = _view.BestOutlet(list[i].productType, from);
+            if (outlet != null && Reachable(from, outlet.entry))
+            {
+                at = outlet.entry;
+                volume = outlet.volume;
+                return GuideGoal.Outlet;
+            }
+        }
+
+        // 2. A full bag nobody takes.
+        if (_view.bagFull && list.Count > 0 && map.trash != null && Reachable(from, map.trash.transform.position))
+        {
+            at = map.trash.transform.position;
+            volume = map.trash.GetComponent<Collider>();
+            return GuideGoal.Trash;
+        }
+
+        // 3. A shop waiting for its seller.
+        var shops = _view.shops;
+        for (var i = 0; i < shops.Length; i++)
+        {
+            var parts = shops[i].shop!;
+            var shop = parts.shop;
+            if (!shops[i].isOpen || shop.hasSellerEmployee || !shop.IsThereProduct() || !shop.isCustomerOnShopPoint) continue;
+            var point = parts.sellPoint.transform.position;
+            if (!Reachable(from, point)) continue;
+            at = point;
+            volume = parts.sellPoint.GetComponent<Collider>();
+            return GuideGoal.SellPoint;
+        }
+
+        // 4. Coins to collect.
+        for (var i = 0; i < shops.Length; i++)
+        {
+            var grid = shops[i].shop!.coinGrid;
+            if (!shops[i].isOpen || FarmView.CoinValue(grid, out _) == 0) continue;
+            var centre = FarmView.GridCentre(grid);
+            if (!Reachable(from, centre)) continue;
+            at = centre;
+            return GuideGoal.Coins;
+        }
+
+        // 5. The first pad the wallet covers.
         var chain = map.padChain;
         for (var i = 0; i < chain.Count; i++)
         {
             var pad = chain[i];
-            if (!pad.gameObject.activeInHierarchy || pad.isPricePaid) continue;
-            var wallet = pad.spendElementType == SpendElementType.diamond ? diamonds : coins;
-            if (wallet < pad.remainingPrice) continue;
-            var at = pad.transform.position;
-            if (scene.navigation.IsReachable(from, at)) return at;
+            if (!pad.gameObject.activeInHierarchy || pad.isPricePaid || _view.Wallet(pad) < pad.remainingPrice) continue;
+            var padAt = pad.transform.position;
+            if (!Reachable(from, padAt)) continue;
+            at = padAt;
+            volume = pad.GetComponent<Collider>();
+            return GuideGoal.Pad;
         }
-        if (coins == 0 && map.grapeField1 != null)
+
+        // 6. Boxes ready where a building takes them.
+        if (!_view.bagFull)
         {
-            var field = map.grapeField1.transform.position;
-            if (!scene.navigation.IsReachable(from, field)) return null;
-            _targetIsField = true;
-            return field;
+            var grid = _view.winery.outputGrid;
+            if (_view.winery.isOpen && grid != null && FarmView.ReadyOnGrid(grid) > 0 && _view.TotalRoom(ProductType.VinoBottleBox) > 0)
+            {
+                var centre = FarmView.GridCentre(grid);
+                if (Reachable(from, centre))
+                {
+                    at = centre;
+                    volume = grid.GetComponent<Collider>();
+                    return GuideGoal.Boxes;
+                }
+            }
+            var farm = map.sheepFarm;
+            if (farm != null && farm.gameObject.activeInHierarchy && _view.TotalRoom(ProductType.MilkBottleBox) > 0)
+            {
+                volume = farm.GetComponent<Collider>();
+                var gate = volume != null ? Flat(volume.bounds.center) : farm.transform.position;
+                if (Reachable(from, gate))
+                {
+                    at = gate;
+                    return GuideGoal.Boxes;
+                }
+            }
         }
-        return null;
+
+        // 7. The field.
+        volume = null;
+        var field = map.grapeField1;
+        if (field != null && Reachable(from, field.transform.position))
+        {
+            at = field.transform.position;
+            volume = field.GetComponent<Collider>();
+            return GuideGoal.Field;
+        }
+        at = default;
+        return GuideGoal.None;
     }
 
-    /// <summary>The arrow points at the field and the player already stands in it.</summary>
-    private bool InTargetField(Vector3 player)
+    private bool Reachable(Vector3 from, Vector3 to) => scene.navigation.IsReachable(from, to);
+
+    /// <summary>The player stands on the target: inside its volume, or near a target without one.</summary>
+    private bool Arrived(Vector3 player, Vector3 aim)
     {
-        if (!_targetIsField) return false;
-        var volume = map.grapeField1.GetComponent<Collider>();
-        return volume != null && volume.bounds.Contains(new Vector3(player.X, volume.bounds.center.Y, player.Z));
+        if (_targetVolume is { } v && v.isActiveAndEnabled)
+        {
+            var b = v.bounds;
+            return player.X > b.min.X && player.X < b.max.X && player.Z > b.min.Z && player.Z < b.max.Z;
+        }
+        return Flat(aim - player).Length() < arriveRadius;
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

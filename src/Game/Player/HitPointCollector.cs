@@ -10,8 +10,18 @@ namespace Farm.Game.Player;
 /// </summary>
 internal sealed class HitPointCollector
 {
-    private readonly List<ParticleCollisionEvent> _events = new();
-    private readonly Dictionary<int, Vector3[]> _arrays = new();
+    /// <summary>Reports of up to this many points find their list room and array made in advance, so a rare count met late allocates nothing.</summary>
+    public const int PreparedCounts = 32;
+
+    private readonly List<ParticleCollisionEvent> _events = new(PreparedCounts);
+    private readonly Dictionary<int, Vector3[]> _arrays = Prepared();
+
+    private static Dictionary<int, Vector3[]> Prepared()
+    {
+        var arrays = new Dictionary<int, Vector3[]>(PreparedCounts);
+        for (var n = 1; n <= PreparedCounts; n++) arrays[n] = new Vector3[n];
+        return arrays;
+    }
 
     public Vector3[] Collect(ParticleEmitter? emitter, GameObject other)
     {

@@ -35,7 +35,10 @@ public abstract class HumanAnimatorBase : Component
     {
         var animator = figureAnimator;
         if (animator == null || animator.GetLayerWeight(layer) == weight) return false;
+        var raised = animator.GetLayerWeight(layer) <= 0f && weight > 0f;
         animator.SetLayerWeight(layer, weight);
+        // A work clip shown again starts from its beginning, so the first throw or pour comes at once.
+        if (raised && animator.GetCurrentStateName(layer) is { Length: > 0 } clip) animator.Play(clip, layer);
         return true;
     }
 }

@@ -1,8 +1,7 @@
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
-using Farm.Game.Economy;
-using Farm.Game.Audio;
 
 namespace Farm.Game.Player;
 
@@ -17,7 +16,7 @@ public sealed class PlayerCollectCoinAbility : Component
         var coin = coinObject.GetComponent<Coin>();
         if (coin == null) return;
         coin.SetReadyToPick();
-        CoinManager.Of(scene)?.AddCoin(coin.GetPrice());
+        ICoinWallet.Of(scene)?.AddCoin(coin.GetPrice());
         GameSounds.PlayCoin(scene);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Farm.Engine;
 using Farm.Game.Audio;
+using Farm.Game.Carrying;
 using Farm.Game.Core;
 
 namespace Farm.Game.Player;
@@ -34,6 +35,16 @@ public static class PlayerTemplates
     public const float HarvestRadius = 1.2f;
     public const float HarvestReachAhead = 0.6f;
 
+    public const string FeetRingName = "FeetRing";
+
+    /// <summary>Metres from the feet to the middle of the ring's band.</summary>
+    public const float FeetRingRadius = 0.48f;
+
+    /// <summary>The player's own look: a lime shirt and an orange peaked cap, which no staff member or customer wears.</summary>
+    public static readonly Color PlayerShirt = Color.FromBytes(175, 225, 35);
+    public static readonly Color PlayerCap = Color.FromBytes(255, 110, 20);
+    public static readonly Color FeetRingColor = Color.FromBytes(255, 255, 255, 230);
+
     public static readonly Color SeedColor = Color.FromBytes(230, 200, 120);
     public static readonly Color WaterColor = Color.FromBytes(90, 170, 255);
     public static readonly Color CoinGold = Color.FromBytes(250, 200, 40);
@@ -52,9 +63,12 @@ public static class PlayerTemplates
         root.tag = Constants.PlayerTag;
         root.AddComponent<CharacterController>();
         var look = root.AddComponent<FigureLook>();
-        look.shirt = Color.FromBytes(220, 80, 60);
-        look.trousers = Color.FromBytes(50, 70, 120);
-        look.hat = Color.FromBytes(235, 200, 90);
+        look.shirt = PlayerShirt;
+        look.trousers = Color.FromBytes(40, 45, 110);
+        look.cap = PlayerCap;
+
+        // The ring on the ground shows where the feet are, whatever way the sun's shadow falls.
+        GroundMarks.Ring(root, FeetRingName, FeetRingRadius, 0.07f, 28, FeetRingColor);
 
         var animator = root.AddComponent<Animator>();
         animator.controller = HumanAnimations.Controller;
@@ -108,17 +122,19 @@ public static class PlayerTemplates
         sphere.transform.localScale = new Vector3(HarvestRadius);
 
         var seeds = new GameObject("SeedParticles", figure) { tag = figure.tag };
-        seeds.transform.localPosition = new Vector3(0.25f, 1.1f, 0.3f);
-        // Thrown level from the hand: the seeds land about 1 to 1.5 m ahead, on the tile in front.
+        seeds.transform.localPosition = new Vector3(0.2f, 0.9f, 0.35f);
+        // Thrown down and ahead from the hand: the seeds land within a third of a second about
+        // half a metre ahead, so at full speed they still fall on the tile being crossed.
+        seeds.transform.localRotation = MathX.Euler(35f, 0f, 0f);
         var seedEmitter = seeds.AddComponent<ParticleEmitter>();
-        seedEmitter.duration = 0.3f;
-        seedEmitter.bursts.Add(new ParticleBurst(0f, 10));
-        seedEmitter.startSpeedMin = 1.5f;
-        seedEmitter.startSpeedMax = 2.5f;
-        seedEmitter.startLifetime = 2f;
+        seedEmitter.duration = 0.1f;
+        seedEmitter.bursts.Add(new ParticleBurst(0f, 8));
+        seedEmitter.startSpeedMin = 1.8f;
+        seedEmitter.startSpeedMax = 2.6f;
+        seedEmitter.startLifetime = 1.5f;
         seedEmitter.startSize = 0.06f;
         seedEmitter.startColor = SeedColor;
-        seedEmitter.coneAngle = 35f;
+        seedEmitter.coneAngle = 20f;
         seedEmitter.collides = true;
         seeds.AddComponent<SeedParticalsController>();
 
@@ -126,8 +142,8 @@ public static class PlayerTemplates
         water.transform.localPosition = new Vector3(0.25f, 1.0f, 0.35f);
         water.transform.localRotation = MathX.Euler(25f, 0f, 0f); // lands about 1 m ahead
         var waterEmitter = water.AddComponent<ParticleEmitter>();
-        waterEmitter.duration = 0.8f;
-        waterEmitter.rateOverTime = 30f;
+        waterEmitter.duration = HumanAnimations.WaterPourSeconds;
+        waterEmitter.rateOverTime = 40f;
         waterEmitter.startSpeedMin = 2f;
         waterEmitter.startSpeedMax = 3f;
         waterEmitter.startLifetime = 1.5f;
@@ -168,5 +184,21 @@ public static class PlayerTemplates
         emitter.coneAngle = 35f;
         emitter.gravityModifier = 0.5f;
         return emitter;
+    }
+
+    /// <summary>
+    /// Gives the player character its carrying kit: the bag (stacking on <paramref name="bagAnchor"/>,
+    /// showing <paramref name="maxText"/> when full), the box pick-up and the coin collector. The
+    /// player's body must touch boxes and coins; its detector child (tag "PlayerDetector") draws coins in.
+    /// </summary>
+    public static BagController EquipPlayer(GameObject player, Transform bagAnchor, WorldText? maxText)
+    {
+        var bag = player.AddComponent<BagController>();
+        bag.bagCarrierType = BagCarrierType.Player;
+        bag.bag = bagAnchor;
+        bag.maxText = maxText;
+        player.AddComponent<PlayerStackProductAbility>();
+        player.AddComponent<PlayerCollectCoinAbility>();
+        return bag;
     }
 }

@@ -1,7 +1,6 @@
 using Farm.Engine;
 using Farm.Game.Core;
 using Farm.Game.Fields;
-using Farm.Game.Ui;
 
 namespace Farm.Game.Player;
 
@@ -19,6 +18,9 @@ public sealed class PlayerToolSelector : Component
 
     /// <summary>Tint of the selected tool's image; always opaque.</summary>
     public Color selectedToolColor = Color.Green;
+
+    /// <summary>The notices of the player's visits to crop fields in <paramref name="scene"/>.</summary>
+    public static PlayerToolSelectorEvents Events(Scene scene) => scene.GetOrAdd<PlayerToolSelectorEvents>();
 
     /// <summary>Raised with the new tool after every selection and deselection.</summary>
     public event Action<PlayerTool>? onToolSelected;
@@ -66,13 +68,13 @@ public sealed class PlayerToolSelector : Component
     {
         if (!other.CompareTag(Tags.CropField)) return;
         var field = other.GetComponent<CropField>();
-        if (field != null) UIManager.Of(scene)?.ShowToolButtons(field.GetCropFieldState(), field);
+        if (field != null) Events(scene).RaiseCropFieldEntered(field);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag(Tags.CropField)) return;
-        UIManager.Of(scene)?.HideToolButtons();
+        Events(scene).RaiseCropFieldLeft();
         Deselect();
     }
 }

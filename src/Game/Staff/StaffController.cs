@@ -1,4 +1,5 @@
 using Farm.Engine;
+using Farm.Game.Carrying;
 using Farm.Game.Core;
 using Farm.Game.Player;
 
@@ -10,7 +11,7 @@ namespace Farm.Game.Staff;
 /// next task is asked for in the following frame. It wires the harvest ability's fully-harvested
 /// report for field walks, and pauses or resumes the walk when the bag cannot unload at a full building.
 /// </summary>
-public sealed class StaffController : Component
+public sealed class StaffController : Component, IUnloadPointListener
 {
     public TaskManagerBase? taskManager;
     /// <summary>The worker's own queue; it holds at most one task.</summary>

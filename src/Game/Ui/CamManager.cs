@@ -1,7 +1,7 @@
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Core;
 using Farm.Game.Player;
-using Farm.Game.Audio;
 
 namespace Farm.Game.Ui;
 

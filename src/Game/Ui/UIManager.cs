@@ -1,6 +1,7 @@
 using Farm.Engine;
 using Farm.Game.Core;
 using Farm.Game.Fields;
+using Farm.Game.Player;
 
 namespace Farm.Game.Ui;
 
@@ -41,6 +42,8 @@ public sealed class UIManager : Component
 
     private Action<CropField>? _fullySown, _fullyWatered, _fullyHarvested;
     private Action<UnitType>? _fullyGrabbed;
+    private Action<CropField>? _fieldEntered;
+    private Action? _fieldLeft;
 
     /// <summary>The scene's HUD, or null when it has none.</summary>
     public static UIManager? Of(Scene scene) => scene.Get<UIManager>();
@@ -61,6 +64,9 @@ public sealed class UIManager : Component
         fields.onFullyWatered += _fullyWatered ??= FullyWatered;
         fields.onFullyHarvested += _fullyHarvested ??= FullyHarvested;
         fields.onFullyGrabbed += _fullyGrabbed ??= FullyGrabbed;
+        var player = PlayerToolSelector.Events(scene);
+        player.onCropFieldEntered += _fieldEntered ??= PlayerEnteredField;
+        player.onCropFieldLeft += _fieldLeft ??= PlayerLeftField;
     }
 
     protected override void Update()
@@ -77,7 +83,21 @@ public sealed class UIManager : Component
         if (_fullyWatered != null) fields.onFullyWatered -= _fullyWatered;
         if (_fullyHarvested != null) fields.onFullyHarvested -= _fullyHarvested;
         if (_fullyGrabbed != null) fields.onFullyGrabbed -= _fullyGrabbed;
+        var player = PlayerToolSelector.Events(scene);
+        if (_fieldEntered != null) player.onCropFieldEntered -= _fieldEntered;
+        if (_fieldLeft != null) player.onCropFieldLeft -= _fieldLeft;
         SceneSingleton.Release(this);
+    }
+
+    // Only the scene's registered HUD answers the player, as the one that would be found.
+    private void PlayerEnteredField(CropField field)
+    {
+        if (SceneSingleton.IsRegistered(this)) ShowToolButtons(field.GetCropFieldState(), field);
+    }
+
+    private void PlayerLeftField()
+    {
+        if (SceneSingleton.IsRegistered(this)) HideToolButtons();
     }
 
     /// <summary>The player entered a crop field: shows the button for its state (a harvested field changes nothing).</summary>

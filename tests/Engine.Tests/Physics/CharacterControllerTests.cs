@@ -341,4 +341,71 @@ public sealed class CharacterControllerTests
         y.cc.Move(new Vector3(float.NaN, 0, 0));
         Assert.Equal(at, y.player.position);
     }
+
+    public enum Disturbance
+    {
+        CrateMovedIn,
+        SolidMoverWalksIn,
+        GroundSwitchedOff,
+        CharacterLifted,
+    }
+
+    [Theory]
+    [InlineData(Disturbance.CrateMovedIn)]
+    [InlineData(Disturbance.SolidMoverWalksIn)]
+    [InlineData(Disturbance.GroundSwitchedOff)]
+    [InlineData(Disturbance.CharacterLifted)]
+    public void A_character_standing_still_answers_a_change_around_it_in_the_next_move(Disturbance what)
+    {
+        // Standing still for a while (the move that keeps it on the ground skips its tests while
+        // nothing changes), then the world changes between two frames.
+        var y = new Yard(Vector3.Zero);
+        var crate = y.Box("Crate", new Vector3(3f, 0, -1), new Vector3(5f, 1, 1));
+        var cart = new GameObject("Cart");
+        cart.AddComponent<Rigidbody>();
+        cart.AddComponent<BoxCollider>().size = new Vector3(2f, 1f, 2f);
+        cart.transform.position = new Vector3(-4f, 0.5f, 0f);
+        y.scene.Add(cart);
+        y.Run(1f);
+        Assert.True(y.cc.isGrounded);
+        var before = y.player.position;
+
+        switch (what)
+        {
+            case Disturbance.CrateMovedIn:
+                crate.transform.position = new Vector3(1.05f, 0.5f, 0f); // its west face 0.3 m into the capsule
+                break;
+            case Disturbance.SolidMoverWalksIn:
+                cart.transform.position = new Vector3(-0.75f, 0.5f, 0f); // its east face 0.3 m into the capsule
+                break;
+            case Disturbance.GroundSwitchedOff:
+                y.scene.roots.First(g => g.name == "Ground").SetActive(false);
+                break;
+            case Disturbance.CharacterLifted:
+                y.player.position = before + new Vector3(0, 1f, 0);
+                break;
+        }
+        y.Run(Dt);
+        var moved = y.player.position - before;
+        switch (what)
+        {
+            case Disturbance.CrateMovedIn:
+                Assert.True(moved.X < -0.05f, $"pushed west, moved {moved}");
+                break;
+            case Disturbance.SolidMoverWalksIn:
+                Assert.True(moved.X > 0.05f, $"pushed east, moved {moved}");
+                break;
+            case Disturbance.GroundSwitchedOff:
+                Assert.False(y.cc.isGrounded);
+                y.Run(0.5f);
+                Assert.True(y.player.position.Y < -0.5f);
+                break;
+            case Disturbance.CharacterLifted:
+                Assert.False(y.cc.isGrounded);
+                y.Run(1f);
+                Assert.True(y.cc.isGrounded);
+                Assert.InRange(y.player.position.Y, 0f, y.cc.skinWidth + 0.005f);
+                break;
+        }
+    }
 }

@@ -441,4 +441,61 @@ public sealed class TriggerTests
         Assert.True(physics.staticSolidVersion > v);
         Assert.DoesNotContain(wall.GetComponent<BoxCollider>()!, physics.colliders);
     }
+
+    [Fact]
+    public void A_crowd_of_movers_pairs_exactly_the_spheres_that_overlap_whatever_their_order_along_the_sweep()
+    {
+        // Trigger balls on bodies drift through each other on crossing paths (fast enough to
+        // overtake one another along x every few steps); every frame the reported pairs must be
+        // exactly those a test of every pair finds.
+        var w = new World();
+        var random = new Random(7);
+        var balls = new List<(GameObject go, Vector3 velocity, float radius)>();
+        for (var i = 0; i < 60; i++)
+        {
+            var go = new GameObject($"B{i}");
+            go.transform.position = new Vector3(random.NextSingle() * 12f - 6f, random.NextSingle() * 2f, random.NextSingle() * 12f - 6f);
+            go.AddComponent<Rigidbody>();
+            var sphere = go.AddComponent<SphereCollider>();
+            sphere.radius = 0.3f + 0.4f * random.NextSingle();
+            sphere.isTrigger = true;
+            go.AddComponent(new TriggerLog { log = w.log });
+            w.scene.Add(go);
+            var v = new Vector3(random.NextSingle() - 0.5f, 0f, random.NextSingle() - 0.5f) * 16f;
+            balls.Add((go, v, sphere.radius));
+        }
+        w.Frame();
+        var seen = 0;
+        for (var frame = 0; frame < 80; frame++)
+        {
+            for (var i = 0; i < balls.Count; i++)
+            {
+                var (go, v, _) = balls[i];
+                var p = go.transform.position + v * Dt;
+                // Bounce inside the yard so the crowd stays crowded.
+                if (MathF.Abs(p.X) > 6f) v.X = -v.X;
+                if (MathF.Abs(p.Z) > 6f) v.Z = -v.Z;
+                balls[i] = (go, v, balls[i].radius);
+                go.transform.position = p;
+            }
+            var calls = w.Frame();
+            var expected = new List<string>();
+            for (var i = 0; i < balls.Count; i++)
+            for (var j = 0; j < balls.Count; j++)
+            {
+                if (i == j) continue;
+                var a = balls[i];
+                var b = balls[j];
+                if (Vector3.Distance(a.go.transform.position, b.go.transform.position) <= a.radius + b.radius)
+                    expected.Add($"{a.go.name}({b.go.name})");
+            }
+            // Enter or stay, to both sides (a frame of two physics steps reports the same pairs twice).
+            var reported = calls.Where(c => !c.Contains(".Exit(")).Select(c => c.Replace(".Enter(", "(").Replace(".Stay(", "(")).Distinct().ToList();
+            expected.Sort(StringComparer.Ordinal);
+            reported.Sort(StringComparer.Ordinal);
+            Assert.Equal(expected, reported);
+            seen += expected.Count;
+        }
+        Assert.True(seen > 200, $"the crowd should overlap often ({seen} pair reports)");
+    }
 }

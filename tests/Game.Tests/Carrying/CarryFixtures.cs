@@ -1,5 +1,6 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Buildings;
 using Farm.Engine.Platform;
 using Farm.Game.Carrying;
 using Farm.Game.Core;

@@ -5,6 +5,7 @@ using Farm.Game.Buildings;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
 using Farm.Game.Economy;
+using Farm.Game.Player;
 using Farm.Game.Staff;
 using static Farm.Game.Tests.Carrying.CarryFixtures;
 
@@ -29,7 +30,7 @@ public sealed class CarryingWithPhysicsTests : SceneTest
         var max = new GameObject("Max", go);
         var label = max.AddComponent<WorldText>();
         max.SetActive(false);
-        var bag = CarryTemplates.EquipPlayer(go, anchor.transform, label);
+        var bag = PlayerTemplates.EquipPlayer(go, anchor.transform, label);
         scene.Add(go);
         return bag;
     }

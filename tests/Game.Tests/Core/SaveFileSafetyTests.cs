@@ -65,35 +65,47 @@ public sealed class SaveFileSafetyTests
 
     // ---- bad files ----
 
-    public static TheoryData<string, byte[], int, bool> BadFiles()
+    // Rows name their file and the test makes its bytes: the runner copies every row's values when
+    // it lists the tests, and a megabyte copied for each listing made the whole run slow.
+    public static TheoryData<string, int, bool> BadFiles() => new()
     {
-        var huge = new StringBuilder("{\"coins\":77,\"padding\":\"");
-        huge.Append('x', 1 << 20).Append("\"}");
-        var zeros = new byte[4096];
-        var validThenZeros = Bytes(Record(66)).Concat(new byte[64]).ToArray();
-        var badUtf8 = Bytes("{\"unlockedUnitTypesList\":[\"").Concat(new byte[] { 0xFF, 0xFE }).Concat(Bytes("\"]}")).ToArray();
-        return new TheoryData<string, byte[], int, bool>
-        {
-            // name, content, coins of the record used (20: fresh), kept aside
-            { "empty", Array.Empty<byte>(), 20, false },
-            { "one character", Bytes("{"), 20, false },
-            { "an empty object", Bytes("{}"), 20, false },
-            { "a good record", Bytes(Record(66)), 66, false },
-            { "truncated", Bytes(Record(66)[..30]), 20, true },
-            { "wrong types", Bytes("{\"gamelevelType\":2,\"coins\":\"66\"}"), 20, true },
-            { "NUL bytes", zeros, 20, true },
-            { "a record followed by NUL bytes", validThenZeros, 20, true },
-            { "a NUL inside a text", Bytes("{\"unlockedUnitTypesList\":[\"a\0b\"]}"), 20, true },
-            { "broken UTF-8", badUtf8, 20, true },
-            { "over 1 MiB", Bytes(huge.ToString()), 20, true },
-        };
-    }
+        // name, coins of the record used (20: fresh), kept aside
+        { "empty", 20, false },
+        { "one character", 20, false },
+        { "an empty object", 20, true },
+        { "every key capitalised", 20, true },
+        { "a good record", 66, false },
+        { "truncated", 20, true },
+        { "wrong types", 20, true },
+        { "NUL bytes", 20, true },
+        { "a record followed by NUL bytes", 20, true },
+        { "a NUL inside a text", 20, true },
+        { "broken UTF-8", 20, true },
+        { "over 1 MiB", 20, true },
+    };
+
+    private static byte[] BadFile(string name) => name switch
+    {
+        "empty" => Array.Empty<byte>(),
+        "one character" => Bytes("{"),
+        "an empty object" => Bytes("{}"),
+        "every key capitalised" => Bytes("{\"Coins\":66,\"GamelevelType\":3}"),
+        "a good record" => Bytes(Record(66)),
+        "truncated" => Bytes(Record(66)[..30]),
+        "wrong types" => Bytes("{\"gamelevelType\":2,\"coins\":\"66\"}"),
+        "NUL bytes" => new byte[4096],
+        "a record followed by NUL bytes" => Bytes(Record(66)).Concat(new byte[64]).ToArray(),
+        "a NUL inside a text" => Bytes("{\"unlockedUnitTypesList\":[\"a\0b\"]}"),
+        "broken UTF-8" => Bytes("{\"unlockedUnitTypesList\":[\"").Concat(new byte[] { 0xFF, 0xFE }).Concat(Bytes("\"]}")).ToArray(),
+        "over 1 MiB" => Bytes(new StringBuilder("{\"coins\":77,\"padding\":\"").Append('x', 1 << 20).Append("\"}").ToString()),
+        _ => throw new ArgumentOutOfRangeException(nameof(name), name, "no such bad file"),
+    };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_bad_file_gives_a_fresh_record_and_is_kept_aside_unchanged(string name, byte[] content, int coins, bool keptAside)
+    public void A_bad_file_gives_a_fresh_record_and_is_kept_aside_unchanged(string name, int coins, bool keptAside)
     {
-        _ = name;
+        var content = BadFile(name);
         using var w = Start(x => x.storage.files[Main] = content);
 
         Assert.Equal(coins, w.manager!.gameSaveData.coins);
@@ -114,9 +126,9 @@ public sealed class SaveFileSafetyTests
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_bad_or_blank_file_gives_the_backup_when_it_reads(string name, byte[] content, int coins, bool keptAside)
+    public void A_bad_or_blank_file_gives_the_backup_when_it_reads(string name, int coins, bool keptAside)
     {
-        _ = name;
+        var content = BadFile(name);
         using var w = Start(x =>
         {
             x.storage.files[Main] = content;

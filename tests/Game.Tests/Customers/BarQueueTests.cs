@@ -59,18 +59,22 @@ public sealed class BarQueueTests : SceneTest
         Assert.Empty(rig.pool);
         Assert.Equal(4, rig.endPointCounter); // four hand-outs: 0, 1, 2, 3
 
-        // The first to leave finds the pool empty; the second departure brings it back in.
+        // The first to leave finds the pool empty: no newcomer, the counter stays.
         var first = rig.customersInLine[0];
-        rig.line.CustomerBoughtProduct();
-        rig.scene.Run(5.2f);
-        Assert.Equal(3, rig.inLine.Count);
-        Assert.Equal(new[] { first.gameObject }, rig.pool);
-        Assert.Equal(4, rig.endPointCounter);
+        rig.SetWalking(false);
         rig.line.CustomerBoughtProduct();
         rig.scene.Run(5.1f);
+        Assert.Equal(3, rig.inLine.Count);
+        Assert.Empty(rig.pool);
+        Assert.Equal(4, rig.endPointCounter);
+
+        // Back in the pool at the exit, it goes in again at once and takes the next end point.
+        rig.SetWalking(true);
+        rig.scene.Run(0.1f);
         Assert.Same(first, rig.customersInLine[^1]);
         Assert.Equal(4, rig.EndPointOf(first));
         Assert.Equal(0, rig.endPointCounter);
+        Assert.Empty(rig.pool);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Buildings;
 using Farm.Game.Core;
 using Farm.Game.Customers;
 

@@ -1,4 +1,5 @@
 using Farm.Engine;
+using Farm.Game.Buildings;
 using Farm.Game.Customers;
 using Farm.Game.Player;
 

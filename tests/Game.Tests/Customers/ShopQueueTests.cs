@@ -121,10 +121,12 @@ public sealed class ShopQueueTests : SceneTest
     [Fact]
     public void A_served_customer_is_parked_at_the_exit_with_its_box_hidden_and_starts_afresh_next_time()
     {
-        // Eight points take all seven pooled customers, so the served one is the next one used.
-        var rig = new ShopLineRig(8, UnitType.RetailGrapeShop1);
-        rig.scene.Run(9f);
-        Assert.Empty(rig.line.customerInShopLinePool);
+        // Six points take five of the seven pooled customers: the line is full again after the sale,
+        // so the served one stays parked behind the spare one.
+        var rig = new ShopLineRig(6, UnitType.RetailGrapeShop1);
+        rig.scene.Run(6f);
+        Assert.Equal(2, rig.line.customerInShopLinePool.Count);
+        var spare = rig.line.customerInShopLinePool.ToArray()[1];
         var served = rig.inLine[0];
 
         rig.line.CustomerBoughtProduct();
@@ -136,15 +138,16 @@ public sealed class ShopQueueTests : SceneTest
         Assert.Equal(rig.spawn.position, served.transform.position);
         Assert.Equal(CustomerInQueueState.OnTheWay, served.customerState);
         Assert.Equal(0, served.waypointIndex);
-        Assert.Equal(new[] { served.gameObject }, rig.line.customerInShopLinePool);
-        Assert.Equal(6, rig.line.customerCount);
+        Assert.Equal(new[] { spare, served.gameObject }, rig.line.customerInShopLinePool);
+        Assert.Equal(5, rig.line.customerCount);
 
         rig.SetWalking(false);
+        rig.line.CustomerBoughtProduct();
         rig.line.CustomerBoughtProduct();
         Assert.True(served.gameObject.activeSelf);
         Assert.Equal(CustomerInQueueState.OnTheWay, served.customerState);
         Assert.Equal(rig.points[0].position, served.target);
-        Assert.Equal(8 - rig.line.customerCount, served.targetWayPointIndex);
+        Assert.Equal(6 - rig.line.customerCount, served.targetWayPointIndex);
         Assert.False(served.customerBoxGOs[1].activeSelf);
     }
 

@@ -225,8 +225,9 @@ public sealed class PayPadTests
         Assert.Equal(new[] { true, true, true }, p.locked.Select(f => f.activeSelf));
         Assert.Equal(new[] { (true, 0) }, p.w.analytics.finished);
 
+        // The pad's reward diamond is still falling, and already in the save.
         p.w.scene.SendAppFocus(false);
-        Assert.Equal("{\"gamelevelType\":3,\"coins\":0,\"diamonds\":0,\"unlockedUnitTypesList\":[\"lockedLevel2\"],\"unitsList\":[]}",
+        Assert.Equal("{\"gamelevelType\":3,\"coins\":0,\"diamonds\":1,\"unlockedUnitTypesList\":[\"lockedLevel2\"],\"unitsList\":[]}",
             p.w.SaveText);
     }
 

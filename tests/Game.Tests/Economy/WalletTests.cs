@@ -98,7 +98,8 @@ public sealed class WalletTests
 
         w.StepSeconds(0.95f);
         Assert.Equal(0, w.diamonds.GetDiamonds());
-        Assert.Equal(0, w.manager!.gameSaveData.diamonds);
+        // The save record counts the reward from the start, so quitting during the fall keeps it.
+        Assert.Equal(1, w.manager!.gameSaveData.diamonds);
 
         w.StepSeconds(0.1f);
         Assert.Equal(1, w.diamonds.GetDiamonds());
@@ -135,7 +136,7 @@ public sealed class WalletTests
     }
 
     [Fact]
-    public void A_reward_lost_before_landing_is_not_counted()
+    public void A_reward_still_falling_when_the_game_ends_is_in_its_save()
     {
         var w = GameWorld.Full();
         w.diamonds!.EarnDiamond();
@@ -143,6 +144,7 @@ public sealed class WalletTests
 
         w.Dispose();
 
-        Assert.Contains("\"diamonds\":0", w.SaveText);
+        Assert.Equal("0", w.hud!.diamondCountText.text);
+        Assert.Contains("\"diamonds\":1,", w.SaveText);
     }
 }

@@ -3,7 +3,7 @@ using Farm.Engine;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
 using Farm.Game.Fields;
-using Farm.Game.Level.Autoplay;
+using Farm.Game.Level;
 
 namespace Farm.Game.Tests.Fields;
 

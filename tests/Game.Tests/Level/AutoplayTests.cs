@@ -113,7 +113,9 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(FarmMap.ChainOrder[..upToThird], paid);
         Assert.Equal(0, farm.scene.exceptionCount);
         var coins = CoinManager.Of(farm.scene)!.coins;
-        var diamonds = DiamondManager.Of(farm.scene)!.diamonds;
+        // The last pad's reward may still be falling: the save counts it already.
+        var wallet = DiamondManager.Of(farm.scene)!;
+        var diamonds = wallet.diamonds + wallet.pendingRewards;
 
         // Quitting saves through the game's own path.
         farm.scene.End();

@@ -1,8 +1,8 @@
 using System.Text;
 using Farm.Engine;
 using Farm.Engine.Audio;
-using Farm.Game.Audio;
 using Farm.Engine.Platform;
+using Farm.Game.Audio;
 using Farm.Game.Core;
 using Farm.Game.Level;
 using Farm.Game.Level.Autoplay;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Text;
 using Farm.Engine;
 using Farm.Engine.Platform;
+using Farm.Game.Carrying;
 using Farm.Game.Core;
 using Farm.Game.Economy;
 using Farm.Game.Level;
@@ -9,20 +11,30 @@ namespace Farm.Game.Tests.Level;
 
 public sealed class GuideArrowTests : IDisposable
 {
-    private readonly Scene _scene;
-    private readonly FarmMap _map;
-    private readonly GuideArrow _guide;
+    private Scene _scene = null!;
+    private FarmMap _map = null!;
+    private GuideArrow _guide = null!;
 
-    public GuideArrowTests()
+    public void Dispose()
     {
-        _scene = new Scene(PlatformServices.CreateHeadless());
+        if (_scene is { hasEnded: false }) _scene.End();
+    }
+
+    /// <summary>Builds the farm from a save with these pads paid and this much money, and lets it settle.</summary>
+    private void Start(int coins, params LockedUnitType[] paid)
+    {
+        var headless = PlatformServices.CreateHeadless();
+        var storage = (MemoryStorage)headless.storage;
+        var stage = paid.Contains(LockedUnitType.lockedWineryFactory1) ? (int)GameLevelType.first : (int)GameLevelType.zero;
+        var save = new StringBuilder($"{{\"gamelevelType\":{stage},\"coins\":{coins},\"diamonds\":0,\"unlockedUnitTypesList\":[");
+        save.Append(string.Join(',', paid.Select(p => $"\"{p}\""))).Append("],\"unitsList\":[]}");
+        storage.files[JsonController.SavePath(storage)] = Encoding.UTF8.GetBytes(save.ToString());
+        _scene = new Scene(headless);
         _map = FarmGame.Build(_scene, new GameOptions());
         _scene.Load();
         _guide = _scene.FindFirst<GuideArrow>()!;
         Steps(20);
     }
-
-    public void Dispose() => _scene.End();
 
     private void Steps(int n)
     {
@@ -31,37 +43,146 @@ public sealed class GuideArrowTests : IDisposable
 
     private GameObject Arrow => _guide.transform.Find("Arrow")!.gameObject;
 
-    [Fact]
-    public void A_new_player_is_shown_the_way_to_the_first_pad_it_can_afford()
+    /// <summary>One situation a player meets, set on a freshly loaded farm.</summary>
+    public sealed record Situation(
+        int coins,
+        LockedUnitType[] paid,
+        ProductType[]? bag = null,
+        int grapeStock = 0,
+        bool customerAtGrapeCounter = false,
+        int coinsOnGrapeGrid = 0,
+        bool fillGrapeShop = false,
+        bool fillBag = false);
+
+    private static readonly LockedUnitType[] ShopOpen = { LockedUnitType.lockedGrapeShop1 };
+    private static readonly LockedUnitType[] SellerHired = { LockedUnitType.lockedGrapeShop1, LockedUnitType.lockedGrapeSeller1 };
+    private static readonly LockedUnitType[] WineryOpen = { LockedUnitType.lockedGrapeShop1, LockedUnitType.lockedGrapeSeller1, LockedUnitType.lockedWineryFactory1 };
+
+    /// <summary>Where each goal's target lies on the farm.</summary>
+    private Vector3 Where(GuideGoal goal, string place) => place switch
     {
-        var pad = _map.Pad(LockedUnitType.lockedGrapeShop1);
-        Assert.Equal(pad.transform.position, _guide.target);
-        Assert.True(Arrow.activeSelf);
-        // The arrow lies beside the player, on the ground, pointing at the pad.
-        var toPad = Vector3.Normalize(pad.transform.position - _map.player.transform.position);
-        Assert.True(Vector3.Dot(Arrow.transform.forward, toPad) > 0.99f);
+        "grape shop pad" => _map.Pad(LockedUnitType.lockedGrapeShop1).transform.position,
+        "seller pad" => _map.Pad(LockedUnitType.lockedGrapeSeller1).transform.position,
+        "winery pad" => _map.Pad(LockedUnitType.lockedWineryFactory1).transform.position,
+        "grape shop" => Flat(_map.grapeShop.root.GetComponent<BoxCollider>()!.bounds.center),
+        "winery" => Flat(_map.wineFactory.GetComponent<BoxCollider>()!.bounds.center),
+        "sell point" => _map.grapeShop.sellPoint.transform.position,
+        "trash" => _map.trash.transform.position,
+        "field" => _map.grapeField1.transform.position,
+        "coins" => _map.grapeShop.coinGrid.transform.position,
+        _ => throw new ArgumentException(place),
+    };
+
+    public static TheoryData<string, Situation, GuideGoal, string> Cases => new()
+    {
+        { "a fresh save: the first pad", new Situation(20, Array.Empty<LockedUnitType>()), GuideGoal.Pad, "grape shop pad" },
+        { "no money, nothing open: the field", new Situation(0, Array.Empty<LockedUnitType>()), GuideGoal.Field, "field" },
+        { "some money, nothing affordable: the field", new Situation(15, ShopOpen), GuideGoal.Field, "field" },
+        { "grapes in the bag: the shop that takes them", new Situation(0, ShopOpen, bag: new[] { ProductType.GrapeBox }), GuideGoal.Outlet, "grape shop" },
+        {
+            // Unloading comes before an affordable pad.
+            "grapes in the bag and money for a pad: unload first",
+            new Situation(40, ShopOpen, bag: new[] { ProductType.GrapeBox }), GuideGoal.Outlet, "grape shop"
+        },
+        {
+            // Wine sells nowhere yet, so the shop and not the winery earns from grapes.
+            "grapes with the winery open and no wine shop: the grape shop",
+            new Situation(0, WineryOpen, bag: new[] { ProductType.GrapeBox }), GuideGoal.Outlet, "grape shop"
+        },
+        {
+            "grapes with the grape shop full: the winery",
+            new Situation(0, WineryOpen, bag: new[] { ProductType.GrapeBox }, fillGrapeShop: true), GuideGoal.Outlet, "winery"
+        },
+        {
+            "a full bag of grapes nobody has room for: the trash",
+            new Situation(0, ShopOpen, bag: new[] { ProductType.GrapeBox }, fillGrapeShop: true, fillBag: true), GuideGoal.Trash, "trash"
+        },
+        {
+            "stock and a customer, no seller: the sell point",
+            new Situation(0, ShopOpen, grapeStock: 3, customerAtGrapeCounter: true), GuideGoal.SellPoint, "sell point"
+        },
+        {
+            // The sell point outranks a pad the player could pay.
+            "stock, a customer and money for a pad: sell first",
+            new Situation(30, ShopOpen, grapeStock: 3, customerAtGrapeCounter: true), GuideGoal.SellPoint, "sell point"
+        },
+        {
+            "stock and no customer yet: not the sell point",
+            new Situation(0, ShopOpen, grapeStock: 3), GuideGoal.Field, "field"
+        },
+        {
+            "stock and a customer with a hired seller: not the sell point",
+            new Situation(0, SellerHired, grapeStock: 3, customerAtGrapeCounter: true), GuideGoal.Field, "field"
+        },
+        { "coins on the shop's grid: the grid", new Situation(0, ShopOpen, coinsOnGrapeGrid: 2), GuideGoal.Coins, "coins" },
+        { "coins on the grid and money for a pad: the coins first", new Situation(30, ShopOpen, coinsOnGrapeGrid: 2), GuideGoal.Coins, "coins" },
+        { "money for the seller: its pad", new Situation(30, ShopOpen), GuideGoal.Pad, "seller pad" },
+        {
+            // The chain's order: the seller comes before the winery when both are affordable.
+            "money for the seller and the winery: the seller first",
+            new Situation(80, ShopOpen), GuideGoal.Pad, "seller pad"
+        },
+        { "the seller hired and money for the winery: its pad", new Situation(50, SellerHired), GuideGoal.Pad, "winery pad" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_guide_points_at_the_next_useful_thing(string name, Situation s, GuideGoal goal, string place)
+    {
+        Start(s.coins, s.paid);
+        var shop = _map.grapeShop.shop;
+        for (var i = 0; i < s.grapeStock; i++) Assert.True(shop.StoreProduct(ProductType.GrapeBox));
+        if (s.fillGrapeShop) while (shop.StoreProduct(ProductType.GrapeBox)) { }
+        if (s.customerAtGrapeCounter)
+        {
+            shop.isCustomerOnShopPoint = true;
+            shop.customerCountOnShopPoint = 1;
+        }
+        if (s.coinsOnGrapeGrid > 0) _map.grapeShop.coinGrid.GenerateCoinOutput(s.coinsOnGrapeGrid, CarryTemplates.GrapePrice);
+        var bag = _map.player.GetComponent<BagController>()!;
+        var load = s.bag ?? Array.Empty<ProductType>();
+        var count = s.fillBag ? bag.maxBagCapacity : load.Length;
+        for (var i = 0; i < count; i++)
+        {
+            bag.ReservePlaceInBagBeforeAdd();
+            bag.AddProductToBag(_map.products.Of(load[i % load.Length]));
+        }
+        Steps(12);
+
+        Assert.True(goal == _guide.goal, $"{name}: chose {_guide.goal}");
+        var expected = Where(goal, place);
+        if (goal == GuideGoal.Coins) Assert.True(Flat(_guide.target!.Value - expected).Length() < 1.6f, $"{name}: {_guide.target}");
+        else Assert.True(Flat(_guide.target!.Value - expected).Length() < 0.01f, $"{name}: {_guide.target} for {expected}");
+        Assert.True(Arrow.activeSelf, name);
     }
 
     [Fact]
-    public void With_no_money_it_points_at_the_field_and_hides_once_the_player_is_in_it()
+    public void The_arrow_lies_beside_the_player_pointing_at_its_target()
     {
-        CoinManager.Of(_scene)!.TryBuyThisUnit(20);
-        Steps(20);
-        Assert.Equal(_map.grapeField1.transform.position, _guide.target);
-        Assert.True(Arrow.activeSelf);
+        Start(20);
+        var pad = _map.Pad(LockedUnitType.lockedGrapeShop1);
+        var toPad = Vector3.Normalize(Flat(pad.transform.position - _map.player.transform.position));
+        Assert.True(Vector3.Dot(Arrow.transform.forward, toPad) > 0.99f);
+        Assert.InRange(Flat(Arrow.transform.position - _map.player.transform.position).Length(), 1f, 2.5f);
+    }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(20)]
+    public void The_arrow_hides_while_the_player_stands_on_its_target(int coins)
+    {
+        Start(coins);
+        var target = _guide.target!.Value;
         _map.player.GetComponent<CharacterController>()!.enabled = false;
-        _map.player.transform.position = _map.grapeField1.transform.position + new Vector3(1f, 0, 1f);
+        // Inside the field or on the pad, off its centre.
+        _map.player.transform.position = target + new Vector3(0.6f, 0, 0.6f);
         Steps(5);
         Assert.False(Arrow.activeSelf);
+        // Beside it, off its volume, the arrow shows again.
+        _map.player.transform.position = target + new Vector3(coins == 0 ? 4.2f : 1.8f, 0, 0);
+        Steps(5);
+        Assert.True(Arrow.activeSelf);
     }
 
-    [Fact]
-    public void Nothing_affordable_with_some_money_hides_the_arrow()
-    {
-        CoinManager.Of(_scene)!.TryBuyThisUnit(15);
-        Steps(20);
-        Assert.Null(_guide.target);
-        Assert.False(Arrow.activeSelf);
-    }
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

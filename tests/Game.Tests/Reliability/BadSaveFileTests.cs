@@ -94,6 +94,10 @@ public sealed class BadSaveFileTests
         yield return ("nested 65 deep", Bytes("{\"x\":" + new string('[', 64) + new string(']', 64) + "}"));
         yield return ("nested 100000 deep", Bytes("{\"x\":" + new string('[', 100000) + new string(']', 100000) + "}"));
         yield return ("nested without end", Bytes(new string('{', 5000)));
+        yield return ("an empty object", Bytes("{}"));
+        yield return ("every key capitalised", Bytes("{\"GamelevelType\":4,\"Coins\":99999,\"Diamonds\":50,\"UnlockedUnitTypesList\":[\"lockedGrapeShop1\"],\"UnitsList\":[]}"));
+        yield return ("only keys of some other record", Bytes("{\"score\":5,\"level\":\"third\"}"));
+        yield return ("a record's keys one level down", Bytes("{\"save\":{\"coins\":5,\"diamonds\":1}}"));
     }
 
     public static TheoryData<string, BackupState> BadMainFiles()

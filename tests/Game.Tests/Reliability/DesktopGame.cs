@@ -26,7 +26,7 @@ internal sealed class DesktopGame : IDisposable
 
     public DesktopGame(string folder, Func<IStorage, IStorage>? storage = null)
     {
-        platform = DesktopPlatform.Create(folder, _console, seed: 1);
+        platform = TestPlatform.Open(folder, _console, seed: 1);
         var s = platform.services;
         var services = storage == null ? s : new PlatformServices
         {

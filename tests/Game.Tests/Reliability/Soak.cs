@@ -1,6 +1,8 @@
 using System.Text;
 using Farm.Desktop.Platform;
+using Farm.Desktop.Recording;
 using Farm.Engine;
+using Farm.Engine.Replay;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
 using Farm.Game.Customers;
@@ -32,9 +34,15 @@ internal sealed class Soak : IDisposable
 
     private DesktopPlatform _platform = null!;
     private Scene _scene = null!;
+    // Each scene's session is recorded, so a failure can be replayed exactly.
+    private SceneDriver _driver = null!;
+    private RecordingWriter? _recording;
 
     /// <summary>The scene running now.</summary>
     public Scene scene => _scene;
+
+    /// <summary>The recording of the current (or last) scene's session.</summary>
+    public string recordingPath => Path.Combine(_folder, $"session-{reloads}.rec");
     private FarmMap _map = null!;
     private AutoplayRun _player = null!;
     // Fields harvested in this scene, seen by the checks.
@@ -78,7 +86,7 @@ internal sealed class Soak : IDisposable
         var nextReload = Frames(120, 300);
         for (long frame = 1; frame <= totalFrames; frame++)
         {
-            _player.Step(Dt);
+            _player.Step(_driver, Dt);
             gameSeconds += Dt;
 
             if (--nextBurst <= 0)
@@ -116,11 +124,17 @@ internal sealed class Soak : IDisposable
 
     private void Start()
     {
-        _platform = DesktopPlatform.Create(_folder, _console, seed: _random.Next());
+        var clock = new SessionClock(DateTimeOffset.UnixEpoch.AddYears(56));
+        _platform = TestPlatform.Open(_folder, _console, seed: _random.Next(), clock: clock.Now);
+        _recording = SessionRecording.Start(recordingPath, _platform, GameLevelType.none, clock, out var problem) ??
+            throw new IOException($"the soak's recording cannot be made: {problem}");
         _scene = new Scene(_platform.services);
+        clock.scene = _scene;
         _map = FarmGame.Build(_scene, new GameOptions());
         _scene.Load();
-        _scene.Step(Dt);
+        _driver = new SceneDriver(_scene, _recording);
+        SessionRecording.FlushOnSave(_driver);
+        _driver.Step(Dt);
         _player = new AutoplayRun(_scene, _map, new GameOptions());
         _harvestsInScene = 0;
         _harvestedFields.Clear();
@@ -179,7 +193,8 @@ internal sealed class Soak : IDisposable
     private void End()
     {
         _player.Stop();
-        _scene.End();
+        SessionRecording.End(_driver);
+        _recording = null;
         _platform.Dispose();
         harvests += _harvestsInScene;
     }
@@ -206,6 +221,18 @@ internal sealed class Soak : IDisposable
         if (_scene is { hasEnded: false }) End();
     }
 
+    /// <summary>
+    /// Keeps the current session's recording as it stands (it reads as cut short at this frame)
+    /// in a file of its own outside the soak's folder; its path.
+    /// </summary>
+    public string KeepRecording()
+    {
+        _recording?.Dispose();
+        var kept = Path.Combine(Path.GetTempPath(), $"farm-soak-failure-{Environment.ProcessId}-session-{reloads}.rec");
+        File.Copy(recordingPath, kept, overwrite: true);
+        return kept;
+    }
+
     private void FocusBurst()
     {
         focusBursts++;
@@ -216,14 +243,14 @@ internal sealed class Soak : IDisposable
             if (!losing && _random.Next(3) == 0)
             {
                 // Minimised and restored in between, as a desktop window can be.
-                _scene.SendAppPause(true);
-                _scene.SendAppPause(false);
+                _driver.SendAppPause(true);
+                _driver.SendAppPause(false);
             }
-            _scene.SendAppFocus(!losing);
+            _driver.SendAppFocus(!losing);
             focusChanges++;
             for (var f = _random.Next(0, 4); f > 0; f--)
             {
-                _player.Step(Dt);
+                _player.Step(_driver, Dt);
                 gameSeconds += Dt;
             }
         }
@@ -249,6 +276,7 @@ internal sealed class Soak : IDisposable
         if ((saved.coins, saved.diamonds, saved.gamelevelType) != (before.coins, before.diamonds, before.gamelevelType)
             || !saved.unlockedUnitTypesList.SequenceEqual(before.list))
             return $"Saves.json holds {SaveJson.WriteText(saved)}, the game ended with {before}";
+        File.Delete(recordingPath); // played through without a fault: only the current session's is kept
         reloads++;
         Start();
         GC.Collect();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Farm.Desktop;
 using Farm.Game.Core;
 using Xunit.Abstractions;
 
@@ -29,15 +30,25 @@ public sealed class SoakTests
 
         using var folder = new ScratchFolder("farm-soak-");
         string? problem;
+        string lastSession;
         using (var soak = new Soak(folder.path, seed, _output.WriteLine))
         {
             problem = soak.Run(minutes);
             _output.WriteLine(soak.Summary());
+            if (problem != null) _output.WriteLine($"the failing session is kept: grapevine-farm --replay {soak.KeepRecording()}");
             Assert.True(problem == null, $"seed {seed}: {problem}");
+            lastSession = soak.recordingPath;
             Assert.True(soak.reloads >= 1 && soak.focusBursts >= 1, "the run had no reload or no focus burst");
             Assert.True(GameManager.Of(soak.scene)!.gameSaveData.unlockedUnitTypesList.Count >= 1, "the player paid no pad");
             // Memory stays flat: the heap at the end holds no more than a little over the least seen.
             Assert.True(soak.memorySamples[^1] <= soak.memorySamples.Min() + (32L << 20), "managed memory grew: " + soak.Summary());
         }
+
+        // The last session, focus bursts and all, replays to the save it ended with.
+        var verdict = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, Program.Run(new DesktopOptions { dataDir = "", replay = lastSession }, verdict, error));
+        Assert.Contains("matches the recording", verdict.ToString());
+        Assert.Equal("", error.ToString());
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Farm.Engine;
+using Farm.Engine.Replay;
 using Farm.Game.Core;
 using Farm.Game.Economy;
 
@@ -16,6 +17,7 @@ public sealed class AutoplayRun
     private readonly GameLevelType _untilStage;
     private readonly double _maxMinutes;
     private double _startTime = double.NaN;
+    private SceneDriver? _driver;
 
     /// <summary>Sets up the bot on <paramref name="map"/>, built into <paramref name="scene"/>, with the stop conditions of <paramref name="options"/>.</summary>
     public AutoplayRun(Scene scene, FarmMap map, GameOptions options)
@@ -101,10 +103,13 @@ public sealed class AutoplayRun
     }
 
     /// <summary>One frame: the bot, then the scene.</summary>
-    public void Step(float seconds)
+    public void Step(float seconds) => Step(_driver ??= new SceneDriver(_scene), seconds);
+
+    /// <summary>One frame: the bot, then the scene stepped by <paramref name="driver"/> (which may record it).</summary>
+    public void Step(SceneDriver driver, float seconds)
     {
         BeforeStep();
-        _scene.Step(seconds);
+        driver.Step(seconds);
         AfterStep();
     }
 

@@ -1,8 +1,8 @@
 using Farm.Game.Core;
 
-namespace Farm.Game.Customers;
+namespace Farm.Game.Buildings;
 
-/// <summary>The contract between a shop (or the bar tables) and its line of customers.</summary>
+/// <summary>The contract between a shop (or the bar tables) and its line of customers: the buildings state it, the lines keep it.</summary>
 public interface QueueControllerInterface
 {
     /// <summary>Tells the line which unit it serves.</summary>

@@ -8,10 +8,10 @@ using Farm.Game.Fields;
 using Farm.Game.Player;
 using Farm.Game.Ui;
 
-namespace Farm.Game.Level.Autoplay;
+namespace Farm.Game.Level;
 
 /// <summary>
-/// What the autoplay bot reads off the farm, the way a player reads the screen: which buildings
+/// What the autoplay bot and the guide arrow read off the farm, the way a player reads the screen: which buildings
 /// stand, what their counters show, where boxes and coins lie, what the HUD offers. It only reads;
 /// nothing here changes the game.
 /// </summary>

@@ -1,0 +1,116 @@
+using Farm.Game.Carrying;
+using Farm.Game.Core;
+using Farm.Game.Customers;
+using Farm.Game.Staff;
+
+namespace Farm.Game.Tests.Level;
+
+/// <summary>
+/// An hour of the farm at stage second with the bar open and nobody at the controls (or the player
+/// standing at the bar's counter): the bar's two lines, its waitress and the carrier keep going.
+/// </summary>
+public sealed class LongPlayTests
+{
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    public LongPlayTests(Xunit.Abstractions.ITestOutputHelper output) => _output = output;
+
+    private const int Minutes = 60;
+    private const int WindowMinutes = 5;
+
+    /// <summary>How long, at most, a condition held without a break.</summary>
+    private sealed class Stretch
+    {
+        private double _since = -1;
+        public double longest { get; private set; }
+
+        public void Observe(bool holds, double now)
+        {
+            if (!holds)
+            {
+                _since = -1;
+                return;
+            }
+            if (_since < 0) _since = now;
+            longest = Math.Max(longest, now - _since);
+        }
+    }
+
+    [Fact]
+    public void The_waitress_and_the_bar_lines_keep_serving_for_an_hour_from_an_empty_bar()
+    {
+        // The bar empty; the player stands at its counter and, from the first minute on, keeps it stocked.
+        using var farm = new SavedFarm(GameLevelType.second, padsPaid: 10, new[] { ("Bar1", 0, 0) },
+            before: map => map.player.transform.position = map.bar.sellPoint.transform.position);
+        var bar = farm.map.bar.shop;
+        var counter = farm.map.bar.root.GetComponent<BarQueueController>()!;
+        var tables = farm.map.barTables.GetComponent<BarTableQueueController>()!;
+        var waitress = farm.map.waitress.GetComponent<StaffController>()!;
+
+        var walksPerWindow = new int[Minutes / WindowMinutes];
+        var salesPerWindow = new int[Minutes / WindowMinutes];
+        var emptyTables = new Stretch();
+        var shortCounter = new Stretch();
+        var walking = false;
+        var stock = bar.mainProduct!.storedProductCount;
+        for (var frame = 0; frame < Minutes * SavedFarm.FramesPerMinute; frame++)
+        {
+            var now = frame * (double)SavedFarm.Dt;
+            var window = frame / (WindowMinutes * SavedFarm.FramesPerMinute);
+            if (now >= 60 && frame % 40 == 0 && bar.mainProduct.storedProductCount < 6) bar.mainProduct.storedProductCount = 6;
+            var before = bar.mainProduct.storedProductCount;
+            farm.Step();
+            if (bar.mainProduct.storedProductCount < before) salesPerWindow[window]++;
+
+            if (waitress.currentTaskAction != null && !walking) walksPerWindow[window]++;
+            walking = waitress.currentTaskAction != null;
+            if (now < 10) continue;
+            emptyTables.Observe(Seated(tables) == 0, now);
+            shortCounter.Observe(bar.IsThereProduct() && counter.customersInLine.Count < counter.maxCustomerCount, now);
+            stock = bar.mainProduct.storedProductCount;
+        }
+
+        var report = $"waitress walks per {WindowMinutes} minutes: {string.Join(" ", walksPerWindow)}; stock taken: " +
+                     $"{string.Join(" ", salesPerWindow)}; tables empty for at most {emptyTables.longest:0.0} s; " +
+                     $"counter line short for at most {shortCounter.longest:0.0} s; stock at the end {stock}";
+        _output.WriteLine(report);
+        Assert.True(walksPerWindow.All(w => w >= 3), report);
+        Assert.True(salesPerWindow.Skip(1).All(s => s >= 20), report);
+        Assert.True(emptyTables.longest < 30, report);
+        Assert.True(shortCounter.longest < 15, report);
+    }
+
+    [Fact]
+    public void The_carrier_never_waits_at_the_bar_for_a_minute_and_the_wine_shop_keeps_getting_wine()
+    {
+        // The bar empty, the player idle at the start: the carrier's every other walk ends at the bar.
+        using var farm = new SavedFarm(GameLevelType.second, padsPaid: 10, new[] { ("Bar1", 0, 0) });
+        var bag = farm.map.carrier.GetComponent<BagController>()!;
+        var wineShop = farm.map.wineShop.shop;
+        var deliveriesPerWindow = new int[Minutes / WindowMinutes];
+        var waiting = new Stretch();
+        var stock = wineShop.mainProduct!.storedProductCount;
+        for (var frame = 0; frame < Minutes * SavedFarm.FramesPerMinute; frame++)
+        {
+            farm.Step();
+            var now = wineShop.mainProduct.storedProductCount;
+            if (now > stock) deliveriesPerWindow[frame / (WindowMinutes * SavedFarm.FramesPerMinute)] += now - stock;
+            stock = now;
+            waiting.Observe(bag.isStaffCannotUnload, frame * (double)SavedFarm.Dt);
+        }
+
+        var report = $"wine delivered to the wine shop per {WindowMinutes} minutes: {string.Join(" ", deliveriesPerWindow)}; " +
+                     $"the carrier waited at a full building for at most {waiting.longest:0.0} s";
+        _output.WriteLine(report);
+        Assert.True(waiting.longest < 60, report);
+        Assert.True(deliveriesPerWindow.All(d => d >= 5), report);
+    }
+
+    private static int Seated(BarTableQueueController tables)
+    {
+        var n = 0;
+        foreach (var go in tables.customersInLine)
+            if (go.GetComponent<CustomerInBarQueue>()!.customerState == CustomerInQueueState.ArrivedTarget) n++;
+        return n;
+    }
+}

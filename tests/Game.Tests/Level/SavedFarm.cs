@@ -1,0 +1,78 @@
+using System.Text;
+using Farm.Engine;
+using Farm.Engine.Platform;
+using Farm.Game.Core;
+using Farm.Game.Level;
+
+namespace Farm.Game.Tests.Level;
+
+/// <summary>
+/// The whole farm started from a save held in memory: a stage, the first pads of the chain paid
+/// and the buildings' stored counts, stepped at 40 frames per second with nobody at the controls.
+/// Disposing ends the scene.
+/// </summary>
+internal sealed class SavedFarm : IDisposable
+{
+    public const float Dt = 0.025f;
+    public const int FramesPerMinute = 40 * 60;
+
+    public readonly MemoryStorage storage;
+    public readonly Scene scene;
+    public readonly FarmMap map;
+
+    /// <param name="stage">The saved stage.</param>
+    /// <param name="padsPaid">How many pads of the chain, in order, the save lists as paid.</param>
+    /// <param name="units">Saved counts: (unit name, stored count, count on grid).</param>
+    /// <param name="before">Runs after the farm is built and before it loads (to place the player, say).</param>
+    public SavedFarm(GameLevelType stage, int padsPaid, (string name, int stored, int onGrid)[]? units = null,
+        Action<FarmMap>? before = null, MemoryStorage? storage = null)
+    {
+        var headless = PlatformServices.CreateHeadless();
+        this.storage = storage ?? (MemoryStorage)headless.storage;
+        if (storage == null) this.storage.files[JsonController.SavePath(this.storage)] = SaveText(stage, padsPaid, units);
+        scene = new Scene(new PlatformServices
+        {
+            storage = this.storage,
+            preferences = headless.preferences,
+            analytics = headless.analytics,
+            haptics = headless.haptics,
+            device = headless.device,
+            log = new CountingLog(),
+            random = new SeededRandom(7),
+        });
+        map = FarmGame.Build(scene, new GameOptions());
+        before?.Invoke(map);
+        scene.Load();
+        // The pads open what they hold, and what they open starts, in the first frames.
+        Step(5);
+    }
+
+    public static byte[] SaveText(GameLevelType stage, int padsPaid, (string name, int stored, int onGrid)[]? units)
+    {
+        var record = new SaveData { gamelevelType = stage, coins = 0 };
+        for (var i = 0; i < padsPaid; i++) record.unlockedUnitTypesList.Add(FarmMap.ChainOrder[i].ToString());
+        foreach (var (name, stored, onGrid) in units ?? Array.Empty<(string, int, int)>())
+            record.unitsList.Add(new SaveUnit(name, stored, onGrid));
+        return SaveJson.Write(record);
+    }
+
+    public string? SavedText =>
+        storage.files.TryGetValue(JsonController.SavePath(storage), out var b) ? Encoding.UTF8.GetString(b) : null;
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) scene.Step(Dt);
+    }
+
+    public void Dispose()
+    {
+        if (!scene.hasEnded) scene.End();
+    }
+
+    /// <summary>A log that only counts: an hour of farm keeps no list of lines.</summary>
+    private sealed class CountingLog : ILog
+    {
+        public long count;
+        public void Line(string text) => count++;
+    }
+}

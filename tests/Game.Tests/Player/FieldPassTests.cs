@@ -1,0 +1,156 @@
+using System.Numerics;
+using Farm.Engine;
+using Farm.Engine.Platform;
+using Farm.Game.Core;
+using Farm.Game.Fields;
+using Farm.Game.Level;
+using Farm.Game.Player;
+using Farm.Game.Ui;
+
+namespace Farm.Game.Tests.Player;
+
+/// <summary>
+/// The farm's first field worked by the player character at full speed, steered with the keys and
+/// the tools picked on the HUD, as a new player does it: one pass over a tile must sow or water it.
+/// </summary>
+public sealed class FieldPassTests : IDisposable
+{
+    private const float Dt = 0.025f;
+    private readonly Scene _scene;
+    private readonly FarmMap _map;
+    private readonly ScriptedInput _input = new();
+    private readonly CropField _field;
+
+    public FieldPassTests()
+    {
+        _scene = new Scene(PlatformServices.CreateHeadless());
+        _map = FarmGame.Build(_scene, new GameOptions());
+        _scene.input = _input;
+        _scene.Load();
+        _field = _map.grapeField1;
+        Step(4);
+    }
+
+    public void Dispose() => _scene.End();
+
+    private Vector3 player => _map.player.transform.position;
+
+    private void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            _scene.Step(Dt);
+            _input.EndFrame();
+        }
+    }
+
+    /// <summary>Puts the player at a point on the ground, standing still.</summary>
+    private void Place(Vector3 at)
+    {
+        var cc = _map.player.GetComponent<CharacterController>()!;
+        cc.enabled = false;
+        _map.player.transform.position = at;
+        cc.enabled = true;
+        Step(3);
+    }
+
+    /// <summary>Taps the HUD's button of the tool, which must be on the screen.</summary>
+    private void Tap(PlayerTool tool)
+    {
+        var button = UIManager.Of(_scene)!.toolButtons[(int)tool]!;
+        Assert.True(button.isActiveAndEnabled, $"the {tool} button is not shown");
+        _input.PointerTap(button.element!.ScreenRectFor(_input.screenSize, null)!.Value.center);
+        Step();
+    }
+
+    /// <summary>Walks through the points at full speed (the keys held towards each in turn); returns the top speed seen.</summary>
+    private float Walk(params Vector3[] points)
+    {
+        var top = 0f;
+        foreach (var point in points)
+        {
+            for (var t = 0f; t < 10f; t += Dt)
+            {
+                var d = point - player;
+                d.Y = 0f;
+                if (d.Length() < 0.15f) break;
+                var dir = Vector3.Normalize(d);
+                _input.keyAxes = new Vector2(dir.X, dir.Z);
+                var before = player;
+                Step();
+                var moved = player - before;
+                moved.Y = 0f;
+                top = MathF.Max(top, moved.Length() / Dt);
+            }
+        }
+        _input.keyAxes = Vector2.Zero;
+        Step(40); // the last throws land
+        return top;
+    }
+
+    private static float ColumnX(int c) => LevelLayout.GrapeField1.X + (c - 1) * LevelLayout.TilePitch;
+    private static float RowZ(int r) => LevelLayout.GrapeField1.Z + (r - 1.5f) * LevelLayout.TilePitch;
+
+    /// <summary>Just inside the south or north edge of the field's tiles, on a column.</summary>
+    private static Vector3 Edge(int column, bool north) =>
+        new(ColumnX(column), 0f, north ? RowZ(3) + LevelLayout.TilePitch * 0.5f + 0.1f : RowZ(0) - LevelLayout.TilePitch * 0.5f + 0.3f);
+
+    private int Count(Func<CropTile, bool> done, int? column = null)
+    {
+        var n = 0;
+        foreach (var tile in _field.cropTilesList)
+        {
+            if (column is { } c && MathF.Abs(tile.transform.position.X - ColumnX(c)) > 0.1f) continue;
+            if (done(tile)) n++;
+        }
+        return n;
+    }
+
+    private string Rows(int column) => string.Join(" ", _field.cropTilesList
+        .Where(t => MathF.Abs(t.transform.position.X - ColumnX(column)) < 0.1f)
+        .OrderBy(t => t.transform.position.Z).Select(t => t.cropTileState.ToString()));
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void One_straight_pass_up_a_column_at_full_speed_sows_its_four_tiles(int column)
+    {
+        Place(Edge(column, north: false));
+        Tap(PlayerTool.Sow);
+        var top = Walk(Edge(column, north: true));
+        Assert.True(top > _map.player.playerSpeed * 0.95f, $"walked at {top:0.00} m/s");
+        Assert.True(4 == Count(t => !t.IsEmpty(), column), "rows south to north: " + Rows(column));
+        Assert.Equal(4, _field.sownTileCount);
+    }
+
+    [Fact]
+    public void One_serpentine_pass_at_full_speed_sows_all_twelve_then_one_back_waters_them()
+    {
+        Place(Edge(0, north: false));
+        Tap(PlayerTool.Sow);
+        Walk(Edge(0, true), Edge(1, true), Edge(1, false), Edge(2, false), Edge(2, true));
+        Assert.True(_field.IsSown(), $"sown {_field.sownTileCount} of 12");
+
+        Tap(PlayerTool.Water);
+        Walk(Edge(2, false), Edge(1, false), Edge(1, true), Edge(0, true), Edge(0, false));
+        Assert.True(_field.IsWatered(), $"watered {_field.wateredTileCount} of 12");
+        Assert.Equal(12, Count(t => t.IsWatered()));
+    }
+
+    [Fact]
+    public void Walking_along_the_outer_tiles_keeps_the_tool_and_leaving_the_field_drops_it()
+    {
+        var selector = _map.player.GetComponent<PlayerToolSelector>()!;
+        Place(Edge(0, north: false));
+        Tap(PlayerTool.Sow);
+        // Along the west edge of the tiles and round the north-west corner, the feet on the edge line.
+        var west = ColumnX(0) - LevelLayout.TileSize * 0.5f - 0.1f;
+        var north = RowZ(3) + LevelLayout.TileSize * 0.5f + 0.1f;
+        Walk(new Vector3(west, 0, RowZ(0)), new Vector3(west, 0, north), new Vector3(ColumnX(2), 0, north));
+        Assert.Equal(PlayerTool.Sow, selector.activeTool);
+
+        Walk(new Vector3(ColumnX(2), 0, north + FieldTemplates.VolumeMargin + 0.8f));
+        Assert.Equal(PlayerTool.None, selector.activeTool);
+    }
+}

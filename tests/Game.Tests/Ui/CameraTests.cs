@@ -1,0 +1,142 @@
+using System.Numerics;
+using System.Text;
+using Farm.Engine;
+using Farm.Engine.Platform;
+using Farm.Game.Core;
+using Farm.Game.Level;
+using Farm.Game.Ui;
+
+namespace Farm.Game.Tests.Ui;
+
+/// <summary>The camera as the player holds it: zoom with the wheel and the keys, kept in the preferences; the framing; scenery fading out of the way.</summary>
+public sealed class CameraTests : IDisposable
+{
+    private const float Dt = 0.025f;
+    private Scene _scene = null!;
+    private FarmMap _map = null!;
+    private readonly ScriptedInput _input = new();
+    private readonly MemoryPreferences _preferences = new();
+
+    public void Dispose()
+    {
+        if (_scene is { hasEnded: false }) _scene.End();
+    }
+
+    private void Start(string? save = null)
+    {
+        var headless = PlatformServices.CreateHeadless();
+        var storage = (MemoryStorage)headless.storage;
+        if (save != null) storage.files[JsonController.SavePath(storage)] = Encoding.UTF8.GetBytes(save);
+        _scene = new Scene(new PlatformServices
+        {
+            storage = storage,
+            preferences = _preferences,
+            analytics = headless.analytics,
+            haptics = headless.haptics,
+            device = headless.device,
+            log = headless.log,
+            random = headless.random,
+        });
+        _map = FarmGame.Build(_scene, new GameOptions());
+        _scene.input = _input;
+        _scene.Load();
+        Step(3);
+    }
+
+    private void Step(int n = 1)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            _scene.Step(Dt);
+            _input.EndFrame();
+        }
+    }
+
+    private CameraZoom Zoom => _map.camera.GetComponent<CameraZoom>()!;
+
+    public static TheoryData<string, float, float[], Key[], float> ZoomCases => new()
+    {
+        // name, stored zoom in per cent (0: none), wheel notches per frame, key taps, the zoom after
+        { "untouched", 0, Array.Empty<float>(), Array.Empty<Key>(), 1f },
+        { "one notch away zooms in", 0, new[] { 1f }, Array.Empty<Key>(), 1f / 1.1f },
+        { "two notches towards zoom out", 0, new[] { -1f, -1f }, Array.Empty<Key>(), 1.21f },
+        { "+ and - cancel", 0, Array.Empty<float>(), new[] { Key.ZoomIn, Key.ZoomOut }, 1f },
+        { "far in stops at the near limit", 0, new[] { 5f, 5f, 5f }, new[] { Key.ZoomIn }, CameraZoom.MinZoom },
+        { "far out stops at the far limit", 0, new[] { -5f, -5f, -5f }, new[] { Key.ZoomOut }, CameraZoom.MaxZoom },
+        { "a stored zoom comes back", 130, Array.Empty<float>(), Array.Empty<Key>(), 1.3f },
+        { "a stored zoom beyond the limit is held to it", 5000, Array.Empty<float>(), Array.Empty<Key>(), CameraZoom.MaxZoom },
+        { "a negative stored zoom is held to the near limit", -40, Array.Empty<float>(), Array.Empty<Key>(), CameraZoom.MinZoom },
+    };
+
+    [Theory]
+    [MemberData(nameof(ZoomCases))]
+    public void The_wheel_and_the_keys_zoom_within_the_limits_and_the_zoom_is_kept(string name, float stored, float[] wheel, Key[] keys, float expected)
+    {
+        if (stored != 0) _preferences.SetInt(CameraZoom.ZoomKey, (int)stored);
+        Start();
+        foreach (var notches in wheel)
+        {
+            _input.wheel = notches;
+            Step();
+        }
+        foreach (var key in keys)
+        {
+            _input.Press(key);
+            Step();
+        }
+        Step((int)(CameraZoom.SaveAfterSeconds / Dt) + 2);
+        Assert.True(MathF.Abs(expected - Zoom.zoom) < 0.005f, $"{name}: zoom {Zoom.zoom}");
+        // The camera stands at that multiple of its default distance.
+        Assert.Equal((Zoom.defaultOffset * expected).Length(), _map.camera.offset.Length(), 2);
+
+        // Kept: the next start comes back at the same zoom.
+        _scene.End();
+        Start();
+        Assert.True(MathF.Abs(expected - Zoom.zoom) < 0.01f, $"{name}: {Zoom.zoom} after a restart");
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.6f)]
+    [InlineData(0.7f)]
+    public void At_the_start_the_view_shows_little_beyond_the_south_wall_and_the_player_stays_on_screen(float zoom)
+    {
+        _preferences.SetInt(CameraZoom.ZoomKey, (int)MathF.Round(zoom * 100));
+        Start();
+        Step(80);
+        var screen = _input.screenSize;
+        var (origin, dir) = _map.camera.ScreenRay(new Vector2(screen.X * 0.5f, screen.Y - 1f), screen);
+        var ground = origin + dir * (-origin.Y / dir.Y);
+        Assert.True(ground.Z > LevelLayout.SouthZ - 1.2f, $"the lower edge meets the ground at z {ground.Z:0.0}");
+        var p = _map.camera.WorldToScreen(_map.player.transform.position, screen)!.Value;
+        Assert.InRange(p.Y, screen.Y * 0.2f, screen.Y * 0.85f);
+    }
+
+    [Fact]
+    public void Scenery_between_the_camera_and_the_player_fades_and_comes_back()
+    {
+        Start("{\"gamelevelType\":1,\"coins\":0,\"diamonds\":0,\"unlockedUnitTypesList\":[\"lockedGrapeShop1\"],\"unitsList\":[]}");
+        var awning = _map.grapeShop.root.transform.Find("Stall")!.Find("Awning")!.gameObject.GetComponent<MeshRenderer>()!;
+        var before = awning.material.color;
+        Assert.Equal(1f, before.a);
+
+        // Behind the stall, seen from the south: the awning and the back wall stand in the way.
+        Place(LevelLayout.GrapeShop + new Vector3(0f, 0f, 2.0f));
+        Step(30);
+        Assert.True(awning.material.color.a < 0.5f, $"awning alpha {awning.material.color.a}");
+        Assert.True(_map.camera.GetComponent<SightFade>()!.fadedCount > 0);
+
+        Place(LevelLayout.GrapeShop + new Vector3(-6f, 0f, -4f));
+        Step(30);
+        Assert.Equal(before, awning.material.color);
+    }
+
+    private void Place(Vector3 at)
+    {
+        var cc = _map.player.GetComponent<CharacterController>()!;
+        cc.enabled = false;
+        _map.player.transform.position = at;
+        cc.enabled = true;
+        Step(2);
+    }
+}
