@@ -158,6 +158,8 @@ public sealed class LockedUnitController : Component, IUnlockableDesign
         manager?.SaveThisUnlockedUnit(lockedUnitType.ToString());
         scene.services.audio.Play(GameSounds.Unlock);
         DiamondManager.Of(scene)?.EarnDiamond();
+        // What was paid reaches the disk at the end of this frame.
+        manager?.RequestSave(SaveReason.PadPaid);
     }
 
     /// <summary>Plays the currency's effect on the player while paying; stops it in every other case.</summary>
