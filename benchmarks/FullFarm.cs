@@ -51,6 +51,8 @@ public static class FullFarm
         };
         var scene = new Scene(services);
         var map = FarmGame.Build(scene, new GameOptions());
+        // The frame is measured without the periodic save, whose write makes the file's text.
+        map.gameManager.periodicSaveSeconds = float.PositiveInfinity;
         scene.Load();
         var frames = (int)(warmUpMinutes * 60.0 / FrameSeconds);
         for (var i = 0; i < frames; i++) scene.Step(FrameSeconds);

@@ -7,7 +7,7 @@ namespace Farm.Game.Buildings;
 /// <summary>
 /// Turns one input box into one output product on its grid every <see cref="UseProductInSeconds"/>
 /// seconds. It stops while the grid is full (MAX label shown), shows smoke while it works, and keeps
-/// its input count and the products on its grid across restarts (saved at every focus change).
+/// its input count and the products on its grid across restarts (put into the record at every save).
 /// </summary>
 public sealed class ProductionFactoryController : BuildingStorageBase
 {
@@ -41,6 +41,8 @@ public sealed class ProductionFactoryController : BuildingStorageBase
     /// <summary>Products on the output grid, as restored and as last saved.</summary>
     public int productCountOnGrid = InitialProductsOnGrid;
 
+    private Action? _record;
+
     protected override void Start()
     {
         SetNeededProductsList();
@@ -64,7 +66,18 @@ public sealed class ProductionFactoryController : BuildingStorageBase
         UseProduct();
     }
 
-    protected override void OnAppFocus(bool hasFocus) => SaveProductCount();
+    // The counts go into the record whenever the game saves (and at its periodic look), so every
+    // save holds this frame's counts.
+    protected override void OnEnable()
+    {
+        _record ??= SaveProductCount;
+        if (GameManager.Of(scene) is { } manager) manager.recordingState += _record;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_record != null && GameManager.Of(scene) is { } manager) manager.recordingState -= _record;
+    }
 
     // ---- storage ----
 

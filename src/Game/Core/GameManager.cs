@@ -5,9 +5,18 @@ namespace Farm.Game.Core;
 /// <summary>
 /// Owns the game's persistent state while it runs: the save record, the level stage with its
 /// fences and locked levels, the unlock and product-count registries, the vibration pop and the
-/// level reports. Writes the save file whenever the app gains or loses focus and when disabled,
-/// except in level test mode (a designer's forced stage), which never reads or writes the file.
+/// level reports. It is the one place that decides to write the save file: see <see cref="SaveNow"/>.
 /// </summary>
+/// <remarks>
+/// The save file is written when the app gains or loses focus, when the manager is disabled (the
+/// scene ends, the app quits), at the end of a frame in which a pay pad was paid or the stage
+/// changed, and every <see cref="periodicSaveSeconds"/> of play while something saved has changed;
+/// never in level test mode (a designer's forced stage), which neither reads nor writes the file.
+/// Before every write <see cref="recordingState"/> lets each building put the state it has in this
+/// frame into the record, so the file holds the whole farm as of one frame. Whoever needs to act at
+/// every save (a session recording, a failure notice) listens on the save file's writer,
+/// <see cref="JsonController.saved"/> and <see cref="JsonController.lastSaveFailed"/>.
+/// </remarks>
 public sealed class GameManager : Component
 {
     /// <summary>Fences 0, 1 and 2, shown or hidden by stage.</summary>
@@ -29,6 +38,26 @@ public sealed class GameManager : Component
 
     /// <summary>The refresh rate assumed when the screen reports none (0 or less), in Hz.</summary>
     public const int FallbackRefreshRate = 60;
+
+    /// <summary>Seconds of play between two periodic saves, by default.</summary>
+    public const float PeriodicSaveSeconds = 30f;
+
+    /// <summary>Seconds of play after the last save at which the farm is looked at, and saved if anything saved changed.</summary>
+    public float periodicSaveSeconds = PeriodicSaveSeconds;
+
+    /// <summary>
+    /// Raised before every save and at every periodic look: buildings that keep their counts to
+    /// themselves between saves put them into the record now.
+    /// </summary>
+    public event Action? recordingState;
+
+    // Seconds of play since the last save; the save asked for at the end of this frame; the record
+    // as last written (what a periodic save compares with); the stage is loaded.
+    private float _sinceSave;
+    private SaveReason? _requested;
+    private (int coins, int diamonds, GameLevelType stage, int unlocked, int units) _written;
+    private bool _changedSinceWrite;
+    private bool _loaded;
 
     /// <summary>The scene's game manager, or null when it has none.</summary>
     public static GameManager? Of(Scene scene) => scene.Get<GameManager>();
@@ -52,7 +81,24 @@ public sealed class GameManager : Component
 
     protected override void OnAppFocus(bool hasFocus)
     {
-        if (SceneSingleton.IsRegistered(this)) SaveAllGameData();
+        if (SceneSingleton.IsRegistered(this)) SaveNow(SaveReason.Focus);
+    }
+
+    /// <summary>The periodic look: every <see cref="periodicSaveSeconds"/> of play, a save if anything saved changed.</summary>
+    protected override void Update()
+    {
+        if (!SceneSingleton.IsRegistered(this) || isGameInLevelTestMode || jsonController == null) return;
+        _sinceSave += clock.deltaTime;
+        if (!GameTime.Reached(_sinceSave, periodicSaveSeconds)) return;
+        _sinceSave = 0f;
+        recordingState?.Invoke();
+        if (HasUnsavedChanges()) SaveNow(SaveReason.Periodic);
+    }
+
+    /// <summary>A save asked for during the frame is written once the frame's work is done.</summary>
+    protected override void LateUpdate()
+    {
+        if (_requested is { } reason) SaveNow(reason);
     }
 
     protected override void OnAppPause(bool paused)
@@ -62,7 +108,7 @@ public sealed class GameManager : Component
 
     protected override void OnDisable()
     {
-        if (SceneSingleton.IsRegistered(this)) SaveAllGameData();
+        if (SceneSingleton.IsRegistered(this)) SaveNow(SaveReason.End);
     }
 
     protected override void OnDestroy()
@@ -85,6 +131,7 @@ public sealed class GameManager : Component
     /// <summary>Makes the stage current, records it (not in test mode) and switches the stage objects.</summary>
     public void SetGameLevelType(GameLevelType gameLevel)
     {
+        if (_loaded && gameLevel != gameLevelType) RequestSave(SaveReason.StageChanged);
         gameLevelType = gameLevel;
         if (!isGameInLevelTestMode) gameSaveData.gamelevelType = gameLevel;
         switch (gameLevel)
@@ -120,10 +167,12 @@ public sealed class GameManager : Component
         var unit = FindUnit(unitName);
         if (unit != null)
         {
+            if (unit.GetStoredProductCount() == productCount && unit.GetStoredProductCountOnGrid() == productCountOnGrid) return;
             unit.SetStoredProductCount(productCount);
             unit.SetStoredProductCountOnGrid(productCountOnGrid);
         }
         else gameSaveData.unitsList.Add(new SaveUnit(unitName, productCount, productCountOnGrid));
+        _changedSinceWrite = true;
     }
 
     /// <summary>A building's stored counts: (true, 0, 0) in test mode, (false, 0, 0) when not registered.</summary>
@@ -178,13 +227,61 @@ public sealed class GameManager : Component
         var level = ((int)gameSaveData.gamelevelType).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Log("str level : " + level);
         scene.services.analytics.LevelStarted(level);
+        RememberWritten();
+        _loaded = true;
     }
 
-    private void SaveAllGameData()
+    // =====================================================================================
+    // The save hook
+    // =====================================================================================
+
+    /// <summary>
+    /// Writes the save file now, with every building's state of this frame: the one place every
+    /// save goes through (focus changes, the end, pads, stage changes, the periodic save). Level
+    /// test mode never writes. Logs one line: why, and after how many seconds of play.
+    /// </summary>
+    public void SaveNow(SaveReason reason)
     {
-        if (isGameInLevelTestMode || jsonController == null) return;
+        _requested = null;
+        if (isGameInLevelTestMode) return;
+        recordingState?.Invoke();
+        if (jsonController == null) return;
         jsonController.SaveJsonToFile(gameSaveData);
+        _sinceSave = 0f;
+        RememberWritten();
+        Log("saved (" + ReasonText(reason) + ") after " +
+            clock.time.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s of play");
     }
+
+    /// <summary>Asks for a save at the end of this frame, once the frame's work is done (several asks make one save).</summary>
+    public void RequestSave(SaveReason reason)
+    {
+        if (_requested != SaveReason.StageChanged) _requested = reason;
+    }
+
+    /// <summary>Tells the periodic save that something saved changed that it cannot see in the record's counts and lists.</summary>
+    public void MarkSaveDirty() => _changedSinceWrite = true;
+
+    /// <summary>Whether the record differs from the one last written (or read).</summary>
+    public bool HasUnsavedChanges() => _changedSinceWrite || _written != Summary();
+
+    private (int, int, GameLevelType, int, int) Summary() => (gameSaveData.coins, gameSaveData.diamonds,
+        gameSaveData.gamelevelType, gameSaveData.unlockedUnitTypesList.Count, gameSaveData.unitsList.Count);
+
+    private void RememberWritten()
+    {
+        _written = Summary();
+        _changedSinceWrite = false;
+    }
+
+    private static string ReasonText(SaveReason reason) => reason switch
+    {
+        SaveReason.Focus => "focus",
+        SaveReason.End => "end",
+        SaveReason.PadPaid => "pad paid",
+        SaveReason.StageChanged => "stage changed",
+        _ => "periodic",
+    };
 
     private void PauseGame() => scene.time.timeScale = 0f;
 

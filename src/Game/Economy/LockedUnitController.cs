@@ -155,6 +155,8 @@ public sealed class LockedUnitController : Component, IUnlockableDesign
         if (upgradeUnitType != UnitType.none) Events(scene).RaiseThisUnitUpgraded(upgradeUnitType);
         manager?.SaveThisUnlockedUnit(lockedUnitType.ToString());
         DiamondManager.Of(scene)?.EarnDiamond();
+        // What was paid reaches the disk at the end of this frame.
+        manager?.RequestSave(SaveReason.PadPaid);
     }
 
     /// <summary>Plays the currency's effect on the player while paying; stops it in every other case.</summary>

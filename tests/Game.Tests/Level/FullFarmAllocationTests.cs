@@ -62,6 +62,9 @@ public sealed class FullFarmAllocationTests : IDisposable
             random = headless.random,
         });
         var map = FarmGame.Build(_scene, new GameOptions());
+        // A save is not a frame's work: writing the file makes its text (the periodic save comes
+        // every half minute of play), so the frames are measured without it.
+        map.gameManager.periodicSaveSeconds = float.PositiveInfinity;
         _scene.Load();
         var bot = botPlays ? new AutoplayRun(_scene, map, new GameOptions()) : null;
 

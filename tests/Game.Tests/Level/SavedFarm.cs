@@ -25,11 +25,12 @@ internal sealed class SavedFarm : IDisposable
     /// <param name="units">Saved counts: (unit name, stored count, count on grid).</param>
     /// <param name="before">Runs after the farm is built and before it loads (to place the player, say).</param>
     public SavedFarm(GameLevelType stage, int padsPaid, (string name, int stored, int onGrid)[]? units = null,
-        Action<FarmMap>? before = null, MemoryStorage? storage = null)
+        Action<FarmMap>? before = null, MemoryStorage? storage = null, ILog? log = null, int coins = 0,
+        GameLevelType forceStage = GameLevelType.none)
     {
         var headless = PlatformServices.CreateHeadless();
         this.storage = storage ?? (MemoryStorage)headless.storage;
-        if (storage == null) this.storage.files[JsonController.SavePath(this.storage)] = SaveText(stage, padsPaid, units);
+        if (storage == null) this.storage.files[JsonController.SavePath(this.storage)] = SaveText(stage, padsPaid, units, coins);
         scene = new Scene(new PlatformServices
         {
             storage = this.storage,
@@ -37,19 +38,19 @@ internal sealed class SavedFarm : IDisposable
             analytics = headless.analytics,
             haptics = headless.haptics,
             device = headless.device,
-            log = new CountingLog(),
+            log = log ?? new CountingLog(),
             random = new SeededRandom(7),
         });
-        map = FarmGame.Build(scene, new GameOptions());
+        map = FarmGame.Build(scene, new GameOptions { forceStage = forceStage });
         before?.Invoke(map);
         scene.Load();
         // The pads open what they hold, and what they open starts, in the first frames.
         Step(5);
     }
 
-    public static byte[] SaveText(GameLevelType stage, int padsPaid, (string name, int stored, int onGrid)[]? units)
+    public static byte[] SaveText(GameLevelType stage, int padsPaid, (string name, int stored, int onGrid)[]? units, int coins = 0)
     {
-        var record = new SaveData { gamelevelType = stage, coins = 0 };
+        var record = new SaveData { gamelevelType = stage, coins = coins };
         for (var i = 0; i < padsPaid; i++) record.unlockedUnitTypesList.Add(FarmMap.ChainOrder[i].ToString());
         foreach (var (name, stored, onGrid) in units ?? Array.Empty<(string, int, int)>())
             record.unitsList.Add(new SaveUnit(name, stored, onGrid));
@@ -58,6 +59,13 @@ internal sealed class SavedFarm : IDisposable
 
     public string? SavedText =>
         storage.files.TryGetValue(JsonController.SavePath(storage), out var b) ? Encoding.UTF8.GetString(b) : null;
+
+    /// <summary>The record the save file holds now (null when there is none or it does not read).</summary>
+    public SaveData? Saved =>
+        storage.files.TryGetValue(JsonController.SavePath(storage), out var b) && SaveJson.TryRead(b, out var r, out _) ? r : null;
+
+    /// <summary>Steps for about <paramref name="seconds"/> of play.</summary>
+    public void Run(double seconds) => Step((int)Math.Round(seconds / Dt));
 
     public void Step(int frames = 1)
     {
