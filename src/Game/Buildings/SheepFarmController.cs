@@ -100,7 +100,7 @@ public sealed class SheepFarmController : Component
         if (_boxes == null || _boxes.template != productGO) _boxes = new CopyShelf(productGO);
         var box = _boxes.Take(scene, position, Quaternion.Identity, transform);
         box.GetComponent<ProductBox>()?.ResetAsNew();
-        // The scene's rule for a delayed destruction: due a hair before the delay has passed.
-        _out.Add((box, clock.time + MilkBoxLifetimeSeconds - 1e-6));
+        // The scene's rule for a delayed destruction.
+        _out.Add((box, clock.DueAfter(MilkBoxLifetimeSeconds)));
     }
 }
