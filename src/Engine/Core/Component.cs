@@ -24,7 +24,7 @@ public abstract class Component
     internal bool live;          // enable hook has run and the disable hook has not yet
     internal bool startQueued;
     internal bool destroyed;
-    internal int updateSlot = -1;
+    internal FrameHookSlot updateSlot, lateSlot;
     internal ComponentHooks hooks => ComponentHooks.For(GetType());
 
     /// <summary>The component's own switch. Turning it off runs the disable hook; the object stays active.</summary>
@@ -39,6 +39,13 @@ public abstract class Component
             if (s != null && s.isLoaded && gameObject!.activeInHierarchy && !destroyed) s.ComponentEnabledChanged(this);
         }
     }
+
+    /// <summary>
+    /// Where the component's update and late update run among the others': lower first, and in the
+    /// order the components became live within one value. Most components keep 0; one that reads
+    /// what another moves this frame states that it comes after it. Read when the component becomes live.
+    /// </summary>
+    public virtual int updateOrder => 0;
 
     /// <summary>Enabled, on an object that is active in its hierarchy, in a running scene.</summary>
     public bool isActiveAndEnabled => live;

@@ -10,15 +10,14 @@ namespace Farm.Engine;
 public sealed partial class Scene
 {
     private readonly List<GameObject> _roots = new();
-    private readonly List<Component?> _update = new();
-    private readonly List<Component?> _lateUpdate = new();
+    private readonly FrameHookList _update = new(late: false);
+    private readonly FrameHookList _lateUpdate = new(late: true);
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBuffer = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<(GameObject go, double due)> _delayedDestroys = new();
     private readonly Stack<List<GameObject>> _listPool = new();
-    private int _updateHoles, _lateHoles;
 
     public Scene(PlatformServices? services = null)
     {
@@ -157,8 +156,16 @@ public sealed partial class Scene
     // The frame
     // =====================================================================================
 
+    // The one list of the frame's stages (declared before the public view of it, which reads it).
+    private static readonly FrameStage[] Stages =
+    {
+        FrameStage.Clock, FrameStage.Start, FrameStage.Input, FrameStage.Physics, FrameStage.Update,
+        FrameStage.Routines, FrameStage.Navigation, FrameStage.Animation, FrameStage.Particles,
+        FrameStage.Tweens, FrameStage.LateUpdate, FrameStage.Camera, FrameStage.Destruction,
+    };
+
     /// <summary>
-    /// Runs one frame. The order, which every component can rely on:
+    /// The stages of a frame, in the order <see cref="Step"/> runs them; every component can rely on it:
     /// <list type="number">
     /// <item>Clock: frame time = real seconds × time scale.</item>
     /// <item>Start: the before-first-frame hook of every component enabled since the last frame, in
@@ -168,27 +175,60 @@ public sealed partial class Scene
     /// Each step syncs the colliders with their transforms, finds the overlapping trigger pairs, and
     /// calls trigger enter, stay and exit on the components of both objects, pairs in a stable order.
     /// During a step the clock's frame time is the fixed step.</item>
-    /// <item>Update: the every-frame hook of each live component, in the order they became live.</item>
+    /// <item>Update: the every-frame hook of each live component, by <see cref="Component.updateOrder"/>,
+    /// then in the order they became live.</item>
     /// <item>Routines: timed routines whose wait is over, in the order they were started.</item>
     /// <item>Navigation: agents move along their paths.</item>
     /// <item>Animation: animators advance; clip events call their named operations.</item>
     /// <item>Particles: emitters advance; particle hits call the particle-hit hook.</item>
     /// <item>Tweens: advance, and call their completion callbacks.</item>
-    /// <item>Late update, then the follow camera.</item>
+    /// <item>Late update: as Update, for the late hook.</item>
+    /// <item>Camera: the follow camera.</item>
     /// <item>Destruction: objects and components whose destruction was requested this frame, or
     /// whose delay ran out, get their disable and destroy hooks and leave the scene.</item>
     /// </list>
     /// Components of inactive objects get no hooks but enable and disable.
     /// </summary>
+    public static IReadOnlyList<FrameStage> FrameOrder { get; } = Array.AsReadOnly(Stages);
+
+    /// <summary>Told after each stage of a frame has run (for checks of the frame order).</summary>
+    internal Action<FrameStage>? stageDone;
+
+    /// <summary>Runs one frame: the stages of <see cref="FrameOrder"/>, in that order.</summary>
     public void Step(float realSeconds)
     {
         if (!isLoaded) Load();
         if (hasEnded) return;
-        time.BeginFrame(realSeconds);
+        foreach (var stage in Stages)
+        {
+            RunStage(stage, realSeconds);
+            stageDone?.Invoke(stage);
+        }
+    }
 
-        FlushStarts();
-        overlay.ProcessInput();
+    private void RunStage(FrameStage stage, float realSeconds)
+    {
+        switch (stage)
+        {
+            case FrameStage.Clock: time.BeginFrame(realSeconds); break;
+            case FrameStage.Start: FlushStarts(); break;
+            case FrameStage.Input: overlay.ProcessInput(); break;
+            case FrameStage.Physics: StepPhysics(); break;
+            case FrameStage.Update: _update.Run(this, "Update", static c => c.Update()); break;
+            case FrameStage.Routines: routines.Step(); break;
+            case FrameStage.Navigation: navigation.Step(time.deltaTime); break;
+            case FrameStage.Animation: animation.Step(time.deltaTime); break;
+            case FrameStage.Particles: particles.Step(time.deltaTime); break;
+            case FrameStage.Tweens: tweens.Step(time.deltaTime); break;
+            case FrameStage.LateUpdate: _lateUpdate.Run(this, "LateUpdate", static c => c.LateUpdate()); break;
+            case FrameStage.Camera: mainCamera?.Step(time.deltaTime); break;
+            case FrameStage.Destruction: ProcessDestroys(); break;
+            default: throw new ArgumentOutOfRangeException(nameof(stage), stage, null);
+        }
+    }
 
+    private void StepPhysics()
+    {
         time.physicsAccumulator += time.frameDelta;
         var steps = 0;
         while (time.physicsAccumulator >= FrameClock.FixedStep - 1e-7f)
@@ -204,17 +244,6 @@ public sealed partial class Scene
         }
         if (time.physicsAccumulator < 0f) time.physicsAccumulator = 0f;
         time.deltaTime = time.frameDelta;
-
-        RunUpdates(_update, false);
-        routines.Step();
-        navigation.Step(time.deltaTime);
-        animation.Step(time.deltaTime);
-        particles.Step(time.deltaTime);
-        tweens.Step(time.deltaTime);
-        RunUpdates(_lateUpdate, true);
-        mainCamera?.Step(time.deltaTime);
-
-        ProcessDestroys();
     }
 
     private void FlushStarts()
@@ -234,73 +263,30 @@ public sealed partial class Scene
         _startBuffer.Clear();
     }
 
-    private void RunUpdates(List<Component?> list, bool late)
+    /// <summary>Calls one per-frame hook of <paramref name="c"/>; an exception is reported, and the frame goes on.</summary>
+    internal void RunFrameHook(Component c, string hookName, Action<Component> hook)
     {
-        var n = list.Count;
-        for (var i = 0; i < n; i++)
+        try
         {
-            var c = list[i];
-            if (c == null) continue;
-            try
-            {
-                if (late) c.LateUpdate();
-                else c.Update();
-            }
-            catch (Exception e)
-            {
-                ReportException(c, late ? "LateUpdate" : "Update", e);
-            }
+            hook(c);
         }
-        Compact(list, late);
-    }
-
-    private void Compact(List<Component?> list, bool late)
-    {
-        ref var holes = ref late ? ref _lateHoles : ref _updateHoles;
-        if (holes == 0) return;
-        var w = 0;
-        for (var i = 0; i < list.Count; i++)
+        catch (Exception e)
         {
-            var c = list[i];
-            if (c == null) continue;
-            if (!late) c.updateSlot = w;
-            list[w++] = c;
+            ReportException(c, hookName, e);
         }
-        list.RemoveRange(w, list.Count - w);
-        holes = 0;
     }
 
     private void RegisterFrameHooks(Component c)
     {
         var h = c.hooks;
-        if (h.update && c.updateSlot < 0)
-        {
-            c.updateSlot = _update.Count;
-            _update.Add(c);
-        }
+        if (h.update) _update.Add(c);
         if (h.lateUpdate) _lateUpdate.Add(c);
     }
 
     private void UnregisterFrameHooks(Component c)
     {
-        if (c.updateSlot >= 0)
-        {
-            if (c.updateSlot < _update.Count && _update[c.updateSlot] == c)
-            {
-                _update[c.updateSlot] = null;
-                _updateHoles++;
-            }
-            c.updateSlot = -1;
-        }
-        if (c.hooks.lateUpdate)
-        {
-            var i = _lateUpdate.IndexOf(c);
-            if (i >= 0)
-            {
-                _lateUpdate[i] = null;
-                _lateHoles++;
-            }
-        }
+        _update.Remove(c);
+        _lateUpdate.Remove(c);
     }
 
     // =====================================================================================

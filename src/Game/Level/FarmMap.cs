@@ -90,6 +90,7 @@ public sealed class FarmMap
         var hudRoot = new GameObject("Hud");
         ui = hudRoot.AddComponent<UIManager>();
         hud = HudTemplates.Build(hudRoot, ui, null);
+        SaveProblemNotice.Build(hudRoot, gameManager.jsonController);
         joystick = new GameObject("Joystick", hudRoot).AddComponent<FloatingJoystick>();
 
         var playerObject = new GameObject("Player");

@@ -42,6 +42,9 @@ public sealed class GuideArrow : Component
 {
     public FarmMap map = null!;
 
+    /// <summary>After the player has moved this frame, so the arrow stands where the character is.</summary>
+    public override int updateOrder => UpdateOrders.FollowsPlayer;
+
     /// <summary>Seconds between two choices of target.</summary>
     public float rethinkSeconds = 0.25f;
 

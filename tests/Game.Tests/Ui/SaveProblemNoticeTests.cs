@@ -1,0 +1,96 @@
+using Farm.Engine;
+using Farm.Engine.Platform;
+using Farm.Game.Core;
+using Farm.Game.Level;
+using Farm.Game.Ui;
+
+namespace Farm.Game.Tests.Ui;
+
+/// <summary>The player is told on screen, once, when progress cannot be saved.</summary>
+public sealed class SaveProblemNoticeTests : IDisposable
+{
+    private const float Dt = 0.025f;
+    private readonly MemoryStorage _storage = new();
+    private readonly Scene _scene;
+    private readonly SaveProblemNotice _notice;
+
+    public SaveProblemNoticeTests()
+    {
+        var headless = PlatformServices.CreateHeadless();
+        _scene = new Scene(new PlatformServices
+        {
+            storage = _storage,
+            preferences = headless.preferences,
+            analytics = headless.analytics,
+            haptics = headless.haptics,
+            device = headless.device,
+            log = new MemoryLog(),
+            random = headless.random,
+        });
+        FarmGame.Build(_scene, new GameOptions());
+        _scene.Load();
+        _notice = _scene.FindFirst<SaveProblemNotice>()!;
+        Step(2);
+    }
+
+    public void Dispose()
+    {
+        if (!_scene.hasEnded) _scene.End();
+    }
+
+    private void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++) _scene.Step(Dt);
+    }
+
+    private bool Showing => _notice.panel!.activeSelf;
+
+    public static TheoryData<string> Faults() => new() { "No space left on device", "Read-only file system", "Permission denied" };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void The_first_failed_save_shows_the_notice_for_a_while_and_later_ones_do_not(string fault)
+    {
+        Assert.False(Showing);
+        _storage.writeFault = _ => new IOException(fault);
+
+        _scene.SendAppFocus(false);
+        Step(1);
+        Assert.True(Showing);
+        Assert.Equal(fault, _notice.reasonText!.text);
+
+        Step((int)(SaveProblemNotice.ShowSeconds / Dt) + 2);
+        Assert.False(Showing);
+
+        // Once a run: a save that works and one that fails again say nothing more on screen.
+        _storage.writeFault = null;
+        _scene.SendAppFocus(true);
+        _storage.writeFault = _ => new IOException(fault);
+        _scene.SendAppFocus(false);
+        Step(5);
+        Assert.False(Showing);
+    }
+
+    [Fact]
+    public void Saves_that_work_show_nothing()
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            _scene.SendAppFocus(i % 2 == 1);
+            Step(10);
+        }
+        Assert.False(_notice.shown);
+        Assert.False(Showing);
+    }
+
+    [Fact]
+    public void A_long_reason_is_cut_to_fit()
+    {
+        _storage.writeFault = _ => new IOException(new string('r', 500));
+        _scene.SendAppFocus(false);
+        Step(1);
+
+        Assert.Equal(SaveProblemNotice.ReasonLimit, _notice.reasonText!.text.Length);
+        Assert.EndsWith("…", _notice.reasonText.text);
+    }
+}
