@@ -62,6 +62,19 @@ public sealed partial class LongRunSaveTests
         }
 
         public bool WaitLoaded() => _loaded.Wait(TimeSpan.FromSeconds(60));
+
+        /// <summary>Waits until the log has <paramref name="count"/> lines (the game logs as it plays, whatever the machine's speed).</summary>
+        public bool WaitLines(int count)
+        {
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < until && !process.HasExited)
+            {
+                lock (_lines)
+                    if (_lines.Count >= count) return true;
+                Thread.Sleep(1);
+            }
+            return false;
+        }
         public bool WaitFirstSave() => _firstSave.Wait(TimeSpan.FromSeconds(60));
 
         public string[] lines
@@ -120,7 +133,9 @@ public sealed partial class LongRunSaveTests
     }
 
     /// <summary>
-    /// Fifty kills with SIGKILL at random moments of autoplay, in five folders side by side, each
+    /// Fifty kills with SIGKILL at random moments of autoplay (after a random number of the lines the
+    /// game logs as it plays, so the moments spread over play whatever the machine's speed), in five
+    /// folders side by side, each
     /// folder's game restarted after every kill from what it saved. In every run the saves come at
     /// most half a minute of play apart (the first one too), so the game never held more than that
     /// unsaved; after every kill the file is the last save the run reported (or the one it was
@@ -161,12 +176,14 @@ public sealed partial class LongRunSaveTests
             var before = ReadSave(folder);
             using var run = new Run(folder);
             if (!run.WaitLoaded()) return $"{folder} run {k}: the game did not load within a minute";
-            var delay = random.Next(100, 2500);
-            Thread.Sleep(delay);
+            // A random moment of play: after a random number of the lines the game logs as it plays.
+            var logged = random.Next(10, 300);
+            if (!run.WaitLines(logged)) return $"{folder} run {k}: the game stopped logging before {logged} lines";
+            Thread.Sleep(random.Next(0, 20));
             run.process.Kill();
             run.End();
             var lines = run.lines;
-            var where = $"{Path.GetFileName(folder)} run {k} (killed {delay} ms after loading)";
+            var where = $"{Path.GetFileName(folder)} run {k} (killed after {lines.Length} log lines)";
 
             // The restart loaded what the killed run before it had saved, cleanly.
             var level = lines.First(l => l.StartsWith("str level : ", StringComparison.Ordinal));
