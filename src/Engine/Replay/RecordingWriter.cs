@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Collections.Concurrent;
 
 namespace Farm.Engine.Replay;
 
@@ -17,8 +16,11 @@ public sealed class RecordingWriter : IDisposable
     public const int BlockBytes = 8 << 10;
 
     private readonly Stream _stream;
-    private readonly BlockingCollection<Job> _jobs = new();
-    private readonly ConcurrentBag<byte[]> _spare = new();
+    // Guarded by themselves' lock (_jobs): blocks waiting to be written, and written blocks to fill again.
+    private readonly Queue<Job> _jobs = new(16);
+    private readonly Queue<byte[]> _spare = new(16);
+    private bool _noMoreJobs;
+    private int _inFlight;
     private readonly Thread _thread;
     private byte[] _block;
     private int _length = RecordingFormat.BlockHeaderBytes;
@@ -102,9 +104,12 @@ public sealed class RecordingWriter : IDisposable
     private void Close()
     {
         _closed = true;
-        _jobs.CompleteAdding();
+        lock (_jobs)
+        {
+            _noMoreJobs = true;
+            Monitor.Pulse(_jobs);
+        }
         _thread.Join();
-        _jobs.Dispose();
         try
         {
             _stream.Dispose();
@@ -126,7 +131,7 @@ public sealed class RecordingWriter : IDisposable
     {
         if (_length == RecordingFormat.BlockHeaderBytes && !always)
         {
-            if (toDisk) _jobs.Add(new Job(null, 0, true));
+            if (toDisk) Queue(new Job(null, 0, true));
             return;
         }
         var payload = _length - RecordingFormat.BlockHeaderBytes;
@@ -135,30 +140,64 @@ public sealed class RecordingWriter : IDisposable
         BinaryPrimitives.WriteInt32LittleEndian(span[4..], _framesInBlock);
         var crc = Crc32.Append(Crc32.Of(span[..8]), span.Slice(RecordingFormat.BlockHeaderBytes, payload));
         BinaryPrimitives.WriteUInt32LittleEndian(span[8..], crc);
-        _jobs.Add(new Job(_block, _length, toDisk));
-        _block = _spare.TryTake(out var b) ? b : NewBlock();
+        Queue(new Job(_block, _length, toDisk));
+        byte[]? spare;
+        lock (_jobs) _spare.TryDequeue(out spare);
+        _block = spare ?? NewBlock();
         _length = RecordingFormat.BlockHeaderBytes;
         _framesInBlock = 0;
     }
 
-    private static byte[] NewBlock() => new byte[BlockBytes + RecordingFormat.MaxFrameBytes + 64];
+    private const int StandardBlockLength = BlockBytes + RecordingFormat.MaxFrameBytes + 64;
+
+    private static byte[] NewBlock() => new byte[StandardBlockLength];
+
+    private void Queue(Job job)
+    {
+        lock (_jobs)
+        {
+            _jobs.Enqueue(job);
+            _inFlight++;
+            Monitor.PulseAll(_jobs);
+        }
+    }
+
+    /// <summary>Waits until every block handed over so far is written (tests use it to stand for a disk that keeps up).</summary>
+    internal void WaitUntilWritten()
+    {
+        lock (_jobs)
+            while (_inFlight > 0 && _thread.IsAlive) Monitor.Wait(_jobs, 100);
+    }
 
     private void WriteLoop()
     {
-        foreach (var job in _jobs.GetConsumingEnumerable())
+        while (true)
         {
-            if (_failure != null) continue;
-            try
+            Job job;
+            lock (_jobs)
             {
-                if (job.block != null) _stream.Write(job.block, 0, job.length);
-                if (job.toDisk && _stream is FileStream file) file.Flush(flushToDisk: true);
-                else _stream.Flush();
+                while (_jobs.Count == 0 && !_noMoreJobs) Monitor.Wait(_jobs);
+                if (!_jobs.TryDequeue(out job)) return;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
+            if (_failure == null)
             {
-                _failure = e.Message;
+                try
+                {
+                    if (job.block != null) _stream.Write(job.block, 0, job.length);
+                    if (job.toDisk && _stream is FileStream file) file.Flush(flushToDisk: true);
+                    else _stream.Flush();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
+                {
+                    _failure = e.Message;
+                }
             }
-            if (job.block != null && job.block.Length == BlockBytes + RecordingFormat.MaxFrameBytes + 64) _spare.Add(job.block);
+            lock (_jobs)
+            {
+                if (job.block is { Length: StandardBlockLength }) _spare.Enqueue(job.block);
+                _inFlight--;
+                Monitor.PulseAll(_jobs);
+            }
         }
     }
 }

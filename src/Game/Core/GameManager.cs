@@ -249,7 +249,7 @@ public sealed class GameManager : Component
         if (jsonController == null) return;
         jsonController.SaveJsonToFile(gameSaveData);
         _sinceSave = 0f;
-        // A write that failed leaves the changes unsaved: the next look tries again.
+        // The writer has said why; what it could not write stays unsaved, so the periodic save tries again.
         if (jsonController.lastSaveFailed) return;
         RememberWritten();
         Log("saved (" + ReasonText(reason) + ") after " +

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
 
@@ -73,6 +74,7 @@ public static class PlayerTemplates
         animator.controller = HumanAnimations.Controller;
 
         var controller = root.AddComponent<PlayerController>();
+        root.AddComponent<Footsteps>();
         var playerAnimator = root.AddComponent<PlayerAnimator>();
         var selector = root.AddComponent<PlayerToolSelector>();
         if (toolImages != null) selector.toolImages = toolImages;
@@ -97,6 +99,7 @@ public static class PlayerTemplates
         max.transform.localPosition = new Vector3(0f, 2.3f, 0f);
         var label = max.AddComponent<WorldText>();
         label.text = "MAX";
+        label.priority = LabelPriority.Max;
         label.color = Color.FromBytes(255, 80, 60);
         max.SetActive(false);
 
