@@ -30,9 +30,10 @@ public sealed class FirstRunCard : Component
     {
         var go = new GameObject("FirstRunCard", hudRoot);
         var image = go.AddComponent<UiImage>();
-        image.anchor = new Vector2(0.5f, 1f);
-        image.pivot = new Vector2(0.5f, 1f);
-        image.offset = new Vector2(0f, -20f);
+        // Under the counters, clear of the tool buttons at the bottom.
+        image.anchor = new Vector2(0.5f, 0f);
+        image.pivot = new Vector2(0.5f, 0f);
+        image.offset = new Vector2(0f, HudTemplates.TopBandHeight + 8f);
         image.size = new Vector2(700f, 250f);
         image.color = HudTemplates.PanelColor;
         image.roundness = 0.15f;
