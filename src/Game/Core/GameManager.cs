@@ -248,6 +248,8 @@ public sealed class GameManager : Component
         if (jsonController == null) return;
         jsonController.SaveJsonToFile(gameSaveData);
         _sinceSave = 0f;
+        // The writer has said why; what it could not write stays unsaved, so the periodic save tries again.
+        if (jsonController.lastSaveFailed) return;
         RememberWritten();
         Log("saved (" + ReasonText(reason) + ") after " +
             clock.time.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s of play");

@@ -72,6 +72,25 @@ public sealed class SaveProblemNoticeTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_save_is_not_logged_as_saved_and_the_periodic_save_tries_again()
+    {
+        var log = (MemoryLog)_scene.services.log;
+        var manager = GameManager.Of(_scene)!;
+        _storage.writeFault = _ => new IOException("No space left on device");
+        manager.gameSaveData.coins += 5;
+
+        manager.SaveNow(SaveReason.Periodic);
+        Assert.DoesNotContain(log.lines, l => l.StartsWith("saved (", StringComparison.Ordinal));
+        Assert.True(manager.HasUnsavedChanges());
+
+        _storage.writeFault = null;
+        Step((int)(manager.periodicSaveSeconds / Dt) + 2);
+        Assert.Single(log.lines, l => l.StartsWith("saved (periodic)", StringComparison.Ordinal));
+        Assert.False(manager.HasUnsavedChanges());
+        Assert.False(_notice.jsonController!.lastSaveFailed);
+    }
+
+    [Fact]
     public void Saves_that_work_show_nothing()
     {
         for (var i = 0; i < 4; i++)
