@@ -1,3 +1,4 @@
+using Farm.Desktop.Audio;
 using Farm.Desktop.Platform;
 using Farm.Desktop.Recording;
 using Farm.Desktop.Rendering;
@@ -20,6 +21,7 @@ public sealed class GameWindow : IDisposable
     private readonly ILog _log;
     private readonly RaylibInput _input = new();
     private readonly RememberedWindow? _place;
+    private readonly RaylibSound? _sound;
     private SceneRenderer? _renderer;
     private int _appliedFrameCap = -1;
     private bool _open;
@@ -31,9 +33,10 @@ public sealed class GameWindow : IDisposable
     /// <paramref name="sizeGiven"/>: the size was asked for) and is kept there when the game quits.
     /// </summary>
     public GameWindow(string title, int width, int height, DesktopDevice device, ILog log,
-        IPreferences? preferences = null, bool sizeGiven = false)
+        IPreferences? preferences = null, bool sizeGiven = false, RaylibSound? sound = null)
     {
         _device = device;
+        _sound = sound;
         _log = log;
         // Held until the window has closed (see DisplayConnection): the check never leaves the server without a client.
         _display = DisplayConnection.Open();
@@ -184,6 +187,7 @@ public sealed class GameWindow : IDisposable
             var now = new WindowState(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             changed(AppLifecycle.Decide(last, now));
             last = now;
+            _sound?.Pump();
 
             ApplyFrameCap(uncapped);
 

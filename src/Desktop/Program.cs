@@ -47,7 +47,7 @@ public static class Program
         DesktopPlatform platform;
         try
         {
-            platform = DesktopPlatform.Create(options.dataDir, clock: clock != null ? clock.Now : null);
+            platform = DesktopPlatform.Create(options.dataDir, clock: clock != null ? clock.Now : null, withSound: !options.headless);
         }
         catch (DataFolderInUseException e)
         {
@@ -71,7 +71,7 @@ public static class Program
             }
 
             using var window = new GameWindow(FarmGame.Title, options.width, options.height, platform.device, log,
-                platform.services.preferences, options.sizeGiven);
+                platform.services.preferences, options.sizeGiven, platform.sound);
             // A lost display ends the process from inside the window library: the run is tidied up first.
             window.displayLost = () =>
             {

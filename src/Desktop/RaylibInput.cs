@@ -15,7 +15,7 @@ namespace Farm.Desktop;
 public sealed class RaylibInput : IInput
 {
     private readonly PressLatch _latch = new();
-    private readonly bool[] _pressed = new bool[(int)Key.ZoomOut + 1];
+    private readonly bool[] _pressed = new bool[(int)Key.Mute + 1];
     private bool _latched;
 
     public Vector2 screenSize { get; private set; } = new(1280, 720);
@@ -89,6 +89,7 @@ public sealed class RaylibInput : IInput
         // "+" shares its key with "=" on most layouts.
         KeyboardKey.Equal or KeyboardKey.KpAdd => Key.ZoomIn,
         KeyboardKey.Minus or KeyboardKey.KpSubtract => Key.ZoomOut,
+        KeyboardKey.M => Key.Mute,
         _ => null,
     };
 
@@ -96,7 +97,7 @@ public sealed class RaylibInput : IInput
     {
         KeyboardKey.Escape, KeyboardKey.F11, KeyboardKey.Space, KeyboardKey.Enter, KeyboardKey.KpEnter,
         KeyboardKey.One, KeyboardKey.Two, KeyboardKey.Three,
-        KeyboardKey.Equal, KeyboardKey.KpAdd, KeyboardKey.Minus, KeyboardKey.KpSubtract,
+        KeyboardKey.Equal, KeyboardKey.KpAdd, KeyboardKey.Minus, KeyboardKey.KpSubtract, KeyboardKey.M,
     };
 
     private static bool Down(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b);

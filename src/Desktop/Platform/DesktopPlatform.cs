@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Farm.Desktop.Audio;
+using Farm.Engine.Audio;
 using Farm.Engine.Platform;
 
 namespace Farm.Desktop.Platform;
@@ -12,10 +14,11 @@ public sealed class DesktopPlatform : IDisposable
     private readonly DataFolderLock? _folderLock;
 
     private DesktopPlatform(PlatformServices services, DesktopDevice device, DesktopLog log, string dataDirectory, int seed,
-        DataFolderLock? folderLock)
+        DataFolderLock? folderLock, RaylibSound? sound)
     {
         _folderLock = folderLock;
         this.seed = seed;
+        this.sound = sound;
         this.services = services;
         this.device = device;
         this.log = log;
@@ -34,6 +37,9 @@ public sealed class DesktopPlatform : IDisposable
     /// <summary>The seed of the game's random source (a recording keeps it).</summary>
     public int seed { get; }
 
+    /// <summary>The sound output, when the platform was made with sound.</summary>
+    public RaylibSound? sound { get; }
+
     /// <summary>
     /// Creates the data folder if needed, takes its lock and builds the services on top of it.
     /// Throws <see cref="DataFolderInUseException"/>, before touching any file there, when another
@@ -44,8 +50,9 @@ public sealed class DesktopPlatform : IDisposable
     /// <param name="seed">The random seed (a different one each run when null).</param>
     /// <param name="startProcess">How the browser is started (tests record instead).</param>
     /// <param name="clock">The time the level reports are stamped with (the wall clock when null).</param>
+    /// <param name="withSound">Open the audio device (the window does; headless runs only record the cues).</param>
     public static DesktopPlatform Create(string dataDirectory, TextWriter? console = null, int? seed = null,
-        Func<ProcessStartInfo, Process?>? startProcess = null, Func<DateTimeOffset>? clock = null)
+        Func<ProcessStartInfo, Process?>? startProcess = null, Func<DateTimeOffset>? clock = null, bool withSound = false)
     {
         var dir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDirectory));
         string? lockProblem = null;
@@ -64,6 +71,8 @@ public sealed class DesktopPlatform : IDisposable
         else if (lockProblem != null) log.Line($"the data folder cannot be locked ({lockProblem}); another copy of the game would not be noticed");
         var device = new DesktopDevice(log, startProcess);
         var randomSeed = seed ?? Environment.TickCount;
+        // The sound's variations draw from their own generator, never from the game's.
+        var sound = withSound ? RaylibSound.Open(log, Environment.TickCount ^ 0x5A17) : null;
         var services = new PlatformServices
         {
             storage = new DesktopStorage(dir),
@@ -73,12 +82,14 @@ public sealed class DesktopPlatform : IDisposable
             device = device,
             log = log,
             random = new SeededRandom(randomSeed),
+            audio = sound?.audio ?? new RecordingAudio(),
         };
-        return new DesktopPlatform(services, device, log, dir, randomSeed, folderLock);
+        return new DesktopPlatform(services, device, log, dir, randomSeed, folderLock, sound);
     }
 
     public void Dispose()
     {
+        sound?.Dispose();
         log.Dispose();
         _folderLock?.Dispose();
     }

@@ -16,6 +16,8 @@ public enum Key
     ZoomIn,
     /// <summary>Zoom the camera out: - (either minus key).</summary>
     ZoomOut,
+    /// <summary>Sound off and on again: M.</summary>
+    Mute,
 }
 
 /// <summary>

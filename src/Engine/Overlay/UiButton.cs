@@ -1,3 +1,5 @@
+using Farm.Engine.Audio;
+
 namespace Farm.Engine;
 
 /// <summary>
@@ -10,6 +12,9 @@ public sealed class UiButton : Component
     public EventList onClick { get; } = new();
 
     public bool interactable { get; set; } = true;
+
+    /// <summary>The click the button makes when pressed, if any.</summary>
+    public SoundCue? clickSound { get; set; }
 
     /// <summary>Presses so far.</summary>
     public int pressCount { get; private set; }
@@ -28,6 +33,7 @@ public sealed class UiButton : Component
     {
         if (!interactable || !isActiveAndEnabled) return;
         pressCount++;
+        if (clickSound != null) scene.services.audio.Play(clickSound);
         onClick.Invoke();
     }
 }

@@ -1,3 +1,5 @@
+using Farm.Engine.Audio;
+
 namespace Farm.Engine.Platform;
 
 /// <summary>The platform services a scene runs on.</summary>
@@ -10,6 +12,9 @@ public sealed class PlatformServices
     public required IDevice device { get; init; }
     public required ILog log { get; init; }
     public required IRandom random { get; init; }
+
+    /// <summary>Sound: a recording service that plays nothing unless the platform brings a device.</summary>
+    public IAudio audio { get; init; } = new RecordingAudio();
 
     /// <summary>Services that keep everything in memory: for tests and headless runs without a data folder.</summary>
     public static PlatformServices CreateHeadless(int seed = 1) => new()

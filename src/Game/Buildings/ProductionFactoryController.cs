@@ -1,4 +1,5 @@
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
 
@@ -106,7 +107,9 @@ public sealed class ProductionFactoryController : BuildingStorageBase
         if (mainProduct == null) return;
         mainProduct.storedProductCount--;
         DisplayProductCount();
-        if (gridController != null && gridController.IsThereSpace()) gridController.GenerateOutput(1);
+        if (gridController == null || !gridController.IsThereSpace()) return;
+        gridController.GenerateOutput(1);
+        scene.services.audio.PlayAt(GameSounds.ProductDone, transform.position);
     }
 
     /// <summary>A factory has no use for a worker of its own.</summary>

@@ -1,4 +1,5 @@
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
 
@@ -266,6 +267,7 @@ public sealed class RetailShopController : BuildingStorageBase
     /// <summary>One coin worth the price on the grid; with the grid full the money is lost.</summary>
     private void EarnCoin(int productPriceInCoin)
     {
+        scene.services.audio.PlayAt(GameSounds.Till, transform.position);
         if (gridController != null && gridController.IsThereSpace()) gridController.GenerateCoinOutput(1, productPriceInCoin);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
 
@@ -100,6 +101,7 @@ public sealed class SheepFarmController : Component
         if (_boxes == null || _boxes.template != productGO) _boxes = new CopyShelf(productGO);
         var box = _boxes.Take(scene, position, Quaternion.Identity, transform);
         box.GetComponent<ProductBox>()?.ResetAsNew();
+        scene.services.audio.PlayAt(GameSounds.ProductDone, position);
         // The scene's rule for a delayed destruction: due a hair before the delay has passed.
         _out.Add((box, clock.time + MilkBoxLifetimeSeconds - 1e-6));
     }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Engine.Audio;
+using Farm.Game.Audio;
 using Farm.Game.Core;
 
 namespace Farm.Game.Carrying;
@@ -79,6 +81,7 @@ public sealed class BagController : Component
             copy.transform.SetLocalPositionAndRotation(new Vector3(0f, y, 0f), Quaternion.Identity);
         }
         productDataList.Add(productData);
+        PlayBagCue(GameSounds.BoxPickUp, transform.position, GameSounds.StackPitch(productDataList.Count));
         ControlBagCapacity();
     }
 
@@ -87,6 +90,7 @@ public sealed class BagController : Component
     {
         if (productDataList.Count == 0) return;
         VibratePopForOnlyPlayer();
+        PlayBagCue(GameSounds.BoxUnload, transform.position);
         var top = productDataList.Count - 1;
         RemoveBoxAt(top);
         storedProductCount--;
@@ -154,7 +158,11 @@ public sealed class BagController : Component
             storedProductCount--;
             unloaded = true;
         }
-        if (unloaded) VibratePopForOnlyPlayer();
+        if (unloaded)
+        {
+            VibratePopForOnlyPlayer();
+            PlayBagCue(GameSounds.BoxUnload, building.transform.position);
+        }
         return unloaded;
     }
 
@@ -246,13 +254,26 @@ public sealed class BagController : Component
         if (bagCarrierType != BagCarrierType.Player || maxText == null) return;
         if (productDataList.Count == maxBagCapacity)
         {
-            if (!maxText.isActiveAndEnabled) maxText.gameObject.SetActive(true);
+            if (maxText.isActiveAndEnabled) return;
+            maxText.gameObject.SetActive(true);
+            PlayBagCue(GameSounds.BagFull, transform.position);
         }
         else if (maxText.isActiveAndEnabled)
         {
             maxText.gameObject.SetActive(false);
         }
     }
+
+    /// <summary>The player's bag sounds at the listener; a staff bag where it is, a little softer.</summary>
+    private void PlayBagCue(SoundCue cue, Vector3 at, float pitch = 1f)
+    {
+        var audio = scene.services.audio;
+        if (bagCarrierType == BagCarrierType.Player) audio.Play(cue, pitch);
+        else audio.PlayAt(cue, at, pitch, StaffCueGain);
+    }
+
+    /// <summary>How loud a staff bag's sounds are beside the player's own.</summary>
+    public const float StaffCueGain = 0.6f;
 
     private void VibratePopForOnlyPlayer()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Core;
 
 namespace Farm.Game.Customers;
@@ -84,6 +85,7 @@ public abstract class LineCustomer : Component
     public void MoveToExitPoint(Vector3 pos, Action<bool> callback)
     {
         SentAway();
+        scene.services.audio.PlayAt(GameSounds.CustomerHappy, transform.position);
         exitPointArrivedCallBack = callback;
         target = pos;
         customerNavMeshAgent?.SetDestination(pos);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Core;
 using Farm.Game.Ui;
 
@@ -64,6 +65,7 @@ public sealed class DiamondManager : Component
     public void AddDiamond(int price)
     {
         diamonds = SavedCount.Add(diamonds, price);
+        scene.services.audio.Play(GameSounds.Diamond);
         DisplayDiamonds();
         SaveDiamonds();
     }

@@ -1,4 +1,5 @@
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Buildings;
 using Farm.Game.Core;
 using Farm.Game.Player;
@@ -117,6 +118,7 @@ public sealed class LockedUnitController : Component, IUnlockableDesign
         {
             VibrationCheck();
             remainingPrice -= 1;
+            scene.services.audio.Play(GameSounds.PadTick, GameSounds.PadPitch(remainingPrice, price));
             ShowPrice();
             if (remainingPrice == 0) PaymentSequence();
         }
@@ -154,6 +156,7 @@ public sealed class LockedUnitController : Component, IUnlockableDesign
         }
         if (upgradeUnitType != UnitType.none) Events(scene).RaiseThisUnitUpgraded(upgradeUnitType);
         manager?.SaveThisUnlockedUnit(lockedUnitType.ToString());
+        scene.services.audio.Play(GameSounds.Unlock);
         DiamondManager.Of(scene)?.EarnDiamond();
         // What was paid reaches the disk at the end of this frame.
         manager?.RequestSave(SaveReason.PadPaid);

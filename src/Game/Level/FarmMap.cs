@@ -1,5 +1,6 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Buildings;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
@@ -113,6 +114,7 @@ public sealed class FarmMap
         var fade = cameraObject.AddComponent<SightFade>();
         fade.root = root.transform;
         fade.player = playerObject.transform;
+        cameraObject.AddComponent<GameAudio>();
         _scene.Add(cameraObject);
         _scene.mainCamera = camera;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Audio;
 
 namespace Farm.Game.Level;
 
@@ -103,6 +104,8 @@ public static class Scenery
         var dir = to - from;
         go.transform.rotation = MathX.LookRotation(new Vector3(dir.X, 0f, dir.Z));
         MeshRenderer.Add(go, MeshShape.Plane, new Vector3(width, 0f, dir.Length() + width * 0.5f), PathDirt).castShadows = false;
+        var strip = go.AddComponent<PathStrip>();
+        (strip.from, strip.to, strip.width) = (from, to, width);
         return go;
     }
 

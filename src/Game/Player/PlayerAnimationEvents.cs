@@ -1,4 +1,5 @@
 using Farm.Engine;
+using Farm.Game.Audio;
 
 namespace Farm.Game.Player;
 
@@ -18,11 +19,19 @@ public sealed class PlayerAnimationEvents : Component
     /// <summary>Raised when the harvest swing leaves its cutting point.</summary>
     public EventList StopHarvestingEvent = new();
 
-    public void PlaySeedParticles() => seedParticles?.Play();
+    public void PlaySeedParticles()
+    {
+        seedParticles?.Play();
+        scene.services.audio.PlayAt(GameSounds.Sow, transform.position);
+    }
 
     public void PlayWaterParticles() => waterParticles?.Play();
 
-    public void StartHarvestingPoint() => StartHarvestingEvent?.Invoke();
+    public void StartHarvestingPoint()
+    {
+        scene.services.audio.PlayAt(GameSounds.Swish, transform.position);
+        StartHarvestingEvent?.Invoke();
+    }
 
     public void StopHarvestingPoint() => StopHarvestingEvent?.Invoke();
 }

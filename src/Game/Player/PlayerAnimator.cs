@@ -1,5 +1,6 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Core;
 
 namespace Farm.Game.Player;
@@ -34,6 +35,19 @@ public sealed class PlayerAnimator : HumanAnimatorBase
 
     public override void PlayRunAnimation() => PlayBaseState(AnimationNames.Run);
     public override void PlayIdleAnimation() => PlayBaseState(AnimationNames.Idle);
+
+    /// <summary>The player's watering: the spray is heard while the watering layer is up.</summary>
+    public override void PlayWaterAnimation()
+    {
+        base.PlayWaterAnimation();
+        scene.services.audio.StartLoop(GameSounds.Spray);
+    }
+
+    public override void StopWaterAnimation()
+    {
+        base.StopWaterAnimation();
+        scene.services.audio.StopLoop(GameSounds.Spray);
+    }
 
     public void StartSpendingMoneyAnimation() => StartEffect(spendMoneyParticle);
     public void StopSpendingMoneyAnimation() => StopEffect(spendMoneyParticle);

@@ -1,4 +1,5 @@
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
 
@@ -16,5 +17,6 @@ public sealed class PlayerCollectCoinAbility : Component
         if (coin == null) return;
         coin.SetReadyToPick();
         ICoinWallet.Of(scene)?.AddCoin(coin.GetPrice());
+        GameSounds.PlayCoin(scene);
     }
 }

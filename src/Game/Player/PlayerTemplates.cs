@@ -1,5 +1,6 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
 
@@ -73,6 +74,7 @@ public static class PlayerTemplates
         animator.controller = HumanAnimations.Controller;
 
         var controller = root.AddComponent<PlayerController>();
+        root.AddComponent<Footsteps>();
         var playerAnimator = root.AddComponent<PlayerAnimator>();
         var selector = root.AddComponent<PlayerToolSelector>();
         if (toolImages != null) selector.toolImages = toolImages;

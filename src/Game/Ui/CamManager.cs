@@ -1,4 +1,5 @@
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Core;
 using Farm.Game.Player;
 
@@ -42,6 +43,7 @@ public sealed class CamManager : Component
     private IEnumerator<Wait> LookAtThisObject(Transform lookAtTransform)
     {
         playerController?.StopPlayerMovement();
+        scene.services.audio.Play(GameSounds.StaffHired);
         if (virtualCam != null)
         {
             virtualCam.lookAt = lookAtTransform;

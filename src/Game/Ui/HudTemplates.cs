@@ -1,5 +1,6 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Audio;
 using Farm.Game.Core;
 using Farm.Game.Player;
 
@@ -25,6 +26,7 @@ public static class HudTemplates
         public required UiText vibrationText { get; init; }
         public required UiButton privacyButton { get; init; }
         public required UiButton closeButton { get; init; }
+        public SoundPanel.Rows? soundRows { get; init; }
     }
 
     public static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 0.88f);
@@ -32,7 +34,7 @@ public static class HudTemplates
     public static readonly Color ToolButtonColor = Color.FromBytes(250, 245, 230);
     public static readonly Color ButtonColor = Color.FromBytes(70, 110, 170);
 
-    private const int PanelOrder = 10;
+    internal const int PanelOrder = 10;
 
     /// <summary>
     /// Fills <paramref name="root"/> with the HUD: the coin and diamond counters with their icons at
@@ -66,7 +68,7 @@ public static class HudTemplates
 
         var panel = new GameObject("SettingsPanel", root);
         var panelImage = panel.AddComponent<UiImage>();
-        panelImage.size = new Vector2(460f, 320f);
+        panelImage.size = new Vector2(460f, 620f);
         panelImage.color = PanelColor;
         panelImage.roundness = 0.15f;
         panelImage.sortOrder = PanelOrder;
@@ -74,15 +76,17 @@ public static class HudTemplates
         var title = Text(panel, "Title", "Settings", new Vector2(0.5f, 0f), new Vector2(0f, 40f), 34f);
         title.size = new Vector2(300f, 48f);
 
-        var vibrationLabel = Text(panel, "VibrationLabel", "Vibration", new Vector2(0.5f, 0.5f), new Vector2(-90f, -30f), 28f);
+        var vibrationLabel = Text(panel, "VibrationLabel", "Vibration", new Vector2(0.5f, 0.5f), new Vector2(-90f, 50f), 28f);
         vibrationLabel.size = new Vector2(180f, 48f);
         var vibrationButton = Button(panel, "VibrationSwitch", UiIcon.Vibration, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f),
-            new Vector2(100f, -30f), new Vector2(140f, 56f), PanelOrder + 1);
+            new Vector2(100f, 50f), new Vector2(140f, 56f), PanelOrder + 1);
         vibrationButton.image!.iconOnly = false;
         vibrationButton.image.icon = UiIcon.None;
         var vibrationText = Text(vibrationButton.gameObject, "Status", "ON", new Vector2(0.5f, 0.5f), Vector2.Zero, 28f);
         vibrationText.size = new Vector2(140f, 56f);
         vibrationButton.onClick.AddListener(ui.HapticVibrationButtonTapped);
+
+        var soundRows = SoundPanel.Build(panel, PanelOrder + 1);
 
         var privacyButton = Button(panel, "Privacy", UiIcon.Privacy, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
             new Vector2(0f, -36f), new Vector2(300f, 60f), PanelOrder + 1);
@@ -118,6 +122,7 @@ public static class HudTemplates
             vibrationText = vibrationText,
             privacyButton = privacyButton,
             closeButton = closeButton,
+            soundRows = soundRows,
         };
         if (toolSelector != null) WireToolSelector(hud, toolSelector);
         return hud;
@@ -185,10 +190,11 @@ public static class HudTemplates
         b.image.iconColor = Color.FromBytes(60, 60, 60);
         b.image.roundness = 1f;
         b.image.iconOnly = false;
+        b.clickSound = GameSounds.ToolClick;
         return b;
     }
 
-    private static UiButton Button(GameObject parent, string name, UiIcon icon, Vector2 anchor, Vector2 pivot, Vector2 offset,
+    internal static UiButton Button(GameObject parent, string name, UiIcon icon, Vector2 anchor, Vector2 pivot, Vector2 offset,
         Vector2 size, int sortOrder)
     {
         var go = new GameObject(name, parent);
@@ -201,10 +207,12 @@ public static class HudTemplates
         image.color = ButtonColor;
         image.roundness = 0.4f;
         image.sortOrder = sortOrder;
-        return go.AddComponent<UiButton>();
+        var button = go.AddComponent<UiButton>();
+        button.clickSound = GameSounds.PanelClick;
+        return button;
     }
 
-    private static UiText Text(GameObject parent, string name, string text, Vector2 anchor, Vector2 offset, float fontSize)
+    internal static UiText Text(GameObject parent, string name, string text, Vector2 anchor, Vector2 offset, float fontSize)
     {
         var t = new GameObject(name, parent).AddComponent<UiText>();
         t.anchor = anchor;

@@ -14,9 +14,11 @@ public sealed class DependencyDirectionTests
     /// <summary>From the bottom up; a namespace starting with an entry (and a dot) belongs to it, the longest entry winning.</summary>
     internal static readonly string[] Layers =
     {
+        "Farm.Engine.Audio",
         "Farm.Engine.Platform",
         "Farm.Engine",
         "Farm.Game.Core",
+        "Farm.Game.Audio",
         "Farm.Game.Carrying",
         "Farm.Game.Fields",
         "Farm.Game.Buildings",
@@ -66,11 +68,11 @@ public sealed class DependencyDirectionTests
     }
 
     [Theory]
-    [InlineData("Farm.Game.Level.Autoplay", 12)]
-    [InlineData("Farm.Game.Level", 11)]
+    [InlineData("Farm.Game.Level.Autoplay", 14)]
+    [InlineData("Farm.Game.Level", 13)]
     [InlineData("Farm.Game.Levels", -1)]
-    [InlineData("Farm.Desktop.Rendering", 13)]
-    [InlineData("Farm.Engine", 1)]
+    [InlineData("Farm.Desktop.Rendering", 15)]
+    [InlineData("Farm.Engine", 2)]
     public void A_namespace_belongs_to_the_longest_entry_it_starts_with(string ns, int layer) =>
         Assert.Equal(layer, LayerOf(ns));
 

@@ -1,6 +1,8 @@
 using System.Text;
 using Farm.Engine;
+using Farm.Engine.Audio;
 using Farm.Engine.Platform;
+using Farm.Game.Audio;
 using Farm.Game.Core;
 using Farm.Game.Level;
 using Farm.Game.Level.Autoplay;
@@ -44,9 +46,13 @@ public sealed class FullFarmAllocationTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    public void Frames_of_the_settled_full_farm_allocate_nothing(bool botPlays)
+    [InlineData(false, false)]
+    [InlineData(false, true)]   // with the game's mixer playing every cue and loop, a frame's worth of sound mixed each frame
+    public void Frames_of_the_settled_full_farm_allocate_nothing(bool botPlays, bool withSound = false)
     {
+        var mixer = withSound ? new AudioMixer(22050, seed: 3) : null;
+        if (mixer != null) GameSounds.PrepareAll(mixer);
+        var sound = new short[2 * 22050 / 40];
         var headless = PlatformServices.CreateHeadless();
         var storage = (MemoryStorage)headless.storage;
         storage.files[JsonController.SavePath(storage)] = Encoding.UTF8.GetBytes(SaveWithEveryPadPaid());
@@ -60,6 +66,7 @@ public sealed class FullFarmAllocationTests : IDisposable
             device = headless.device,
             log = log,
             random = headless.random,
+            audio = mixer ?? (IAudio)new RecordingAudio(),
         });
         var map = FarmGame.Build(_scene, new GameOptions());
         // A save is not a frame's work: writing the file makes its text (the periodic save comes
@@ -72,6 +79,7 @@ public sealed class FullFarmAllocationTests : IDisposable
         {
             if (bot != null) bot.Step(Dt);
             else _scene.Step(Dt);
+            mixer?.Render(sound);
         }
 
         // Every tile and bag has had its copies, the pools and lists have grown to their size.
