@@ -22,6 +22,9 @@ public sealed class DeterminismTests
     /// <summary>Not logic: the recording's writing thread, which only writes what the frame handed over.</summary>
     private static readonly Type[] Allowed = { typeof(RecordingWriter) };
 
+    /// <summary>Not logic either: the sound, which the game only tells what to play and which tells the game nothing back.</summary>
+    private const string SoundNamespace = "Farm.Engine.Audio";
+
     [Fact]
     public void The_engine_and_the_game_use_no_clock_no_unseeded_random_and_no_other_thread()
     {
@@ -30,7 +33,7 @@ public sealed class DeterminismTests
         {
             foreach (var type in assembly.GetTypes())
             {
-                if (Allowed.Any(a => type == a || type.DeclaringType == a)) continue;
+                if (Allowed.Any(a => type == a || type.DeclaringType == a) || type.Namespace == SoundNamespace) continue;
                 foreach (var used in NamespaceGraph.TypesUsedBy(type))
                 {
                     var plain = used.IsGenericType ? used.GetGenericTypeDefinition() : used;
