@@ -87,6 +87,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly DrawList _seeThrough = new();
     private readonly List<WorldText> _labels = new();
     private readonly List<float> _labelDepths = new();
+    private LabelBox[] _labelBoxes = Array.Empty<LabelBox>();
+    private int[] _labelOrder = Array.Empty<int>();
+    private float[] _labelPixels = Array.Empty<float>();
     private readonly List<ParticleEmitter> _emitters = new();
     // Each figure seen this frame with the animator on its object (if any).
     private readonly List<(FigureLook look, Animator? animator)> _lookList = new();
@@ -185,7 +188,7 @@ public sealed class SceneRenderer : IDisposable
             if (lastDrewSky) Raylib.DrawRectangleGradientV(0, 0, width, height, SkyTop, SkyHorizon);
             phaseDone?.Invoke(RenderPhase.Sky);
             LitPass(camera, view, width, height);
-            DrawLabels(camera, view, width, height);
+            DrawLabels(camera, view, width, height, scene.overlay.topBand);
             phaseDone?.Invoke(RenderPhase.Labels);
         }
         else
@@ -510,7 +513,7 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawLabels(FollowCamera camera, in ViewVolume view, int width, int height)
+    private void DrawLabels(FollowCamera camera, in ViewVolume view, int width, int height, float topBand)
     {
         if (_labels.Count == 0) return;
         var near = Math.Max(0.01f, camera.nearPlane);
@@ -534,19 +537,42 @@ public sealed class SceneRenderer : IDisposable
 
         var rlCamera = RaylibSpace.ToCamera(camera);
         var tan = MathF.Tan(camera.fieldOfView * 0.5f * MathX.Deg2Rad);
+        if (_labelBoxes.Length < _labels.Count)
+        {
+            _labelBoxes = new LabelBox[_labels.Count * 2];
+            _labelOrder = new int[_labels.Count * 2];
+            _labelPixels = new float[_labels.Count * 2];
+        }
+        var count = 0;
         for (var i = 0; i < _labels.Count; i++)
         {
             var label = _labels[i];
             var depth = _labelDepths[i];
-            if (depth <= near) continue; // behind the camera: it would project to a mirrored ghost
-            var px = label.size / (2f * depth * tan) * height;
-            if (px < 3f) continue;
-            var screen = Raylib.GetWorldToScreenEx(RaylibSpace.ToRaylib(label.worldPosition), rlCamera, width, height);
-            var m = _text.Measure(label.text, px);
-            if (screen.X + m.X < 0 || screen.X - m.X > width || screen.Y + m.Y < 0 || screen.Y - m.Y > height) continue;
+            var px = depth <= near ? 0f : label.size / (2f * depth * tan) * height;
+            // Behind the camera it would project to a mirrored ghost; too small it says nothing.
+            var screen = px < 3f ? default : Raylib.GetWorldToScreenEx(RaylibSpace.ToRaylib(label.worldPosition), rlCamera, width, height);
+            var m = px < 3f ? default : _text.Measure(label.text, px);
+            ref var box = ref _labelBoxes[count++];
+            box.center = screen;
+            box.size = m;
+            box.priority = px < 3f ? int.MinValue : label.priority;
+            box.depth = depth;
+            _labelPixels[count - 1] = px;
+        }
+        // The HUD's band and the labels' overlaps decide where each goes, nearer and weightier first.
+        var band = topBand * Overlay.ScaleFor(new Vector2(width, height));
+        LabelPlacement.Place(_labelBoxes.AsSpan(0, count), band, _labelOrder);
+        for (var i = 0; i < count; i++)
+        {
+            ref var box = ref _labelBoxes[i];
+            if (!box.shown || box.priority == int.MinValue) continue;
+            var label = _labels[i];
+            var at = box.placed;
+            var m = box.size;
+            if (at.X + m.X < 0 || at.X - m.X > width || at.Y + m.Y < 0 || at.Y - m.Y > height) continue;
             var color = RaylibSpace.ToColor(label.color);
-            _text.Draw(label.text, screen - m * 0.5f, px, color, label.outline);
-            record?.Text(label.text, screen - m * 0.5f, px, color, label.outline);
+            _text.Draw(label.text, at - m * 0.5f, _labelPixels[i], color, label.outline);
+            record?.Text(label.text, at - m * 0.5f, _labelPixels[i], color, label.outline);
         }
     }
 

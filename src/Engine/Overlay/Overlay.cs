@@ -19,6 +19,9 @@ public sealed class Overlay
 
     internal Overlay(Scene scene) => _scene = scene;
 
+    /// <summary>Reference pixels at the top of the screen that the HUD keeps for itself; world labels stay below it.</summary>
+    public float topBand { get; set; }
+
     /// <summary>Live elements, in drawing order (sort order, then the order they became live).</summary>
     public IReadOnlyList<UiElement> elements
     {
@@ -32,7 +35,13 @@ public sealed class Overlay
     public IReadOnlyList<FloatingJoystick> joysticks => _joysticks;
 
     /// <summary>Pixels per reference pixel on a screen of this size.</summary>
-    public static float ScaleFor(Vector2 screen) => MathF.Max(0.1f, MathF.Min(screen.X / ReferenceSize.X, screen.Y / ReferenceSize.Y));
+    public static float ScaleFor(Vector2 screen) => MathF.Max(MinScale, MathF.Min(screen.X / ReferenceSize.X, screen.Y / ReferenceSize.Y));
+
+    /// <summary>
+    /// The overlay never shrinks below this share of its reference size, so its counters stay
+    /// readable in a narrow or small window (it scales with the window down to 640 x 360).
+    /// </summary>
+    public const float MinScale = 0.5f;
 
     internal void Register(UiElement e)
     {

@@ -309,16 +309,12 @@ public sealed partial class PhysicsWorld
         }
         // The pairs' order is the pair ids', whatever order the sweep found them in (the keys are
         // sorted with the records' places, cheaper to move than the records).
-        if (_current.Length < _found.Length) _current = new PairRecord[_found.Length];
         for (var i = 0; i < _currentCount; i++) _foundOrder[i] = i;
         Array.Sort(_currentKeys, _foundOrder, 0, _currentCount);
         for (var i = 0; i < _currentCount; i++) _current[i] = _found[_foundOrder[i]];
         Array.Clear(_found, 0, _currentCount);
 
         // Merge with the last step's pairs.
-        EnsureCapacity(ref _exits, _previousCount + _currentCount);
-        EnsureCapacity(ref _enters, _currentCount);
-        EnsureCapacity(ref _stays, _currentCount);
         int nExit = 0, nEnter = 0, nStay = 0, a = 0, b = 0;
         while (a < _previousCount || b < _currentCount)
         {
@@ -375,7 +371,6 @@ public sealed partial class PhysicsWorld
         }
 
         var stale = _previousCount;
-        if (_previous.Length < _current.Length) Array.Resize(ref _previous, _current.Length);
         (_previous, _current) = (_current, _previous);
         _previousCount = _currentCount;
         // Drop references to colliders that are gone, so destroyed objects can be collected.
@@ -429,12 +424,7 @@ public sealed partial class PhysicsWorld
     {
         if (!PairWanted(a, b) || !a.BoundsOverlap(b.min, b.max) || !ShapeTests.Overlap(a, b)) return;
         if (a.id > b.id) (a, b) = (b, a);
-        if (_currentCount == _found.Length)
-        {
-            Array.Resize(ref _found, _found.Length * 2);
-            Array.Resize(ref _currentKeys, _found.Length);
-            Array.Resize(ref _foundOrder, _found.Length);
-        }
+        if (_currentCount == _found.Length) GrowPairBuffers();
         var key = ((long)a.id << 32) | (uint)b.id;
         _currentKeys[_currentCount] = key;
         _found[_currentCount++] = new PairRecord
@@ -483,9 +473,22 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void EnsureCapacity(ref int[] array, int n)
+    /// <summary>
+    /// Doubles every buffer the pairs of a step pass through, at once: a step can then hold twice
+    /// as many pairs as found so far, and the lists grow in one step rather than over several.
+    /// </summary>
+    private void GrowPairBuffers()
     {
-        if (array.Length < n) array = new int[Math.Max(n, array.Length * 2)];
+        var n = _found.Length * 2;
+        Array.Resize(ref _found, n);
+        Array.Resize(ref _currentKeys, n);
+        Array.Resize(ref _foundOrder, n);
+        Array.Resize(ref _current, n);
+        Array.Resize(ref _previous, n);
+        Array.Resize(ref _enters, n);
+        Array.Resize(ref _stays, n);
+        // Exits come from the last step's pairs, enters and stays from this step's.
+        Array.Resize(ref _exits, n);
     }
 
     private struct PairRecord

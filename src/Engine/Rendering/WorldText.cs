@@ -17,5 +17,8 @@ public sealed class WorldText : Component
     /// <summary>Draws a dark outline so the label reads on any background.</summary>
     public bool outline { get; set; } = true;
 
+    /// <summary>Where labels would overlap on the screen, the higher priority keeps its place (see <see cref="LabelPlacement"/>).</summary>
+    public int priority { get; set; }
+
     public Vector3 worldPosition => transform.position + offset;
 }

@@ -228,6 +228,7 @@ public static class BuildingTemplates
         factory.gridController = CarryTemplates.OutputGrid("OutputGrid", root, new Vector3(2.8f, 0f, -1.2f), s.output,
             s.gridWidth, s.gridHeight, s.gridDepth, servedByCarriers: true);
         factory.maxText = Label(root, "MaxLabel", "MAX", new Vector3(3.3f, 1.9f, -0.7f), MaxColor, 0.7f);
+        factory.maxText.priority = LabelPriority.Max;
         factory.maxText.gameObject.SetActive(false);
         return factory;
     }
@@ -410,6 +411,7 @@ public static class BuildingTemplates
         slot.productPriority = priority;
         slot.storageText = Label(building, priority == ProductPriority.main ? "StockLabel" : "SecondStockLabel",
             $"{count}/{capacity}", labelPosition, LabelColor, 0.55f);
+        slot.storageText.priority = LabelPriority.Count;
         return slot;
     }
 

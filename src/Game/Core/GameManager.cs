@@ -238,7 +238,8 @@ public sealed class GameManager : Component
     /// <summary>
     /// Writes the save file now, with every building's state of this frame: the one place every
     /// save goes through (focus changes, the end, pads, stage changes, the periodic save). Level
-    /// test mode never writes. Logs one line: why, and after how many seconds of play.
+    /// test mode never writes. A write that worked logs one line: why, after how many seconds of
+    /// play, and the stage, coins and pads paid that the file now holds.
     /// </summary>
     public void SaveNow(SaveReason reason)
     {
@@ -252,7 +253,9 @@ public sealed class GameManager : Component
         if (jsonController.lastSaveFailed) return;
         RememberWritten();
         Log("saved (" + ReasonText(reason) + ") after " +
-            clock.time.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s of play");
+            clock.time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s of play: stage " +
+            NumberText.Of((int)gameSaveData.gamelevelType) + ", " + NumberText.Of(gameSaveData.coins) + " coins, " +
+            NumberText.Of(gameSaveData.unlockedUnitTypesList.Count) + " pads paid");
     }
 
     /// <summary>Asks for a save at the end of this frame, once the frame's work is done (several asks make one save).</summary>

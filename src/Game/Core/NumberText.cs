@@ -27,6 +27,20 @@ public static class NumberText
     private static long _tick;
     private static readonly Lock Gate = new();
 
+    /// <summary>
+    /// Bytes allocated making blocks so far, by every thread (for allocation checks: a wallet that
+    /// climbs into a new block of values allocates this much once).
+    /// </summary>
+    public static long bytesMade
+    {
+        get
+        {
+            lock (Gate) return _bytesMade;
+        }
+    }
+
+    private static long _bytesMade;
+
     /// <summary>Blocks of texts held now (for checks).</summary>
     public static int liveBlocks
     {
@@ -43,7 +57,13 @@ public static class NumberText
         lock (Gate)
         {
             LastUse[index] = ++_tick;
-            var block = Blocks[index] ?? MakeBlock(index);
+            var block = Blocks[index];
+            if (block == null)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                block = MakeBlock(index);
+                _bytesMade += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
             return block[value & (BlockSize - 1)];
         }
     }

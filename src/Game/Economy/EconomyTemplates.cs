@@ -76,6 +76,7 @@ public static class EconomyTemplates
         label.offset = new Vector3(0f, 1.3f, 0f);
         label.size = 0.6f;
         label.text = NumberText.Of(price);
+        label.priority = LabelPriority.Count;
 
         var pad = root.AddComponent<LockedUnitController>();
         pad.priceText = label;

@@ -117,6 +117,7 @@ public sealed class FarmMap
         cameraObject.AddComponent<GameAudio>();
         _scene.Add(cameraObject);
         _scene.mainCamera = camera;
+        _scene.overlay.topBand = HudTemplates.TopBandHeight;
 
         // The carriers' task manager must hear the wine factory's grid announce itself.
         _scene.Add(carrierTasks.gameObject);

@@ -99,6 +99,7 @@ public static class PlayerTemplates
         max.transform.localPosition = new Vector3(0f, 2.3f, 0f);
         var label = max.AddComponent<WorldText>();
         label.text = "MAX";
+        label.priority = LabelPriority.Max;
         label.color = Color.FromBytes(255, 80, 60);
         max.SetActive(false);
 

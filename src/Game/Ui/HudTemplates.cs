@@ -9,6 +9,9 @@ namespace Farm.Game.Ui;
 /// <summary>The HUD's overlay objects, wired to a <see cref="UIManager"/> and the player's tool selector.</summary>
 public static class HudTemplates
 {
+    /// <summary>Reference pixels at the top kept by the counters and the settings button; world labels stay below.</summary>
+    public const float TopBandHeight = 84f;
+
     /// <summary>What <see cref="Build"/> made, for the level to wire further (the diamond icon for the wallet).</summary>
     public sealed class Hud
     {

@@ -12,7 +12,8 @@ namespace Farm.Game.Tests.Level;
 /// <summary>
 /// The whole farm with everything open (every pad of the chain paid), staff at work and the lines
 /// full: once it has settled, its frames allocate nothing, whether the player stands by or the
-/// autoplay bot plays along.
+/// autoplay bot plays along (but for the wallet's text: a wallet that climbs into a new thousand
+/// makes that block of number texts once, see <see cref="NumberText"/>).
 /// </summary>
 [Collection(RunsAlone.Name)]
 public sealed class FullFarmAllocationTests : IDisposable
@@ -46,9 +47,12 @@ public sealed class FullFarmAllocationTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(false, true)]   // with the game's mixer playing every cue and loop, a frame's worth of sound mixed each frame
-    public void Frames_of_the_settled_full_farm_allocate_nothing(bool botPlays, bool withSound = false)
+    [InlineData(false, false, 6)]
+    [InlineData(false, true, 6)]   // with the game's mixer playing every cue and loop, a frame's worth of sound mixed each frame
+    // The bot carries, sells and walks everywhere: the pools, the lists of pairs and paths reach
+    // their largest size only after it has been round the farm a few times.
+    [InlineData(true, false, 30)]
+    public void Frames_of_the_settled_full_farm_allocate_nothing(bool botPlays, bool withSound, int settleMinutes)
     {
         var mixer = withSound ? new AudioMixer(22050, seed: 3) : null;
         if (mixer != null) GameSounds.PrepareAll(mixer);
@@ -83,13 +87,14 @@ public sealed class FullFarmAllocationTests : IDisposable
         }
 
         // Every tile and bag has had its copies, the pools and lists have grown to their size.
-        for (var i = 0; i < 6 * FramesPerMinute; i++) Frame();
+        for (var i = 0; i < settleMinutes * FramesPerMinute; i++) Frame();
         for (var i = 0; i < map.padChain.Count; i++) Assert.True(map.padChain[i].isPricePaid);
         var linesBefore = log.count;
 
         var before = GC.GetAllocatedBytesForCurrentThread();
+        var textBefore = NumberText.bytesMade;
         for (var i = 0; i < 5 * FramesPerMinute; i++) Frame();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before - (NumberText.bytesMade - textBefore);
 
         Assert.True(log.count > linesBefore, "the farm did no work while measured");
         Assert.Equal(0, allocated);
