@@ -11,27 +11,21 @@ namespace Farm.Game.Tests.Level;
 
 public sealed class GuideArrowTests : IDisposable
 {
+    private TestFarm? _farm;
     private Scene _scene = null!;
     private FarmMap _map = null!;
     private GuideArrow _guide = null!;
 
-    public void Dispose()
-    {
-        if (_scene is { hasEnded: false }) _scene.End();
-    }
+    public void Dispose() => _farm?.Dispose();
 
     /// <summary>Builds the farm from a save with these pads paid and this much money, and lets it settle.</summary>
     private void Start(int coins, params LockedUnitType[] paid)
     {
-        var headless = PlatformServices.CreateHeadless();
-        var storage = (MemoryStorage)headless.storage;
         var stage = paid.Contains(LockedUnitType.lockedWineryFactory1) ? (int)GameLevelType.first : (int)GameLevelType.zero;
         var save = new StringBuilder($"{{\"gamelevelType\":{stage},\"coins\":{coins},\"diamonds\":0,\"unlockedUnitTypesList\":[");
         save.Append(string.Join(',', paid.Select(p => $"\"{p}\""))).Append("],\"unitsList\":[]}");
-        storage.files[JsonController.SavePath(storage)] = Encoding.UTF8.GetBytes(save.ToString());
-        _scene = new Scene(headless);
-        _map = FarmGame.Build(_scene, new GameOptions());
-        _scene.Load();
+        _farm = new TestFarm(save.ToString());
+        (_scene, _map) = (_farm.scene, _farm.map);
         _guide = _scene.FindFirst<GuideArrow>()!;
         Steps(20);
     }
