@@ -135,6 +135,27 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void A_session_at_a_forced_stage_replays_at_that_stage()
+    {
+        using var folder = new TempFolder();
+        var file = folder["forced.rec"];
+        Assert.Equal(0, Program.Run(new DesktopOptions
+        {
+            dataDir = folder["play"], headless = true, autoplay = true, maxMinutes = 3, forceStage = GameLevelType.second, record = file,
+        }, TextWriter.Null));
+        Assert.Equal((long)GameLevelType.second, ReplayCommand.Load(file).header.Setting(SessionRecording.ForceStageSetting, 0));
+
+        var (status, output, _) = ReplayInto(file, folder["replay"]);
+
+        Assert.Equal(0, status);
+        Assert.Contains("matches the recording", output);
+        // The forced stage's farm, not the fresh one a plain start would lay out.
+        var played = File.ReadAllLines(Path.Combine(folder["play"], DesktopLog.FileName));
+        Assert.Equal(played, File.ReadAllLines(Path.Combine(folder["replay"], DesktopLog.FileName)));
+        Assert.Contains(played, l => l.StartsWith("test data : ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_replay_that_plays_differently_says_so_with_status_1()
     {
         using var folder = new TempFolder();
@@ -266,6 +287,38 @@ public sealed class ReplayTests
             at += RecordingFormat.BlockHeaderBytes + BitConverter.ToInt32(bytes, at);
         }
         return last;
+    }
+
+    [Fact]
+    public void A_recording_game_killed_mid_session_replays_up_to_its_last_whole_frame()
+    {
+        using var folder = new TempFolder();
+        var file = folder["killed.rec"];
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var psi = new System.Diagnostics.ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "grapevine-farm.dll"), "--headless", "--autoplay", "--record", file, "--data-dir", folder["play"] })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DOTNET_DbgEnableMiniDump"] = "0";
+        using (var game = System.Diagnostics.Process.Start(psi)!)
+        {
+            _ = game.StandardOutput.ReadToEndAsync();
+            _ = game.StandardError.ReadToEndAsync();
+            // Played on for a good while: well past its first saves, blocks on the disk.
+            var deadline = DateTime.UtcNow.AddMinutes(2);
+            while ((!File.Exists(file) || new FileInfo(file).Length < 60_000) && DateTime.UtcNow < deadline && !game.HasExited) Thread.Sleep(20);
+            Assert.False(game.HasExited, "the game stopped by itself");
+            game.Kill(); // SIGKILL: nothing of the game runs after this
+            game.WaitForExit();
+        }
+        var frames = Engine.Replay.Recording.Read(File.ReadAllBytes(file)).frameCount;
+        Assert.True(frames > 1000, $"{frames} frames");
+
+        var (status, output, error) = ReplayWithProgram(file);
+
+        Assert.Equal("", error);
+        Assert.Equal(0, status);
+        Assert.Contains("the recording has no end", output);
+        Assert.Contains($"replayed up to its last whole frame ({frames})", output);
     }
 
     [Fact]

@@ -53,23 +53,25 @@ public sealed class DesktopDevice : IDevice
     /// Opens an absolute https address in the desktop's browser: the launcher is started directly
     /// (no shell) with the address as its only argument. Anything else is refused with a log line.
     /// </summary>
-    public void OpenUrl(string url)
+    public bool OpenUrl(string url)
     {
         var psi = BrowserStartInfo(url, out var refusal);
         if (psi == null)
         {
             _log.Line($"not opening \"{url}\": {refusal}");
-            return;
+            return false;
         }
         try
         {
             using var process = _start(psi);
-            if (process == null) _log.Line($"{BrowserLauncher} did not start for {psi.ArgumentList[0]}");
+            if (process != null) return true;
+            _log.Line($"{BrowserLauncher} did not start for {psi.ArgumentList[0]}");
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             _log.Line($"{BrowserLauncher} could not be started for {psi.ArgumentList[0]}: {e.Message}");
         }
+        return false;
     }
 
     /// <summary>

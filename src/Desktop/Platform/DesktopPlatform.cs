@@ -37,6 +37,9 @@ public sealed class DesktopPlatform : IDisposable
     /// <summary>The seed of the game's random source (a recording keeps it).</summary>
     public int seed { get; }
 
+    /// <summary>The seed of the sound's own generator (a recording keeps it too).</summary>
+    public int soundSeed { get; private init; }
+
     /// <summary>The sound output, when the platform was made with sound.</summary>
     public RaylibSound? sound { get; }
 
@@ -51,8 +54,10 @@ public sealed class DesktopPlatform : IDisposable
     /// <param name="startProcess">How the browser is started (tests record instead).</param>
     /// <param name="clock">The time the level reports are stamped with (the wall clock when null).</param>
     /// <param name="withSound">Open the audio device (the window does; headless runs only record the cues).</param>
+    /// <param name="soundSeed">The seed of the sound's own generator (a different one each run when null).</param>
     public static DesktopPlatform Create(string dataDirectory, TextWriter? console = null, int? seed = null,
-        Func<ProcessStartInfo, Process?>? startProcess = null, Func<DateTimeOffset>? clock = null, bool withSound = false)
+        Func<ProcessStartInfo, Process?>? startProcess = null, Func<DateTimeOffset>? clock = null, bool withSound = false,
+        int? soundSeed = null)
     {
         var dir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDirectory));
         string? lockProblem = null;
@@ -72,7 +77,8 @@ public sealed class DesktopPlatform : IDisposable
         var device = new DesktopDevice(log, startProcess);
         var randomSeed = seed ?? Environment.TickCount;
         // The sound's variations draw from their own generator, never from the game's.
-        var sound = withSound ? RaylibSound.Open(log, Environment.TickCount ^ 0x5A17) : null;
+        var soundRandomSeed = soundSeed ?? Environment.TickCount ^ 0x5A17;
+        var sound = withSound ? RaylibSound.Open(log, soundRandomSeed) : null;
         var services = new PlatformServices
         {
             storage = new DesktopStorage(dir),
@@ -84,7 +90,7 @@ public sealed class DesktopPlatform : IDisposable
             random = new SeededRandom(randomSeed),
             audio = sound?.audio ?? new RecordingAudio(),
         };
-        return new DesktopPlatform(services, device, log, dir, randomSeed, folderLock, sound);
+        return new DesktopPlatform(services, device, log, dir, randomSeed, folderLock, sound) { soundSeed = soundRandomSeed };
     }
 
     public void Dispose()

@@ -114,7 +114,8 @@ public static class ReplayCommand
     {
         var seed = recording.header.Seed(SessionRecording.LogicSeed)!.Value;
         var clock = new SessionClock(SessionClock.FromSetting(recording.header.Setting(SessionClock.StartSetting, 0)));
-        using var platform = DesktopPlatform.Create(folder, console, seed, clock: clock.Now);
+        using var platform = DesktopPlatform.Create(folder, console, seed, clock: clock.Now, withSound: options.window,
+            soundSeed: recording.header.Seed(SessionRecording.SoundSeed));
         var gameOptions = new GameOptions
         {
             forceStage = (GameLevelType)recording.header.Setting(SessionRecording.ForceStageSetting, (long)GameLevelType.none),

@@ -15,6 +15,9 @@ public static class SessionRecording
     /// <summary>The name of the logic's random source in the header.</summary>
     public const string LogicSeed = "logic";
 
+    /// <summary>The name of the sound's generator in the header (it draws the sound's variations, never the game's).</summary>
+    public const string SoundSeed = "sound";
+
     /// <summary>The header's setting for the forced stage.</summary>
     public const string ForceStageSetting = "forceStage";
 
@@ -35,7 +38,7 @@ public static class SessionRecording
         var header = new RecordingHeader
         {
             gameVersion = SessionState.gameVersion,
-            seeds = { (LogicSeed, platform.seed) },
+            seeds = { (LogicSeed, platform.seed), (SoundSeed, platform.soundSeed) },
             settings = { (ForceStageSetting, (int)forceStage), (SessionClock.StartSetting, clock.start.ToUnixTimeMilliseconds()) },
         };
         foreach (var (name, maxBytes) in StartFiles)

@@ -103,9 +103,10 @@ public abstract class Component
     /// <summary>Starts a timed routine owned by this component; its first step runs at once.</summary>
     public Routine StartRoutine(IEnumerator<Wait> steps) => scene.routines.Start(this, steps);
 
+    /// <summary>Stops the routine; one that has already ended (or none) is left alone.</summary>
     public void StopRoutine(Routine? routine)
     {
-        if (routine != null) scene.routines.Stop(routine);
+        if (routine is { } r) scene.routines.Stop(r);
     }
 
     public void StopAllRoutines() => gameObject.scene?.routines.StopAll(this);

@@ -9,6 +9,20 @@ public sealed class FrameClock
     /// <summary>Seconds of one physics step.</summary>
     public const float FixedStep = 0.02f;
 
+    /// <summary>
+    /// The one time tolerance, in seconds. Frame times add up in single precision (80 frames of
+    /// 0.025 s sum to 1.9999987 s), so a span counts as passed once it is this close to its end.
+    /// Every timer that counts seconds, the engine's and the game's, goes by <see cref="Reached"/>
+    /// or <see cref="DueAfter"/>.
+    /// </summary>
+    public const float Slack = 1e-4f;
+
+    /// <summary>The timer rule: <paramref name="accumulated"/> seconds have reached <paramref name="period"/> seconds.</summary>
+    public static bool Reached(float accumulated, float period) => accumulated >= period - Slack;
+
+    /// <summary>The scene time at which <paramref name="seconds"/> from now count as passed (by the timer rule).</summary>
+    public double DueAfter(float seconds) => time + seconds - Slack;
+
     /// <summary>Most physics steps run for one frame; a longer stall is dropped rather than replayed.</summary>
     public const int MaxStepsPerFrame = 10;
 

@@ -1,28 +1,58 @@
 namespace Farm.Engine;
 
 /// <summary>
-/// A timed routine: a sequence of steps owned by a component, each step waiting some scaled
-/// seconds or one frame. It ends after its last step, when stopped, or when its owner's object is
-/// deactivated or destroyed.
+/// A handle on a timed routine: a sequence of steps owned by a component, each step waiting some
+/// scaled seconds or one frame. The routine ends after its last step, when stopped, or when its
+/// owner's object is deactivated or destroyed. The runner reuses its records, so a handle carries
+/// the generation of the record it was made for: once its routine has ended, the handle reads as
+/// not running and stopping it does nothing, even after the record serves another routine.
 /// </summary>
-public sealed class Routine
+public readonly struct Routine : IEquatable<Routine>
 {
-    internal Component? owner;
-    internal IEnumerator<Wait>? steps;
-    internal double wakeTime;
-    internal long wakeFrame;
-    internal bool running;
+    private readonly RoutineState? _state;
+    private readonly int _generation;
 
-    public bool isRunning => running;
-    public Component? Owner => owner;
+    internal Routine(RoutineState state)
+    {
+        _state = state;
+        _generation = state.generation;
+    }
+
+    /// <summary>The record of this handle's routine while it runs; null once it has ended.</summary>
+    internal RoutineState? live => _state != null && _state.generation == _generation && _state.running ? _state : null;
+
+    public bool isRunning => live != null;
+    public Component? Owner => live?.owner;
+
+    /// <summary>The record the handle was made for, whatever it serves now (for checks).</summary>
+    internal RoutineState? record => _state;
+
+    public bool Equals(Routine other) => _state == other._state && _generation == other._generation;
+    public override bool Equals(object? obj) => obj is Routine other && Equals(other);
+    public override int GetHashCode() => HashCode.Combine(_state, _generation);
+    public static bool operator ==(Routine a, Routine b) => a.Equals(b);
+    public static bool operator !=(Routine a, Routine b) => !a.Equals(b);
+}
+
+/// <summary>The runner's record of one routine; reused for later routines under a new generation.</summary>
+internal sealed class RoutineState
+{
+    public Component? owner;
+    public IEnumerator<Wait>? steps;
+    public double wakeTime;
+    public long wakeFrame;
+    public bool running;
+
+    /// <summary>Counts the routines this record has served; a handle of an earlier one no longer matches.</summary>
+    public int generation;
 }
 
 /// <summary>Runs every component's timed routines once per frame, in the order they were started.</summary>
 public sealed class RoutineRunner
 {
     private readonly Scene _scene;
-    private readonly List<Routine> _active = new();
-    private readonly Stack<Routine> _free = new();
+    private readonly List<RoutineState> _active = new();
+    private readonly Stack<RoutineState> _free = new();
     private bool _compact;
 
     internal RoutineRunner(Scene scene) => _scene = scene;
@@ -39,20 +69,28 @@ public sealed class RoutineRunner
 
     internal Routine Start(Component owner, IEnumerator<Wait> steps)
     {
-        var r = _free.Count > 0 ? _free.Pop() : new Routine();
+        var r = _free.Count > 0 ? _free.Pop() : new RoutineState();
         r.owner = owner;
         r.steps = steps;
         r.running = true;
         _active.Add(r);
+        var handle = new Routine(r);
         // The first step runs right away, inside the caller.
         Advance(r);
-        return r;
+        return handle;
     }
 
-    internal void Stop(Routine r)
+    /// <summary>Stops the routine of <paramref name="handle"/>; a handle of a routine that has ended does nothing.</summary>
+    internal void Stop(Routine handle)
+    {
+        if (handle.live is { } r) Stop(r);
+    }
+
+    private void Stop(RoutineState r)
     {
         if (!r.running) return;
         r.running = false;
+        r.generation++;
         r.steps?.Dispose();
         r.steps = null;
         r.owner = null;
@@ -91,7 +129,7 @@ public sealed class RoutineRunner
         if (_compact) Compact();
     }
 
-    private void Advance(Routine r)
+    private void Advance(RoutineState r)
     {
         var clock = _scene.time;
         bool more;
@@ -120,7 +158,7 @@ public sealed class RoutineRunner
         {
             // Never resume in the frame that started the wait.
             r.wakeFrame = clock.frameCount + 1;
-            r.wakeTime = clock.time + w.seconds - 1e-6;
+            r.wakeTime = clock.DueAfter(w.seconds);
         }
     }
 

@@ -231,7 +231,7 @@ public sealed partial class Scene
     {
         time.physicsAccumulator += time.frameDelta;
         var steps = 0;
-        while (time.physicsAccumulator >= FrameClock.FixedStep - 1e-7f)
+        while (FrameClock.Reached(time.physicsAccumulator, FrameClock.FixedStep))
         {
             time.physicsAccumulator -= FrameClock.FixedStep;
             if (++steps > FrameClock.MaxStepsPerFrame)
@@ -413,7 +413,7 @@ public sealed partial class Scene
     {
         if (go == null || go.destroyed) return;
         if (delaySeconds <= 0f) { Destroy(go); return; }
-        _delayedDestroys.Add((go, time.time + delaySeconds - 1e-6));
+        _delayedDestroys.Add((go, time.DueAfter(delaySeconds)));
     }
 
     /// <summary>Removes one component from its object at the end of the frame.</summary>

@@ -213,7 +213,7 @@ public sealed class ParticleEmitter : Component
             EmitRate(span);
             left -= span;
             _cycleTime = to;
-            if (_cycleTime >= length - 1e-6f)
+            if (FrameClock.Reached(_cycleTime, length))
             {
                 if (loop)
                 {
@@ -312,7 +312,7 @@ public sealed class ParticleEmitter : Component
             p.position = to;
             p.velocity += dv;
             p.age += dt;
-            if (p.age >= p.lifetime - 1e-5f) continue;
+            if (FrameClock.Reached(p.age, p.lifetime)) continue;
             _particles[w++] = p;
         }
         _count = w;

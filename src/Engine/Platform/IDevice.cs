@@ -14,6 +14,9 @@ public interface IDevice
 
     bool isNetworkReachable { get; }
 
-    /// <summary>Opens a web page in the desktop's browser (never through a shell).</summary>
-    void OpenUrl(string url);
+    /// <summary>
+    /// Opens a web page in the desktop's browser (never through a shell); false when nothing could
+    /// be started to open it.
+    /// </summary>
+    bool OpenUrl(string url);
 }

@@ -7,5 +7,12 @@ public sealed class MemoryDevice : IDevice
     public bool keepScreenOn { get; set; }
     public bool isNetworkReachable { get; set; } = true;
     public readonly List<string> openedUrls = new();
-    public void OpenUrl(string url) => openedUrls.Add(url);
+    /// <summary>Whether <see cref="OpenUrl"/> finds something to open pages with.</summary>
+    public bool canOpenUrls { get; set; } = true;
+
+    public bool OpenUrl(string url)
+    {
+        openedUrls.Add(url);
+        return canOpenUrls;
+    }
 }

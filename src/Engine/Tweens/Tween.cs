@@ -13,10 +13,44 @@ public enum TweenKind
 }
 
 /// <summary>
-/// One running tween. Tweens are pooled by the runner: configure the returned tween at once
-/// (<see cref="OnComplete"/>) and do not keep it after it has finished.
+/// A handle on one tween. The runner reuses its records, so a handle carries the generation of the
+/// record it was made for: once its tween has ended, the handle reads as not running and
+/// <see cref="OnComplete"/> does nothing, even after the record serves another tween.
 /// </summary>
-public sealed class Tween
+public readonly struct Tween : IEquatable<Tween>
+{
+    private readonly TweenState? _state;
+    private readonly int _generation;
+
+    internal Tween(TweenState state)
+    {
+        _state = state;
+        _generation = state.generation;
+    }
+
+    private TweenState? live => _state != null && _state.generation == _generation && _state.running ? _state : null;
+
+    /// <summary>Calls <paramref name="callback"/> once when the tween reaches its end value.</summary>
+    public Tween OnComplete(Action callback)
+    {
+        if (live is { } state) state.onComplete = callback;
+        return this;
+    }
+
+    public bool isRunning => live != null;
+
+    /// <summary>The record the handle was made for, whatever it serves now (for checks).</summary>
+    internal TweenState? record => _state;
+
+    public bool Equals(Tween other) => _state == other._state && _generation == other._generation;
+    public override bool Equals(object? obj) => obj is Tween other && Equals(other);
+    public override int GetHashCode() => HashCode.Combine(_state, _generation);
+    public static bool operator ==(Tween a, Tween b) => a.Equals(b);
+    public static bool operator !=(Tween a, Tween b) => !a.Equals(b);
+}
+
+/// <summary>The runner's record of one tween; reused for later tweens under a new generation.</summary>
+internal sealed class TweenState
 {
     internal TweenKind kind;
     internal GameObject? target;
@@ -31,12 +65,6 @@ public sealed class Tween
     internal bool running;
     internal bool started;
 
-    /// <summary>Calls <paramref name="callback"/> once when the tween reaches its end value.</summary>
-    public Tween OnComplete(Action callback)
-    {
-        onComplete = callback;
-        return this;
-    }
-
-    public bool isRunning => running;
+    /// <summary>Counts the tweens this record has served; a handle of an earlier one no longer matches.</summary>
+    internal int generation;
 }

@@ -10,8 +10,8 @@ namespace Farm.Engine;
 public sealed class TweenRunner
 {
     private readonly Scene _scene;
-    private readonly List<Tween> _active = new();
-    private readonly Stack<Tween> _free = new();
+    private readonly List<TweenState> _active = new();
+    private readonly Stack<TweenState> _free = new();
 
     internal TweenRunner(Scene scene) => _scene = scene;
 
@@ -43,7 +43,7 @@ public sealed class TweenRunner
     /// </summary>
     public void Reserve(int count)
     {
-        for (var i = 0; i < count; i++) _free.Push(new Tween());
+        for (var i = 0; i < count; i++) _free.Push(new TweenState());
         _active.EnsureCapacity(_active.Count + _free.Count);
     }
 
@@ -57,7 +57,7 @@ public sealed class TweenRunner
     private Tween Add(TweenKind kind, GameObject go, float duration, Ease ease, Transform? t = null,
         Vector3 to = default, Material? material = null, UiImage? image = null, Color toColor = default)
     {
-        var tw = _free.Count > 0 ? _free.Pop() : new Tween();
+        var tw = _free.Count > 0 ? _free.Pop() : new TweenState();
         tw.kind = kind;
         tw.target = go;
         tw.transform = t;
@@ -72,7 +72,7 @@ public sealed class TweenRunner
         tw.running = true;
         tw.started = false;
         _active.Add(tw);
-        return tw;
+        return new Tween(tw);
     }
 
     internal void Step(float dt)
@@ -93,8 +93,7 @@ public sealed class TweenRunner
                 Capture(tw);
             }
             tw.elapsed += dt;
-            // A hair of tolerance: forty steps of 0.025 s must add up to one second.
-            var done = tw.elapsed >= tw.duration - 1e-5f;
+            var done = FrameClock.Reached(tw.elapsed, tw.duration);
             var k = done ? 1f : Easing.Evaluate(tw.ease, tw.elapsed / tw.duration);
             Apply(tw, k);
             if (done)
@@ -117,13 +116,14 @@ public sealed class TweenRunner
                 tw.material = null;
                 tw.image = null;
                 tw.onComplete = null;
+                tw.generation++;
                 _free.Push(tw);
             }
         }
         _active.RemoveRange(w, _active.Count - w);
     }
 
-    private static void Capture(Tween tw)
+    private static void Capture(TweenState tw)
     {
         switch (tw.kind)
         {
@@ -135,7 +135,7 @@ public sealed class TweenRunner
         }
     }
 
-    private static void Apply(Tween tw, float k)
+    private static void Apply(TweenState tw, float k)
     {
         if (k == 1f)
         {

@@ -102,7 +102,7 @@ public sealed class SheepFarmController : Component
         var box = _boxes.Take(scene, position, Quaternion.Identity, transform);
         box.GetComponent<ProductBox>()?.ResetAsNew();
         scene.services.audio.PlayAt(GameSounds.ProductDone, position);
-        // The scene's rule for a delayed destruction: due a hair before the delay has passed.
-        _out.Add((box, clock.time + MilkBoxLifetimeSeconds - 1e-6));
+        // The scene's rule for a delayed destruction.
+        _out.Add((box, clock.DueAfter(MilkBoxLifetimeSeconds)));
     }
 }

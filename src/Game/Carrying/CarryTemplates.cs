@@ -59,6 +59,10 @@ public static class CarryTemplates
         var size = new Vector3(0.5f, 0.35f, 0.5f);
         var centre = new Vector3(0f, size.Y * 0.5f, 0f);
         MeshRenderer.Add(root, MeshShape.Box, size, GrapePurple, centre);
+        // The darker band, as on every box, so a stack on the back shows its boxes.
+        var band = new GameObject("Band", root);
+        MeshRenderer.Add(band, MeshShape.Box, new Vector3(size.X * 1.01f, 0.06f, size.Z * 1.01f),
+            Color.Lerp(GrapePurple, Color.Black, 0.35f), new Vector3(0f, size.Y * 0.75f, 0f));
         var volume = root.AddComponent<BoxCollider>();
         volume.isTrigger = true;
         volume.size = size;

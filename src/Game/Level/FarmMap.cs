@@ -29,6 +29,7 @@ public sealed class FarmMap
     public PlayerController player = null!;
     public HudTemplates.Hud hud = null!;
     public UIManager ui = null!;
+    public FirstRunCard firstRunCard = null!;
     public FloatingJoystick joystick = null!;
     public FollowCamera camera = null!;
     public CropField grapeField1 = null!;
@@ -91,6 +92,7 @@ public sealed class FarmMap
         var hudRoot = new GameObject("Hud");
         ui = hudRoot.AddComponent<UIManager>();
         hud = HudTemplates.Build(hudRoot, ui, null);
+        firstRunCard = FirstRunCard.Build(hudRoot);
         SaveProblemNotice.Build(hudRoot, gameManager.jsonController);
         joystick = new GameObject("Joystick", hudRoot).AddComponent<FloatingJoystick>();
 
@@ -236,7 +238,8 @@ public sealed class FarmMap
 
         // ---- pad 4: the wine shop; it holds pad 5 ----
         var wineShopUnit = new GameObject("WineShopUnit", wineryUnit);
-        var wineLine = CustomerTemplates.StraightLine(LevelLayout.WineShop + new Vector3(0, 0, -1.9f), new Vector3(1, 0, -1), 6, 1.05f);
+        // Straight south like the grape shop's, closer set so that it ends short of the grape shop's back.
+        var wineLine = CustomerTemplates.StraightLine(LevelLayout.WineShop + new Vector3(0, 0, -1.9f), new Vector3(0, 0, -1), 6, WineLineSpacing);
         wineShop = Shop(RetailShopSettings.WineShop(products, _coin), LevelLayout.WineShop, wineLine,
             new Vector3(13f, 0, -2f), new Vector3(13f, 0, 0.5f), wineShopUnit, "Wine Shop", Color.FromBytes(170, 40, 60));
         AddPad(LockedUnitType.lockedWineShop1, 60, LevelLayout.PadWineShop, wineShopUnit, wineryUnit);
@@ -264,6 +267,9 @@ public sealed class FarmMap
         AddPad(LockedUnitType.lockedLevel3, 300, LevelLayout.PadLevel3, zoneC, zone, stage: GameLevelType.third);
         SortChain();
     }
+
+    /// <summary>Metres between two places of the wine shop's line.</summary>
+    public const float WineLineSpacing = 0.8f;
 
     /// <summary>Where the carrier rests between walks, by the winery.</summary>
     public static readonly Vector3 CarrierRest = new(-1.2f, 0f, 4.2f);
@@ -397,6 +403,13 @@ public sealed class FarmMap
         };
         barTables = CustomerTemplates.AddBarTableLine(tables, bar.shop, CustomerTemplates.BarCustomers(),
             new[] { new Vector3(-7f, 0, 16f) }, seats, gate + new Vector3(0, 0, -2.4f), gate + new Vector3(0, 0, -3.6f), 90f);
+        // A stool under each seat, where the customers sit and talk.
+        for (var i = 0; i < seats.Length; i++)
+        {
+            var stool = new GameObject("Seat" + i, tables);
+            stool.transform.position = seats[i].position;
+            MeshRenderer.Add(stool, MeshShape.Cylinder, new Vector3(0.5f, 0.42f, 0.5f), Color.FromBytes(120, 80, 50), new Vector3(0f, 0.21f, 0f));
+        }
         var volume = new Vector3(3.2f, 2f, 2.2f);
         CustomerTemplates.AddBarTable(tables, "Table1", t1, barTables, volume);
         CustomerTemplates.AddBarTable(tables, "Table2", t2, barTables, volume);

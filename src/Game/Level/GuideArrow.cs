@@ -92,7 +92,7 @@ public sealed class GuideArrow : Component
     protected override void Update()
     {
         _time += clock.deltaTime;
-        if (_time >= rethinkSeconds)
+        if (GameTime.Reached(_time, rethinkSeconds))
         {
             _time = 0f;
             Rethink();

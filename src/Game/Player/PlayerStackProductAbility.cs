@@ -37,7 +37,15 @@ public sealed class PlayerStackProductAbility : Component
         RememberCropField(other);
     }
 
-    protected override void OnTriggerStay(Collider other) => RememberCropField(other);
+    /// <summary>
+    /// A box touched before it was ready (it appeared under the player, or was still growing out of
+    /// its tile) is taken as soon as it is, while the player still touches it.
+    /// </summary>
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.CompareTag(Tags.ProductBox)) PickUp(other.gameObject);
+        RememberCropField(other);
+    }
 
     protected override void OnTriggerExit(Collider other)
     {

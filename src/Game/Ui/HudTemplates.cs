@@ -97,6 +97,22 @@ public static class HudTemplates
         var privacyText = Text(privacyButton.gameObject, "Label", "Privacy Policy", new Vector2(0.5f, 0.5f), new Vector2(24f, 0f), 26f);
         privacyText.size = new Vector2(240f, 60f);
         privacyButton.onClick.AddListener(ui.OpenPrivacyPolicy);
+        var notice = new GameObject("PrivacyNotice", panel);
+        var noticeRect = notice.AddComponent<UiImage>();
+        noticeRect.anchor = new Vector2(0.5f, 1f);
+        noticeRect.pivot = new Vector2(0.5f, 1f);
+        noticeRect.offset = new Vector2(0f, -104f);
+        noticeRect.size = new Vector2(440f, 60f);
+        noticeRect.color = Color.Clear;
+        noticeRect.iconOnly = true;
+        var noticeText = Text(notice, "Message", UIManager.PageNotOpened, new Vector2(0.5f, 0f), new Vector2(0f, 14f), 18f);
+        noticeText.size = new Vector2(440f, 26f);
+        noticeText.color = Color.FromBytes(255, 200, 120);
+        var address = Text(notice, "Address", "", new Vector2(0.5f, 0f), new Vector2(0f, 42f), 18f);
+        address.size = new Vector2(440f, 26f);
+        ui.privacyNotice = notice;
+        ui.privacyAddressText = address;
+        notice.SetActive(false);
 
         var closeButton = Button(panel, "Close", UiIcon.Close, new Vector2(1f, 0f), new Vector2(0.5f, 0.5f),
             new Vector2(-8f, 8f), new Vector2(52f, 52f), PanelOrder + 2);

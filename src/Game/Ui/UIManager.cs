@@ -33,6 +33,10 @@ public sealed class UIManager : Component
     /// <summary>The studio's privacy page: a secure web address whose path is "/Privacy-Terms/".</summary>
     public string privacyPolicyUrl = DefaultPrivacyPolicyUrl;
 
+    /// <summary>Lines on the settings panel, shown when the privacy page could not be opened: that, and the page's address.</summary>
+    public GameObject? privacyNotice;
+    public UiText? privacyAddressText;
+
     public const string DefaultPrivacyPolicyUrl = "https://grapevinefarm.example/Privacy-Terms/";
     public const string PrivacyPolicyPath = "/Privacy-Terms/";
     public const string VibrationKey = "keyVibrationStatus";
@@ -147,8 +151,13 @@ public sealed class UIManager : Component
             Log("privacy page address refused: " + privacyPolicyUrl);
             return;
         }
-        scene.services.device.OpenUrl(privacyPolicyUrl);
+        var opened = scene.services.device.OpenUrl(privacyPolicyUrl);
+        // With nothing on the desktop to open pages, the panel says so and shows where the page is.
+        if (privacyAddressText != null) privacyAddressText.text = privacyPolicyUrl;
+        privacyNotice?.SetActive(!opened);
     }
+
+    public const string PageNotOpened = "The page could not be opened. Its address:";
 
     /// <summary>Flips vibration, applies it and stores it.</summary>
     public void HapticVibrationButtonTapped()

@@ -252,7 +252,10 @@ public sealed class BagTests : SceneTest
         Assert.Equal(Vector3.One, top.transform.localScale);
         Assert.False(top.GetComponent<BoxCollider>()!.enabled);
         Assert.DoesNotContain(top.GetComponent<BoxCollider>()!, scene.physics.colliders);
-        Assert.Equal(objects + 1, scene.CountObjects()); // one new grape look; the wine box came back
+        // One new grape look (a box and its band); the wine box came back.
+        var grapeLook = new Scene();
+        grapeLook.Add(_products.Grape.productPrefab.Build());
+        Assert.Equal(objects + grapeLook.CountObjects(), scene.CountObjects());
     }
 
     private static ProductData TallBox(float height)

@@ -105,6 +105,23 @@ public sealed class PickUpTests : SceneTest
     }
 
     [Fact]
+    public void A_box_touched_before_it_was_ready_is_taken_once_ready_while_still_touched()
+    {
+        var p = NewPlayer();
+        var box = Loose(p.scene, _products.Grape, new Vector3(1f, 0f, 0f));
+        var volume = box.gameObject.GetComponent<Collider>()!;
+
+        Touch(p.ability, box); // just harvested under the player: not ready yet
+        Stay(p.ability, volume);
+        Assert.Equal(0, p.bag.storedProductCount);
+
+        p.scene.Step(Frame);
+        Stay(p.ability, volume); // the player has not left it: no second walk over it needed
+        Stay(p.ability, volume); // claimed once only
+        Assert.Equal(1, p.bag.storedProductCount);
+    }
+
+    [Fact]
     public void Each_box_in_flight_lands_as_its_own_kind()
     {
         var p = NewPlayer();

@@ -66,6 +66,25 @@ public sealed class FarmMapTests : IDisposable
     }
 
     [Fact]
+    public void The_farmyard_shops_lines_run_straight_south_from_their_counters_clear_of_the_next_stall()
+    {
+        foreach (var shop in new[] { _map.grapeShop, _map.wineShop })
+        {
+            var line = shop.root.GetComponent<ShopQueueController>()!.shopLinePointsTransform;
+            var counter = shop.root.transform.position;
+            for (var i = 0; i < line.Count; i++)
+            {
+                var p = line[i].position;
+                Assert.Equal(counter.X, p.X, 2);
+                if (i > 0) Assert.True(p.Z > line[i - 1].position.Z, $"{shop.root.name}: point {i} is not north of the one before");
+            }
+        }
+        // The wine shop's line ends before the grape shop's stall begins.
+        var wineEnd = _map.wineShop.root.GetComponent<ShopQueueController>()!.shopLinePointsTransform[0].position;
+        Assert.True(wineEnd.Z > _map.grapeShop.root.transform.position.Z + 1.6f, $"the wine line ends at z {wineEnd.Z}");
+    }
+
+    [Fact]
     public void The_chain_holds_each_pad_once_in_the_order_of_the_table()
     {
         Assert.Equal(FarmMap.ChainOrder, _map.padChain.Select(p => p.lockedUnitType));

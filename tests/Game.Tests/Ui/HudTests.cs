@@ -236,6 +236,26 @@ public sealed class HudTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_nothing_to_open_pages_the_panel_says_so_and_shows_the_address(bool canOpen)
+    {
+        using var w = GameWorld.Full();
+        w.device.canOpenUrls = canOpen;
+        Click(w, w.hud!.settingsButton);
+
+        Click(w, w.hud.privacyButton);
+
+        var notice = w.ui!.privacyNotice!;
+        Assert.Equal(!canOpen, notice.activeInHierarchy);
+        if (!canOpen) Assert.Equal(w.ui.privacyPolicyUrl, w.ui.privacyAddressText!.text);
+        // Opened the next time, the notice goes.
+        w.device.canOpenUrls = true;
+        Click(w, w.hud.privacyButton);
+        Assert.False(notice.activeSelf);
+    }
+
+    [Theory]
     [InlineData("https://studio.example/Privacy-Terms/", true)]
     [InlineData("http://studio.example/Privacy-Terms/", false)]
     [InlineData("https://studio.example/privacy-terms/", false)]
