@@ -3,7 +3,7 @@ using Farm.Engine.Audio;
 namespace Farm.Engine.Platform;
 
 /// <summary>The platform services a scene runs on.</summary>
-public sealed class PlatformServices
+public sealed record PlatformServices
 {
     public required IStorage storage { get; init; }
     public required IPreferences preferences { get; init; }

@@ -9,6 +9,7 @@ using Farm.Game.Customers;
 using Farm.Game.Economy;
 using Farm.Game.Level;
 using Farm.Game.Player;
+using Farm.Game.Tests.Level;
 
 namespace Farm.Game.Tests.Audio;
 
@@ -27,16 +28,8 @@ public sealed class CueTableTests
 
         public FarmRig(IPreferences? preferences = null)
         {
-            var headless = PlatformServices.CreateHeadless();
-            scene = new Scene(new PlatformServices
-            {
-                storage = headless.storage, preferences = preferences ?? headless.preferences, analytics = headless.analytics,
-                haptics = headless.haptics, device = headless.device, log = headless.log, random = headless.random,
-                audio = audio,
-            });
-            scene.input = input;
-            map = FarmGame.Build(scene, new GameOptions());
-            scene.Load();
+            var farm = new TestFarm(services: s => s with { preferences = preferences ?? s.preferences, audio = audio }, input: input);
+            (scene, map) = (farm.scene, farm.map);
             Step(1);
         }
 

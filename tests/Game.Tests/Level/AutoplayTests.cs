@@ -17,40 +17,19 @@ public sealed class AutoplayTests : IDisposable
     internal const float Dt = 0.025f;
     internal const int FramesPerMinute = 40 * 60;
 
-    private readonly List<Scene> _scenes = new();
+    private readonly List<TestFarm> _farms = new();
 
     public void Dispose()
     {
-        foreach (var s in _scenes)
-            if (!s.hasEnded) s.End();
+        foreach (var f in _farms) f.Dispose();
     }
 
-    internal sealed record Farm(Scene scene, FarmMap map, MemoryStorage storage);
-
-    private Farm NewFarm(MemoryStorage? storage = null)
+    /// <summary>The farm, loaded; a given storage carries a save from an earlier run.</summary>
+    private TestFarm NewFarm(MemoryStorage? storage = null)
     {
-        var farm = BuildFarm(storage);
-        _scenes.Add(farm.scene);
+        var farm = new TestFarm(storage: storage);
+        _farms.Add(farm);
         return farm;
-    }
-
-    /// <summary>The farm on in-memory services, loaded; a given storage carries a save from an earlier run.</summary>
-    internal static Farm BuildFarm(MemoryStorage? storage = null)
-    {
-        storage ??= new MemoryStorage();
-        var scene = new Scene(new PlatformServices
-        {
-            storage = storage,
-            preferences = new MemoryPreferences(),
-            analytics = new MemoryAnalytics(),
-            haptics = new MemoryHaptics(),
-            device = new MemoryDevice(),
-            log = new MemoryLog(),
-            random = new SeededRandom(1),
-        });
-        var map = FarmGame.Build(scene, new GameOptions());
-        scene.Load();
-        return new Farm(scene, map, storage);
     }
 
     /// <summary>Runs the session until it finishes or the frames run out; returns the pads in the order they were paid.</summary>
@@ -222,18 +201,14 @@ public sealed class AutoplayTests : IDisposable
 [Collection(RunsAlone.Name)]
 public sealed class AutoplayAllocationTests : IDisposable
 {
-    private Scene? _scene;
+    private readonly TestFarm _farm = new();
 
-    public void Dispose()
-    {
-        if (_scene is { hasEnded: false }) _scene.End();
-    }
+    public void Dispose() => _farm.Dispose();
 
     [Fact]
     public void The_bots_look_at_the_farm_allocates_nothing_once_it_has_planned_its_first_paths()
     {
-        var farm = AutoplayTests.BuildFarm();
-        _scene = farm.scene;
+        var farm = _farm;
         var run = new AutoplayRun(farm.scene, farm.map, new GameOptions());
         // Its first path plans set up the path buffers.
         for (var i = 0; i < 400; i++) run.Step(AutoplayTests.Dt);

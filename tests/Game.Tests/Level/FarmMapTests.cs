@@ -15,18 +15,17 @@ namespace Farm.Game.Tests.Level;
 /// <summary>The farm as built for play: every unit, pad, route and reference in place.</summary>
 public sealed class FarmMapTests : IDisposable
 {
+    private readonly TestFarm _farm = new();
     private readonly Scene _scene;
     private readonly FarmMap _map;
 
     public FarmMapTests()
     {
-        _scene = new Scene(PlatformServices.CreateHeadless());
-        _map = FarmGame.Build(_scene, new GameOptions());
-        _scene.Load();
-        _scene.Step(0.025f);
+        (_scene, _map) = (_farm.scene, _farm.map);
+        _farm.Step();
     }
 
-    public void Dispose() => _scene.End();
+    public void Dispose() => _farm.Dispose();
 
     public static TheoryData<LockedUnitType, int, SpendElementType, GameLevelType, UnitType> Pads => new()
     {

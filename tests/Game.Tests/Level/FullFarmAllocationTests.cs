@@ -22,12 +22,9 @@ public sealed class FullFarmAllocationTests : IDisposable
     private const float Dt = 0.025f;
     private const int FramesPerMinute = 40 * 60;
 
-    private Scene? _scene;
+    private TestFarm? _farm;
 
-    public void Dispose()
-    {
-        if (_scene is { hasEnded: false }) _scene.End();
-    }
+    public void Dispose() => _farm?.Dispose();
 
     /// <summary>A log that only counts: the in-memory one keeps every line, which would count as the frames' allocation.</summary>
     private sealed class CountingLog : ILog
@@ -58,32 +55,20 @@ public sealed class FullFarmAllocationTests : IDisposable
         var mixer = withSound ? new AudioMixer(22050, seed: 3) : null;
         if (mixer != null) GameSounds.PrepareAll(mixer);
         var sound = new short[2 * 22050 / 40];
-        var headless = PlatformServices.CreateHeadless();
-        var storage = (MemoryStorage)headless.storage;
-        storage.files[JsonController.SavePath(storage)] = Encoding.UTF8.GetBytes(SaveWithEveryPadPaid());
         var log = new CountingLog();
-        _scene = new Scene(new PlatformServices
-        {
-            storage = storage,
-            preferences = headless.preferences,
-            analytics = headless.analytics,
-            haptics = headless.haptics,
-            device = headless.device,
-            log = log,
-            random = headless.random,
-            audio = mixer ?? (IAudio)new RecordingAudio(),
-        });
-        var map = FarmGame.Build(_scene, new GameOptions());
-        // A save is not a frame's work: writing the file makes its text (the periodic save comes
-        // every half minute of play), so the frames are measured without it.
-        map.gameManager.periodicSaveSeconds = float.PositiveInfinity;
-        _scene.Load();
-        var bot = botPlays ? new AutoplayRun(_scene, map, new GameOptions()) : null;
+        _farm = new TestFarm(SaveWithEveryPadPaid(),
+            services: s => s with { log = log, audio = mixer ?? (IAudio)new RecordingAudio() },
+            // A save is not a frame's work: writing the file makes its text (the periodic save comes
+            // every half minute of play), so the frames are measured without it.
+            before: m => m.gameManager.periodicSaveSeconds = float.PositiveInfinity);
+        var scene = _farm.scene;
+        var map = _farm.map;
+        var bot = botPlays ? new AutoplayRun(scene, map, new GameOptions()) : null;
 
         void Frame()
         {
             if (bot != null) bot.Step(Dt);
-            else _scene.Step(Dt);
+            else scene.Step(Dt);
             mixer?.Render(sound);
         }
 

@@ -16,9 +16,11 @@ internal sealed class SavedFarm : IDisposable
     public const float Dt = 0.025f;
     public const int FramesPerMinute = 40 * 60;
 
-    public readonly MemoryStorage storage;
-    public readonly Scene scene;
-    public readonly FarmMap map;
+    private readonly TestFarm _farm;
+
+    public MemoryStorage storage => _farm.storage;
+    public Scene scene => _farm.scene;
+    public FarmMap map => _farm.map;
 
     /// <param name="stage">The saved stage.</param>
     /// <param name="padsPaid">How many pads of the chain, in order, the save lists as paid.</param>
@@ -28,22 +30,10 @@ internal sealed class SavedFarm : IDisposable
         Action<FarmMap>? before = null, MemoryStorage? storage = null, ILog? log = null, int coins = 0,
         GameLevelType forceStage = GameLevelType.none)
     {
-        var headless = PlatformServices.CreateHeadless();
-        this.storage = storage ?? (MemoryStorage)headless.storage;
-        if (storage == null) this.storage.files[JsonController.SavePath(this.storage)] = SaveText(stage, padsPaid, units, coins);
-        scene = new Scene(new PlatformServices
-        {
-            storage = this.storage,
-            preferences = headless.preferences,
-            analytics = headless.analytics,
-            haptics = headless.haptics,
-            device = headless.device,
-            log = log ?? new CountingLog(),
-            random = new SeededRandom(7),
-        });
-        map = FarmGame.Build(scene, new GameOptions { forceStage = forceStage });
-        before?.Invoke(map);
-        scene.Load();
+        var saved = storage ?? new MemoryStorage();
+        if (storage == null) saved.files[JsonController.SavePath(saved)] = SaveText(stage, padsPaid, units, coins);
+        _farm = new TestFarm(storage: saved, services: s => s with { log = log ?? new CountingLog(), random = new SeededRandom(7) },
+            options: new GameOptions { forceStage = forceStage }, before: before);
         // The pads open what they hold, and what they open starts, in the first frames.
         Step(5);
     }
@@ -67,15 +57,9 @@ internal sealed class SavedFarm : IDisposable
     /// <summary>Steps for about <paramref name="seconds"/> of play.</summary>
     public void Run(double seconds) => Step((int)Math.Round(seconds / Dt));
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) scene.Step(Dt);
-    }
+    public void Step(int frames = 1) => _farm.Step(frames);
 
-    public void Dispose()
-    {
-        if (!scene.hasEnded) scene.End();
-    }
+    public void Dispose() => _farm.Dispose();
 
     /// <summary>A log that only counts: an hour of farm keeps no list of lines.</summary>
     private sealed class CountingLog : ILog

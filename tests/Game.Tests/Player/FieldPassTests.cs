@@ -5,6 +5,7 @@ using Farm.Game.Core;
 using Farm.Game.Fields;
 using Farm.Game.Level;
 using Farm.Game.Player;
+using Farm.Game.Tests.Level;
 using Farm.Game.Ui;
 
 namespace Farm.Game.Tests.Player;
@@ -16,22 +17,20 @@ namespace Farm.Game.Tests.Player;
 public sealed class FieldPassTests : IDisposable
 {
     private const float Dt = 0.025f;
+    private readonly TestFarm _farm = new();
     private readonly Scene _scene;
     private readonly FarmMap _map;
-    private readonly ScriptedInput _input = new();
+    private readonly ScriptedInput _input;
     private readonly CropField _field;
 
     public FieldPassTests()
     {
-        _scene = new Scene(PlatformServices.CreateHeadless());
-        _map = FarmGame.Build(_scene, new GameOptions());
-        _scene.input = _input;
-        _scene.Load();
+        (_scene, _map, _input) = (_farm.scene, _farm.map, _farm.input);
         _field = _map.grapeField1;
         Step(4);
     }
 
-    public void Dispose() => _scene.End();
+    public void Dispose() => _farm.Dispose();
 
     private Vector3 player => _map.player.transform.position;
 

@@ -5,6 +5,7 @@ using Farm.Game.Buildings;
 using Farm.Game.Core;
 using Farm.Game.Level;
 using Farm.Game.Tests.Core;
+using Farm.Game.Tests.Level;
 
 namespace Farm.Game.Tests.Reliability;
 
@@ -17,11 +18,11 @@ public sealed class SavedValueTests : IDisposable
 {
     private const string Main = "/persistent/Saves.json";
 
-    private Scene? _farm;
+    private TestFarm? _farm;
 
     public void Dispose()
     {
-        if (_farm is { hasEnded: false }) _farm.End();
+        _farm?.Dispose();
     }
 
     // ---- wallets ----
@@ -270,22 +271,9 @@ public sealed class SavedValueTests : IDisposable
     private (Scene scene, FarmMap map) Farm(MemoryStorage storage, string save, MemoryLog? log = null)
     {
         storage.files[Main] = Encoding.UTF8.GetBytes(save);
-        var headless = PlatformServices.CreateHeadless();
-        var scene = new Scene(new PlatformServices
-        {
-            storage = storage,
-            preferences = headless.preferences,
-            analytics = headless.analytics,
-            haptics = headless.haptics,
-            device = headless.device,
-            log = log ?? new MemoryLog(),
-            random = headless.random,
-        });
-        _farm = scene;
-        var map = FarmGame.Build(scene, new GameOptions());
-        scene.Load();
+        _farm = new TestFarm(storage: storage, services: log == null ? null : s => s with { log = log });
         // Units behind paid pads start on the frames after their pads open them.
-        for (var i = 0; i < 5; i++) scene.Step(0.025f);
-        return (scene, map);
+        _farm.Step(5);
+        return (_farm.scene, _farm.map);
     }
 }

@@ -4,6 +4,7 @@ using Farm.Engine;
 using Farm.Engine.Platform;
 using Farm.Game.Core;
 using Farm.Game.Level;
+using Farm.Game.Tests.Level;
 using Farm.Game.Ui;
 
 namespace Farm.Game.Tests.Ui;
@@ -12,34 +13,18 @@ namespace Farm.Game.Tests.Ui;
 public sealed class CameraTests : IDisposable
 {
     private const float Dt = 0.025f;
+    private TestFarm? _farm;
     private Scene _scene = null!;
     private FarmMap _map = null!;
     private readonly ScriptedInput _input = new();
     private readonly MemoryPreferences _preferences = new();
 
-    public void Dispose()
-    {
-        if (_scene is { hasEnded: false }) _scene.End();
-    }
+    public void Dispose() => _farm?.Dispose();
 
     private void Start(string? save = null)
     {
-        var headless = PlatformServices.CreateHeadless();
-        var storage = (MemoryStorage)headless.storage;
-        if (save != null) storage.files[JsonController.SavePath(storage)] = Encoding.UTF8.GetBytes(save);
-        _scene = new Scene(new PlatformServices
-        {
-            storage = storage,
-            preferences = _preferences,
-            analytics = headless.analytics,
-            haptics = headless.haptics,
-            device = headless.device,
-            log = headless.log,
-            random = headless.random,
-        });
-        _map = FarmGame.Build(_scene, new GameOptions());
-        _scene.input = _input;
-        _scene.Load();
+        _farm = new TestFarm(save, services: s => s with { preferences = _preferences }, input: _input);
+        (_scene, _map) = (_farm.scene, _farm.map);
         Step(3);
     }
 

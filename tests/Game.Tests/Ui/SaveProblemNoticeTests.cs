@@ -2,6 +2,7 @@ using Farm.Engine;
 using Farm.Engine.Platform;
 using Farm.Game.Core;
 using Farm.Game.Level;
+using Farm.Game.Tests.Level;
 using Farm.Game.Ui;
 
 namespace Farm.Game.Tests.Ui;
@@ -11,32 +12,19 @@ public sealed class SaveProblemNoticeTests : IDisposable
 {
     private const float Dt = 0.025f;
     private readonly MemoryStorage _storage = new();
+    private readonly TestFarm _farm;
     private readonly Scene _scene;
     private readonly SaveProblemNotice _notice;
 
     public SaveProblemNoticeTests()
     {
-        var headless = PlatformServices.CreateHeadless();
-        _scene = new Scene(new PlatformServices
-        {
-            storage = _storage,
-            preferences = headless.preferences,
-            analytics = headless.analytics,
-            haptics = headless.haptics,
-            device = headless.device,
-            log = new MemoryLog(),
-            random = headless.random,
-        });
-        FarmGame.Build(_scene, new GameOptions());
-        _scene.Load();
+        _farm = new TestFarm(storage: _storage);
+        _scene = _farm.scene;
         _notice = _scene.FindFirst<SaveProblemNotice>()!;
         Step(2);
     }
 
-    public void Dispose()
-    {
-        if (!_scene.hasEnded) _scene.End();
-    }
+    public void Dispose() => _farm.Dispose();
 
     private void Step(int frames)
     {
