@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using System.Numerics;
 using Farm.Engine;
 using Farm.Game.Core;
@@ -287,9 +288,7 @@ public sealed class PayPadTests
         p.Enter();
         p.w.Step(200);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        p.w.Step(100);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = AllocationMeter.BytesAllocatedBy(() => p.w.Step(100));
 
         Assert.Equal(4780, p.Coins);
         Assert.Equal(0, allocated);
