@@ -25,14 +25,17 @@ public enum GuideGoal
 /// thing to do. Four times a second it takes the first of these rules that holds, in this order,
 /// and only for places the player can walk to:
 /// <list type="number">
-/// <item>Boxes in the bag that an open building takes and has room for: that building's unload pad
-/// (grapes go to the winery once wine sells somewhere, else to the grape shop).</item>
+/// <item>A full bag, or boxes in the bag and none left lying ready in a field: the unload pad of the
+/// open building that takes them and has room (grapes go to the winery once wine sells somewhere,
+/// else to the grape shop).</item>
 /// <item>A full bag that no building takes: the trash.</item>
 /// <item>A shop (or the bar) with stock, a customer at its counter and no hired seller: its sell point.</item>
 /// <item>Coins lying on a shop's grid: that grid.</item>
 /// <item>The first pay pad of the chain the wallet covers: that pad.</item>
-/// <item>With room in the bag, boxes ready where a building takes them: the winery's output grid
-/// (wine that a shop or the bar has room for), then the sheep farm's gate (milk for the dairy).</item>
+/// <item>With room in the bag, boxes ready to take: those lying on a field's tiles, then the
+/// winery's output grid (wine that a shop or the bar has room for), then the sheep farm's gate
+/// (milk for the dairy).</item>
+/// <item>Boxes in the bag that a building takes: its unload pad, as in the first rule.</item>
 /// <item>Otherwise the grape field.</item>
 /// </list>
 /// The arrow hides while the player stands on its target (inside the target's volume, or close to
@@ -120,18 +123,10 @@ public sealed class GuideArrow : Component
         var from = _view.playerPosition;
         volume = null;
 
-        // 1. Boxes in the bag for a building that takes them.
+        // 1. Boxes in the bag for a building that takes them, unless more lie ready to fill the bag first.
         var list = _view.bag.productDataList;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var outlet = _view.BestOutlet(list[i].productType, from);
-            if (outlet != null && Reachable(from, outlet.entry))
-            {
-                at = outlet.entry;
-                volume = outlet.volume;
-                return GuideGoal.Outlet;
-            }
-        }
+        var boxesInField = _view.bagFull ? null : FieldWithReadyBoxes(from);
+        if (boxesInField == null && OutletForBag(from, out at, out volume)) return GuideGoal.Outlet;
 
         // 2. A full bag nobody takes.
         if (_view.bagFull && list.Count > 0 && map.trash != null && Reachable(from, map.trash.transform.position))
@@ -182,6 +177,12 @@ public sealed class GuideArrow : Component
         // 6. Boxes ready where a building takes them.
         if (!_view.bagFull)
         {
+            if (boxesInField != null)
+            {
+                at = boxesInField.transform.position;
+                volume = boxesInField.GetComponent<Collider>();
+                return GuideGoal.Boxes;
+            }
             var grid = _view.winery.outputGrid;
             if (_view.winery.isOpen && grid != null && FarmView.ReadyOnGrid(grid) > 0 && _view.TotalRoom(ProductType.VinoBottleBox) > 0)
             {
@@ -206,7 +207,10 @@ public sealed class GuideArrow : Component
             }
         }
 
-        // 7. The field.
+        // 7. What the bag holds, to the building that takes it.
+        if (OutletForBag(from, out at, out volume)) return GuideGoal.Outlet;
+
+        // 8. The field.
         volume = null;
         var field = map.grapeField1;
         if (field != null && Reachable(from, field.transform.position))
@@ -220,6 +224,38 @@ public sealed class GuideArrow : Component
     }
 
     private bool Reachable(Vector3 from, Vector3 to) => scene.navigation.IsReachable(from, to);
+
+    /// <summary>The unload pad of the building that takes a box of the bag, when one can be walked to.</summary>
+    private bool OutletForBag(Vector3 from, out Vector3 at, out Collider? volume)
+    {
+        var list = _view.bag.productDataList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var outlet = _view.BestOutlet(list[i].productType, from);
+            if (outlet == null || !Reachable(from, outlet.entry)) continue;
+            at = outlet.entry;
+            volume = outlet.volume;
+            return true;
+        }
+        at = default;
+        volume = null;
+        return false;
+    }
+
+    /// <summary>An open field with a box ready on one of its tiles, or null.</summary>
+    private Fields.CropField? FieldWithReadyBoxes(Vector3 from)
+    {
+        var fields = _view.fields;
+        for (var f = 0; f < fields.Length; f++)
+        {
+            var field = fields[f];
+            if (field == null || !_view.IsOpen(field) || !Reachable(from, field.transform.position)) continue;
+            var tiles = field.cropTilesList;
+            for (var i = 0; i < tiles.Count; i++)
+                if (FarmView.BoxOn(tiles[i]) != null) return field;
+        }
+        return null;
+    }
 
     /// <summary>The player stands on the target: inside its volume, or near a target without one.</summary>
     private bool Arrived(Vector3 player, Vector3 aim)

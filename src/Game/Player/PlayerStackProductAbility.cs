@@ -24,6 +24,12 @@ public sealed class PlayerStackProductAbility : Component
 
     private Action<ProductBox, ProductData>? _landed;
 
+    /// <summary>
+    /// The field each box in flight was claimed in: a box taken at the field's edge still empties
+    /// its tile when the player has stepped out before it lands (or the field would wait for it for good).
+    /// </summary>
+    private readonly List<(ProductBox box, CropField field)> _claimedIn = new(8);
+
     protected override void Awake() => _landed = Landed;
 
     protected override void Start()
@@ -62,6 +68,7 @@ public sealed class PlayerStackProductAbility : Component
         var data = box.GetProductData();
         productData = data;
         bag.ReservePlaceInBagBeforeAdd();
+        if (currentCropField != null) _claimedIn.Add((box, currentCropField));
         box.AttractToPlayer(bag.transform.position, _landed ??= Landed, data);
     }
 
@@ -73,10 +80,17 @@ public sealed class PlayerStackProductAbility : Component
     {
         bagController?.AddProductToBag(data);
 
-        if (currentCropField != null)
+        var field = currentCropField;
+        for (var i = _claimedIn.Count - 1; i >= 0; i--)
+        {
+            if (_claimedIn[i].box != box) continue;
+            field ??= _claimedIn[i].field;
+            _claimedIn.RemoveAt(i);
+        }
+        if (field != null)
         {
             var tile = box.transform.parent?.parent?.gameObject.GetComponent<CropTile>();
-            if (tile != null) currentCropField.ProductBoxGrapped(tile);
+            if (tile != null) field.ProductBoxGrapped(tile);
         }
 
         CheckProductType(box, data);

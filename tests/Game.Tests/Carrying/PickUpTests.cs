@@ -188,6 +188,27 @@ public sealed class PickUpTests : SceneTest
         Assert.Equal(2, p.bag.productDataList.Count);
     }
 
+    [Fact]
+    public void A_grape_box_taken_at_the_edge_empties_its_tile_though_the_player_steps_out_before_it_lands()
+    {
+        var p = NewPlayer();
+        var (field, tiles) = HarvestedField(p.scene, 2);
+        var fieldVolume = field.gameObject.GetComponent<Collider>()!;
+
+        Enter(p.ability, fieldVolume);
+        Touch(p.ability, tiles[0].instantiatedProductBox!.GetComponent<ProductBox>()!);
+        Exit(p.ability, fieldVolume); // out while the box still flies
+        Run(p.scene, 0.2f);
+
+        Assert.Equal(1, field.grabbedTileCount);
+        Assert.True(tiles[0].IsEmpty());
+        // The rest of the field still empties as usual once the last box is taken.
+        Enter(p.ability, fieldVolume);
+        Touch(p.ability, tiles[1].instantiatedProductBox!.GetComponent<ProductBox>()!);
+        Run(p.scene, 0.2f);
+        Assert.True(field.IsEmpty(), $"the field is {field.cropFieldState} with {field.grabbedTileCount} boxes taken");
+    }
+
     [Theory]
     [InlineData(FieldState.Empty, false)]
     [InlineData(FieldState.Sown, false)]

@@ -46,7 +46,8 @@ public sealed class GuideArrowTests : IDisposable
         bool customerAtGrapeCounter = false,
         int coinsOnGrapeGrid = 0,
         bool fillGrapeShop = false,
-        bool fillBag = false);
+        bool fillBag = false,
+        bool boxesInField = false);
 
     private static readonly LockedUnitType[] ShopOpen = { LockedUnitType.lockedGrapeShop1 };
     private static readonly LockedUnitType[] SellerHired = { LockedUnitType.lockedGrapeShop1, LockedUnitType.lockedGrapeSeller1 };
@@ -112,6 +113,15 @@ public sealed class GuideArrowTests : IDisposable
         { "coins on the grid and money for a pad: the coins first", new Situation(30, ShopOpen, coinsOnGrapeGrid: 2), GuideGoal.Coins, "coins" },
         { "money for the seller: its pad", new Situation(30, ShopOpen), GuideGoal.Pad, "seller pad" },
         {
+            // Fill the bag before the walk to the shop.
+            "a box in the bag and more ready in the field: the field",
+            new Situation(0, ShopOpen, bag: new[] { ProductType.GrapeBox }, boxesInField: true), GuideGoal.Boxes, "field"
+        },
+        {
+            "a full bag with more boxes in the field: the shop",
+            new Situation(0, ShopOpen, bag: new[] { ProductType.GrapeBox }, fillBag: true, boxesInField: true), GuideGoal.Outlet, "grape shop"
+        },
+        {
             // The chain's order: the seller comes before the winery when both are affordable.
             "money for the seller and the winery: the seller first",
             new Situation(80, ShopOpen), GuideGoal.Pad, "seller pad"
@@ -132,6 +142,7 @@ public sealed class GuideArrowTests : IDisposable
             shop.isCustomerOnShopPoint = true;
             shop.customerCountOnShopPoint = 1;
         }
+        if (s.boxesInField) HarvestTheField();
         if (s.coinsOnGrapeGrid > 0) _map.grapeShop.coinGrid.GenerateCoinOutput(s.coinsOnGrapeGrid, CarryTemplates.GrapePrice);
         var bag = _map.player.GetComponent<BagController>()!;
         var load = s.bag ?? Array.Empty<ProductType>();
@@ -176,6 +187,22 @@ public sealed class GuideArrowTests : IDisposable
         _map.player.transform.position = target + new Vector3(coins == 0 ? 4.2f : 1.8f, 0, 0);
         Steps(5);
         Assert.True(Arrow.activeSelf);
+    }
+
+    /// <summary>Sows, waters and harvests every tile of the first field, and waits for the boxes to be ready.</summary>
+    private void HarvestTheField()
+    {
+        var field = _map.grapeField1;
+        var points = field.cropTilesList.Select(t => t.transform.position).ToArray();
+        field.SeedsCollidedCallBack(points);
+        field.WaterCollidedCallBack(points);
+        var sphere = new GameObject("Sphere");
+        sphere.transform.position = field.transform.position;
+        sphere.transform.localScale = new Vector3(20f);
+        _scene.Add(sphere);
+        field.HarvestIt(sphere.transform);
+        Steps(80);
+        Assert.True(field.IsHarvested());
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
