@@ -13,6 +13,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "render") return RenderComparison.Run(args[1..]);
         if (args.Length > 0 && args[0] == "profile") return RenderProfile.Run(args[1..]);
         if (args.Length > 0 && args[0] == "scaling") return LogicScaling.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "pacing") return FramePacingCheck.Run(args[1..]);
         if (args.Length > 0 && args[0] == "allocation") return AllocationCheck.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -218,7 +218,7 @@ public static class RenderComparison
     private sealed class BareLoop : IDisposable
     {
         private readonly SceneRenderer _renderer;
-        private readonly IPassList _casters, _opaque, _seeThrough;
+        private readonly IPassList _casters, _opaque, _shiny, _seeThrough;
         private readonly InstancedPassList _backdrop;
         private readonly ScreenDraws _screen = new();
         private Camera3D _camera;
@@ -231,6 +231,7 @@ public static class RenderComparison
             _renderer = renderer;
             _casters = renderer.NewPassList();
             _opaque = renderer.NewPassList();
+            _shiny = renderer.NewPassList();
             _backdrop = new InstancedPassList(renderer.instanced, renderer.meshes);
             _seeThrough = renderer.NewPassList();
         }
@@ -239,6 +240,7 @@ public static class RenderComparison
         {
             _casters.CopyFrom(_renderer.lastCasters);
             _opaque.CopyFrom(_renderer.lastOpaque);
+            _shiny.CopyFrom(_renderer.lastShiny);
             _backdrop.CopyFrom(_renderer.lastBackdrop);
             _seeThrough.CopyFrom(_renderer.lastSeeThrough);
             _screen.CopyFrom(_renderer.record!);
@@ -270,23 +272,13 @@ public static class RenderComparison
             Rlgl.MultMatrixf(_projection);
             Rlgl.MatrixMode(MatrixMode.ModelView);
             shadow.Bind();
-            shaders.BeginLit(_viewProjection, shadow.lightViewProjection, ShadowMap.TextureSlot, shadow.texel, _camera.Position);
-            _opaque.Draw();
-            if (_renderer.instancedShaders != shaders)
-            {
-                shaders.End();
-                _renderer.instancedShaders.BeginLit(_viewProjection, shadow.lightViewProjection, ShadowMap.TextureSlot, shadow.texel, _camera.Position);
-            }
-            _backdrop.Draw();
-            _renderer.instancedShaders.End();
+            var eye = _camera.Position;
+            _renderer.DrawLit(_opaque, _renderer.matteShaders, _viewProjection, eye);
+            _renderer.DrawLit(_shiny, shaders, _viewProjection, eye);
+            _renderer.DrawLit(_backdrop, _renderer.instancedShaders, _viewProjection, eye);
             _screen.DrawCubes();
             Rlgl.DrawRenderBatchActive();
-            if (_seeThrough.count > 0)
-            {
-                shaders.BeginLit(_viewProjection, shadow.lightViewProjection, ShadowMap.TextureSlot, shadow.texel, _camera.Position);
-                _seeThrough.Draw();
-                shaders.End();
-            }
+            _renderer.DrawLit(_seeThrough, shaders, _viewProjection, eye);
             Raylib.EndMode3D();
             shadow.Unbind();
 
@@ -297,6 +289,7 @@ public static class RenderComparison
         {
             _casters.Dispose();
             _opaque.Dispose();
+            _shiny.Dispose();
             _backdrop.Dispose();
             _seeThrough.Dispose();
         }

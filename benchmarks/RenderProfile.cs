@@ -50,6 +50,7 @@ public static class RenderProfile
         for (var i = 0; i < times.Length; i++) times[i] = new List<double>(frames);
         var mark = 0L;
         long litVertices = 0, shadowVertices = 0;
+        var cpuPerFrame = 0.0;
         var recording = false;
         renderer.phaseDone = phase =>
         {
@@ -62,8 +63,10 @@ public static class RenderProfile
         };
         try
         {
+            var cpuStart = TimeSpan.Zero;
             for (var f = -60; f < frames; f++)
             {
+                if (f == 0) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                 recording = f >= 0;
                 var t0 = Stopwatch.GetTimestamp();
                 scene.Step(FullFarm.FrameSeconds);
@@ -82,6 +85,7 @@ public static class RenderProfile
                     times[1].Add(Stopwatch.GetElapsedTime(t0, end).TotalMilliseconds);
                 }
             }
+            cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
             litVertices = renderer.lastOpaque.vertexCount + renderer.lastBackdrop.vertexCount;
             shadowVertices = renderer.lastCasters.vertexCount;
         }
@@ -96,6 +100,7 @@ public static class RenderProfile
         Console.WriteLine($"meshes per frame: {renderer.lastDrawCount} lit, {renderer.lastShadowDrawCount} in the shadow pass " +
                           $"(+{renderer.cachedShadowCount} in the shadow cache, drawn {renderer.shadowCacheDraws} times in {frames + 60} frames); sky painted: {renderer.lastDrewSky}");
         Console.WriteLine($"vertices per frame: {litVertices} opaque lit, {shadowVertices} in the shadow pass; draw calls {renderer.lastOpaque.callCount} opaque, {renderer.lastCasters.callCount} shadow");
+        Console.WriteLine($"  processor time per frame (all threads): {cpuPerFrame:F2} ms");
         Line("whole frame", times[1]);
         Line("logic step", times[0]);
         for (var i = 0; i < phases.Length; i++) Line(phases[i].ToString(), times[2 + i]);

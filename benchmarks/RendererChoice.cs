@@ -5,7 +5,7 @@ namespace Farm.Benchmarks;
 /// <summary>
 /// The renderer a window benchmark draws with: "--renderer new" (the game's), "--renderer plain"
 /// (every saving off), or either with single savings added or taken away, e.g. "plain+merged" or
-/// "new-cache" (savings: merged, compare, cache, sky, vertex).
+/// "new-cache" (savings: merged, compare, cache, sky, vertex, matte).
 /// </summary>
 public static class RendererChoice
 {
@@ -33,6 +33,7 @@ public static class RendererChoice
                 "cache" => o with { cachedShadows = on },
                 "sky" => o with { skyOnlyWhereSeen = on },
                 "vertex" => o with { vertexLighting = on },
+                "matte" => o with { matteApart = on },
                 _ => null,
             };
         }

@@ -188,6 +188,7 @@ public sealed class ReplayTests
     {
         { "missing", "there is no such file" },
         { "folder", "it is a folder" },
+        { "FIFO", "it is a FIFO, not a recording" },
         { "empty", "not a recording of this game" },
         { "text", "not a recording of this game" },
         { "image", "not a recording of this game" },
@@ -215,6 +216,7 @@ public sealed class ReplayTests
         {
             "missing" => null,
             "folder" => null,
+            "FIFO" => null,
             "empty" => [],
             "text" => "grapevine farm session\n"u8.ToArray(),
             "image" => [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13, 1, 2, 3, 4, 5, 6, 7, 8],
@@ -231,6 +233,7 @@ public sealed class ReplayTests
             _ => throw new ArgumentException(kind),
         };
         if (kind == "folder") Directory.CreateDirectory(file);
+        else if (kind == "FIFO") HostileFolderTests.MakeFifo(file); // read, it would wait for a writer for ever
         else if (bytes != null) File.WriteAllBytes(file, bytes);
 
         var (status, output, error) = ReplayWithProgram(file);
@@ -355,20 +358,27 @@ public sealed class ReplayTests
         return Engine.Replay.Recording.Read(bytes).frameCount;
     }
 
-    [Fact]
-    public void A_recording_that_cannot_be_created_stops_the_game_before_it_starts_with_status_1()
+    public static TheoryData<string, string> UnwritableRecordings => new()
+    {
+        { "in a missing folder", "Could not find a part of the path" },
+        { "a FIFO", "is a FIFO; a recording is written to a regular file" },
+        { "a folder", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnwritableRecordings))]
+    public void A_recording_that_cannot_be_made_stops_the_game_before_it_starts_with_status_1(string where, string message)
     {
         using var folder = new TempFolder();
-        var status = Program.Run(new DesktopOptions
-        {
-            dataDir = folder["play"],
-            headless = true,
-            frames = 5,
-            record = Path.Combine(folder["no such folder"], "s.rec"),
-        }, TextWriter.Null);
+        var file = where == "in a missing folder" ? Path.Combine(folder["no such folder"], "s.rec") : folder["s.rec"];
+        if (where == "a FIFO") HostileFolderTests.MakeFifo(file); // opened for writing, it would wait for a reader for ever
+        if (where == "a folder") Directory.CreateDirectory(file);
+
+        var status = Program.Run(new DesktopOptions { dataDir = folder["play"], headless = true, frames = 5, record = file }, TextWriter.Null);
 
         Assert.Equal(1, status);
         Assert.False(File.Exists(Path.Combine(folder["play"], SaveFile)));
-        Assert.Contains(File.ReadAllLines(Path.Combine(folder["play"], DesktopLog.FileName)), l => l.Contains("cannot record to"));
+        Assert.Contains(File.ReadAllLines(Path.Combine(folder["play"], DesktopLog.FileName)),
+            l => l.StartsWith($"grapevine-farm: cannot record to {file}: ", StringComparison.Ordinal) && l.Contains(message, StringComparison.Ordinal));
     }
 }

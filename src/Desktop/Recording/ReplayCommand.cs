@@ -175,16 +175,20 @@ public static class ReplayCommand
         try
         {
             if (Directory.Exists(path)) throw new RecordingException("it is a folder");
-            if (!File.Exists(path)) throw new RecordingException("there is no such file");
-            var info = new FileInfo(path);
-            if (info.LinkTarget == null && (info.Attributes & (FileAttributes.Device | FileAttributes.ReparsePoint)) != 0)
-                throw new RecordingException("it is not a plain file");
-            if (info.Length > MaxFileBytes) throw new RecordingException($"it is larger than {MaxFileBytes >> 20} MiB, more than any recording");
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            if (!stream.CanSeek) throw new RecordingException("it is not a plain file");
+            // Never waits on a FIFO or a device: only a regular file is read.
+            using var stream = RegularFile.OpenRead(path);
+            if (stream.Length > MaxFileBytes) throw new RecordingException($"it is larger than {MaxFileBytes >> 20} MiB, more than any recording");
             var bytes = new byte[stream.Length];
             stream.ReadExactly(bytes);
             return bytes;
+        }
+        catch (FileNotFoundException)
+        {
+            throw new RecordingException("there is no such file");
+        }
+        catch (NotRegularFileException e)
+        {
+            throw new RecordingException($"it is {e.kind}, not a recording");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -47,8 +47,16 @@ public static class SessionRecording
             try
             {
                 if (!File.Exists(path)) continue;
-                var length = new FileInfo(path).Length;
-                header.files.Add(length > maxBytes ? new StartFile(name, []) { oversizeLength = length } : new StartFile(name, File.ReadAllBytes(path)));
+                using var stream = RegularFile.OpenRead(path);
+                var length = stream.Length;
+                if (length > maxBytes)
+                {
+                    header.files.Add(new StartFile(name, []) { oversizeLength = length });
+                    continue;
+                }
+                var bytes = new byte[length];
+                stream.ReadExactly(bytes);
+                header.files.Add(new StartFile(name, bytes));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -69,6 +77,7 @@ public static class SessionRecording
         FileStream? stream = null;
         try
         {
+            RefuseSpecialFile(path);
             var header = Header(platform, forceStage, clock);
             stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
             return new RecordingWriter(stream, header);
@@ -78,6 +87,23 @@ public static class SessionRecording
             stream?.Dispose();
             problem = e.Message;
             return null;
+        }
+    }
+
+    /// <summary>A recording goes to a new file or over a regular one; a FIFO or a device in its place would hold up the game's start.</summary>
+    private static void RefuseSpecialFile(string path)
+    {
+        try
+        {
+            using var existing = RegularFile.OpenRead(path);
+        }
+        catch (NotRegularFileException e)
+        {
+            throw new IOException($"{path} is {e.kind}; a recording is written to a regular file");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Missing (the usual case) or unreadable: creating the file decides.
         }
     }
 

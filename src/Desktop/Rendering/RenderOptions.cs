@@ -20,6 +20,7 @@ public sealed record RenderOptions
         cachedShadows = false,
         skyOnlyWhereSeen = false,
         vertexLighting = false,
+        matteApart = false,
     };
 
     /// <summary>
@@ -43,4 +44,10 @@ public sealed record RenderOptions
     /// same, and a pixel only looks up its shadow.
     /// </summary>
     public bool vertexLighting { get; init; } = true;
+
+    /// <summary>
+    /// Surfaces of no shininess (nearly all) are drawn with a program that has no highlight, the
+    /// few shiny ones with the full one, instead of all with the full one.
+    /// </summary>
+    public bool matteApart { get; init; } = true;
 }

@@ -67,15 +67,18 @@ public sealed class SceneRenderer : IDisposable
     private static readonly RlColor SkyHorizon = new(214, 232, 244, 255);
 
     private readonly MeshLibrary _meshes;
+    // The full programs (the shadow pass, shiny and see-through surfaces), the ones without a
+    // highlight for matte surfaces, and those of the backdrop, always drawn as instances; they are
+    // the same objects where no variant is wanted.
     private readonly Shaders _shaders;
-    // The programs of the backdrop, always drawn as instances (the same as _shaders unless passes are merged).
+    private readonly Shaders _matteShaders;
     private readonly Shaders _instancedShaders;
     private readonly ShadowMap _shadow;
     private readonly TextDrawer _text;
     private readonly OverlayDrawer _overlay;
     private readonly FigureDrawer _figures;
     private readonly InstancedMeshes _instanced;
-    private readonly IPassList _casters, _stillCasters, _opaque, _blended;
+    private readonly IPassList _casters, _stillCasters, _opaque, _shiny, _blended;
     private readonly InstancedPassList _backdrop;
     private readonly Dictionary<MeshRenderer, Stillness> _stillness = new();
     private readonly List<Bounds> _grounds = new();
@@ -99,8 +102,10 @@ public sealed class SceneRenderer : IDisposable
         this.options = options ?? RenderOptions.Default;
         _meshes = new MeshLibrary();
         _shadow = new ShadowMap(shadowMapSize, ShadowHalfExtent, this.options.shadowCompare, this.options.cachedShadows);
-        _shaders = new Shaders(this.options.mergedMeshes, _shadow.compares, this.options.vertexLighting);
-        _instancedShaders = this.options.mergedMeshes ? new Shaders(false, _shadow.compares, this.options.vertexLighting) : _shaders;
+        var o = this.options;
+        _shaders = new Shaders(o.mergedMeshes, _shadow.compares, o.vertexLighting);
+        _matteShaders = o.matteApart ? new Shaders(o.mergedMeshes, _shadow.compares, o.vertexLighting, matte: true) : _shaders;
+        _instancedShaders = !o.mergedMeshes ? _matteShaders : new Shaders(false, _shadow.compares, o.vertexLighting, matte: o.matteApart);
         _text = new TextDrawer(log);
         _overlay = new OverlayDrawer(_text);
         _figures = new FigureDrawer(_meshes);
@@ -108,6 +113,7 @@ public sealed class SceneRenderer : IDisposable
         _casters = NewPassList();
         _stillCasters = NewPassList();
         _opaque = NewPassList();
+        _shiny = NewPassList();
         _blended = NewPassList();
         _backdrop = new InstancedPassList(_instanced, _meshes);
     }
@@ -133,6 +139,7 @@ public sealed class SceneRenderer : IDisposable
 
     internal MeshLibrary meshes => _meshes;
     internal Shaders shaders => _shaders;
+    internal Shaders matteShaders => _matteShaders;
     internal Shaders instancedShaders => _instancedShaders;
     internal ShadowMap shadow => _shadow;
     internal InstancedMeshes instanced => _instanced;
@@ -143,6 +150,7 @@ public sealed class SceneRenderer : IDisposable
     internal IPassList lastCasters => _casters;
     internal IPassList lastStillCasters => _stillCasters;
     internal IPassList lastOpaque => _opaque;
+    internal IPassList lastShiny => _shiny;
     internal IPassList lastBackdrop => _backdrop;
     internal IPassList lastSeeThrough => _blended;
 
@@ -434,17 +442,22 @@ public sealed class SceneRenderer : IDisposable
         lastCamera = rlCamera;
         lastViewProjection = viewProjection;
 
-        // Opaque surfaces in one call per mesh (with the depth test their order does not show), the backdrop last.
+        // Opaque surfaces (with the depth test their order does not show): the matte ones, the
+        // shiny ones with the program that has the highlight, the backdrop last.
         _opaque.Clear();
+        _shiny.Clear();
         _backdrop.Clear();
+        var apart = options.matteApart;
         for (var i = 0; i < _solid.count; i++)
         {
             ref var item = ref _solid[i];
             if (!view.Sees(item.center, item.radius)) continue;
-            if (item.radius > BackdropRadius) _backdrop.Add(item.mesh, in item);
-            else _opaque.Add(item.mesh, in item);
+            var shiny = apart && item.shininess > 0f;
+            if (item.radius > BackdropRadius && !shiny) _backdrop.Add(item.mesh, in item);
+            else (shiny ? _shiny : _opaque).Add(item.mesh, in item);
         }
         _opaque.Seal(keepOrder: false);
+        _shiny.Seal(keepOrder: false);
         _backdrop.Seal(keepOrder: true);
 
         // See-through surfaces far to near, a call per stretch of the same mesh.
@@ -463,33 +476,32 @@ public sealed class SceneRenderer : IDisposable
         _blended.Seal(keepOrder: true);
 
         _shadow.Bind();
-        _shaders.BeginLit(viewProjection, _shadow.lightViewProjection, ShadowMap.TextureSlot, _shadow.texel, rlCamera.Position);
-        var n = _opaque.Draw();
+        var eye = rlCamera.Position;
+        var n = DrawLit(_opaque, _matteShaders, viewProjection, eye) + DrawLit(_shiny, _shaders, viewProjection, eye);
         phaseDone?.Invoke(RenderPhase.Opaque);
-        if (_instancedShaders != _shaders)
-        {
-            _shaders.End();
-            _instancedShaders.BeginLit(viewProjection, _shadow.lightViewProjection, ShadowMap.TextureSlot, _shadow.texel, rlCamera.Position);
-        }
-        n += _backdrop.Draw();
-        _instancedShaders.End();
+        n += DrawLit(_backdrop, _instancedShaders, viewProjection, eye);
         phaseDone?.Invoke(RenderPhase.Backdrop);
 
         DrawParticles(view);
         Rlgl.DrawRenderBatchActive(); // particles are in raylib's batch: draw them before see-through surfaces
         phaseDone?.Invoke(RenderPhase.Particles);
 
-        if (_blended.count > 0)
-        {
-            _shaders.BeginLit(viewProjection, _shadow.lightViewProjection, ShadowMap.TextureSlot, _shadow.texel, rlCamera.Position);
-            n += _blended.Draw();
-            _shaders.End();
-        }
+        n += DrawLit(_blended, _shaders, viewProjection, eye);
         lastDrawCount = n;
         phaseDone?.Invoke(RenderPhase.SeeThrough);
 
         Raylib.EndMode3D();
         _shadow.Unbind();
+    }
+
+    /// <summary>Draws a sealed list with a lit program (the shadow map bound); returns the meshes drawn.</summary>
+    internal int DrawLit(IPassList list, Shaders program, in Matrix4x4 viewProjection, Vector3 eye)
+    {
+        if (list.count == 0) return 0;
+        program.BeginLit(viewProjection, _shadow.lightViewProjection, ShadowMap.TextureSlot, _shadow.texel, eye);
+        var n = list.Draw();
+        program.End();
+        return n;
     }
 
     private void DrawParticles(in ViewVolume view)
@@ -581,12 +593,14 @@ public sealed class SceneRenderer : IDisposable
         _casters.Dispose();
         _stillCasters.Dispose();
         _opaque.Dispose();
+        _shiny.Dispose();
         _blended.Dispose();
         _backdrop.Dispose();
         _instanced.Dispose();
         _text.Dispose();
         _shadow.Dispose();
-        if (_instancedShaders != _shaders) _instancedShaders.Dispose();
+        if (_instancedShaders != _matteShaders) _instancedShaders.Dispose();
+        if (_matteShaders != _shaders) _matteShaders.Dispose();
         _shaders.Dispose();
         _meshes.Dispose();
     }

@@ -18,7 +18,9 @@ public sealed unsafe class Shaders : IDisposable
     // comparison (four filtered reads instead of nine plain ones, with the same softness).
     // VERTEX_LIT (instances only) works out each face's light at its corners: the faces are flat,
     // so the three corners of a face agree and the light is the same as per pixel, for both of its
-    // sides; the pixel only adds the shadow (and a highlight on shiny faces).
+    // sides; the pixel only adds the shadow (and a highlight on shiny faces). MATTE leaves the
+    // highlight out, for surfaces of no shininess (a software rasteriser works out both ways of a
+    // branch for every pixel, so the highlight would cost every pixel, shiny or not).
     private const string LitVertex = """
         layout(location = 0) in vec3 vertexPosition;
         #ifndef PRETRANSFORMED
@@ -159,6 +161,7 @@ public sealed unsafe class Shaders : IDisposable
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 color = base.rgb * (ambient + sunColor * sun);
         #endif
+        #ifndef MATTE
             float shininess = fragShininess;
             if (shininess > 0.0 && sun > 0.0)
             {
@@ -166,6 +169,7 @@ public sealed unsafe class Shaders : IDisposable
                 vec3 h = normalize(v + sunDirection);
                 color += sunColor * pow(max(dot(n, h), 0.0), 8.0 + 56.0 * shininess) * shininess * 0.6 * sun;
             }
+        #endif
             finalColor = vec4(color, base.a);
         }
         """;
@@ -211,10 +215,11 @@ public sealed unsafe class Shaders : IDisposable
     /// <param name="pretransformed">Draws merged batches (<see cref="GeometryBatch"/>) rather than instances (<see cref="InstancedMeshes"/>).</param>
     /// <param name="shadowCompare">The shadow map's texture compares depths itself (see <see cref="ShadowMap.compares"/>).</param>
     /// <param name="vertexLit">Lights each face at its corners (instances only; see the note on the variants).</param>
-    public Shaders(bool pretransformed = false, bool shadowCompare = false, bool vertexLit = false)
+    /// <param name="matte">Leaves out the highlight: for surfaces of no shininess only.</param>
+    public Shaders(bool pretransformed = false, bool shadowCompare = false, bool vertexLit = false, bool matte = false)
     {
         var defines = "#version 330\n" + (pretransformed ? "#define PRETRANSFORMED\n" : "") +
-                      (shadowCompare ? "#define SHADOW_COMPARE\n" : "") + (vertexLit && !pretransformed ? "#define VERTEX_LIT\n" : "");
+                      (shadowCompare ? "#define SHADOW_COMPARE\n" : "") + (vertexLit && !pretransformed ? "#define VERTEX_LIT\n" : "") + (matte ? "#define MATTE\n" : "");
         lit = Raylib.LoadShaderFromMemory(defines + LitVertex, defines + LitFragment);
         depth = Raylib.LoadShaderFromMemory(defines + DepthVertex, DepthFragment);
         if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(depth))

@@ -26,6 +26,9 @@ public sealed partial class PhysicsWorld
     /// <summary>How much larger than its shape a mover's list of still neighbours reaches, metres.</summary>
     private const float NearMargin = 0.5f;
 
+    /// <summary>Still neighbours a mover's list holds before it grows: more than a mover meets in the farm's busiest spot.</summary>
+    private const int NearListCapacity = 32;
+
     private readonly Scene _scene;
     private readonly List<Collider> _colliders = new();
 
@@ -106,6 +109,9 @@ public sealed partial class PhysicsWorld
 
         p.body = FindBody(c.gameObject);
         p.moving = p.body != null;
+        // Made with the record rather than at its first move: a collider that moves for the first
+        // time late in a session (a box that flies) allocates nothing then.
+        p.near ??= new List<ColliderProxy>(NearListCapacity);
         p.trigger = c.isTrigger;
         p.shapeVersion = c.shapeVersion;
         p.transformVersion = c.transform.version;
@@ -192,7 +198,7 @@ public sealed partial class PhysicsWorld
 
     private void RefreshNear(ColliderProxy m)
     {
-        var list = m.near ??= new List<ColliderProxy>();
+        var list = m.near ??= new List<ColliderProxy>(NearListCapacity);
         list.Clear();
         var margin = new Vector3(NearMargin);
         m.nearMin = m.min - margin;

@@ -40,6 +40,9 @@ public sealed class RecordingWriter : IDisposable
         _stream.Write(bytes);
         _stream.Flush();
         _block = NewBlock();
+        // Two blocks to fill again are made now, so that no hand-over makes one while the writing
+        // thread still holds the block before: the frames allocate nothing from the first block on.
+        for (var i = 0; i < SpareBlocks; i++) _spare.Enqueue(NewBlock());
         _thread = new Thread(WriteLoop) { IsBackground = true, Name = "recording writer" };
         _thread.Start();
     }
@@ -147,6 +150,8 @@ public sealed class RecordingWriter : IDisposable
         _length = RecordingFormat.BlockHeaderBytes;
         _framesInBlock = 0;
     }
+
+    private const int SpareBlocks = 2;
 
     private const int StandardBlockLength = BlockBytes + RecordingFormat.MaxFrameBytes + 64;
 

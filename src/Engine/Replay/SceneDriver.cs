@@ -14,6 +14,7 @@ public sealed class SceneDriver
     private readonly FrameInput _input = new();
     private readonly List<AppEvent> _events = new();
     private bool _ended;
+    private bool _failureSaid;
 
     public SceneDriver(Scene scene, RecordingWriter? writer = null)
     {
@@ -51,6 +52,12 @@ public sealed class SceneDriver
         _input.frame = InputFrame.Capture(source);
         _writer.Frame(seconds, _input.frame, Events());
         _events.Clear();
+        if (_writer.failure is { } failure && !_failureSaid)
+        {
+            // Said once, when first seen; the game plays on without its recording.
+            _failureSaid = true;
+            scene.log.Line($"recording: the file stopped taking frames ({failure}); the game goes on unrecorded");
+        }
         scene.input = _input;
         try
         {

@@ -53,9 +53,12 @@ public sealed class ProductsInfoInStorage : Component
         if (count < 0 || count > max || max > KeptLabelCapacity) return $"{count}/{max}";
         if (max != _labelsFor)
         {
+            // Every count's text at once: a count the slot reaches for the first time late in a
+            // session makes nothing then.
             _labels = new string?[max + 1];
+            for (var i = 0; i <= max; i++) _labels[i] = $"{i}/{max}";
             _labelsFor = max;
         }
-        return _labels[count] ??= $"{count}/{max}";
+        return _labels[count]!;
     }
 }

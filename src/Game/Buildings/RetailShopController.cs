@@ -10,8 +10,9 @@ namespace Farm.Game.Buildings;
 /// it checks for stock, a seller on its sell point and a customer at its counter; while all three
 /// hold, its progress circle fills and every <see cref="sellingProductInSeconds"/> seconds one box is
 /// sold, the front customer leaves and a coin worth the product's price lands on its grid. It saves
-/// its main slot's count at every change. The bar's tables take stock through
-/// <see cref="ProductUsedByTableWaitress"/>; an upgrade adds the second slot.
+/// its main slot's count at every change (and the second slot's, once upgraded, under the unit's
+/// name and ".second"). The bar's tables take stock through <see cref="ProductUsedByTableWaitress"/>;
+/// an upgrade adds the second slot, at payment and again at every start once paid.
 /// </summary>
 public sealed class RetailShopController : BuildingStorageBase
 {
@@ -60,6 +61,9 @@ public sealed class RetailShopController : BuildingStorageBase
     private readonly List<ProductsInfoInStorage> _slots = new();
     private Action<UnitType>? _upgradeHandler;
 
+    // The shop has found its slots; an upgrade came before that and waits for it.
+    private bool _started, _upgradePending;
+
     protected override void Awake()
     {
         queueController = GetComponent<QueueControllerInterface>();
@@ -82,6 +86,9 @@ public sealed class RetailShopController : BuildingStorageBase
         queueController?.CustomerWaitForShopping(CustomerArrived);
         SetNeededProductsList();
         IsUnitSaved();
+        _started = true;
+        // An upgrade restored with its pad before the shop's first frame.
+        if (_upgradePending) ApplyUpgrade();
         DisplayProductCount();
         gridController?.SetUnitType(unitType);
         StartRoutine(StartCheckReadyToShopping());
@@ -230,7 +237,10 @@ public sealed class RetailShopController : BuildingStorageBase
         var manager = GameManager.Of(scene);
         if (manager == null || storeProductsList.Count == 0) return;
         manager.SaveThisUnitProductCount(UnitNames.Of(unitType), storeProductsList[0].storedProductCount, 0);
+        if (IsUpgraded) manager.SaveThisUnitProductCount(UnitNames.SecondSlotOf(unitType), secondProduct!.storedProductCount, 0);
     }
+
+    private bool IsUpgraded => secondProduct != null && storeProductsList.Contains(secondProduct);
 
     private IEnumerator<Wait> StartCheckReadyToShopping()
     {
@@ -274,10 +284,26 @@ public sealed class RetailShopController : BuildingStorageBase
     /// <summary>The upgrade of this shop's unit lists the second slot and shows its panel and label.</summary>
     private void UnitUpgradedCallBack(UnitType upgradedUnitType)
     {
-        if (upgradedUnitType != unitType || secondProduct == null) return;
+        if (upgradedUnitType != unitType) return;
+        if (_started) ApplyUpgrade();
+        else _upgradePending = true;
+    }
+
+    /// <summary>Lists the second slot (once), with its saved count when it has one, and shows its panel.</summary>
+    private void ApplyUpgrade()
+    {
+        _upgradePending = false;
+        if (secondProduct == null || IsUpgraded) return;
         storeProductsList.Add(secondProduct);
+        var manager = GameManager.Of(scene);
+        if (manager != null)
+        {
+            var name = UnitNames.SecondSlotOf(unitType);
+            var (found, count, _) = manager.GetUnitSaveAndProductCountInfo(name);
+            if (found) secondProduct.RestoreCount(count, name, Log);
+        }
         secondProduct.ProductBackgroundImage?.gameObject.SetActive(true);
-        secondProduct.ShowStorageText();
+        DisplayProductCount();
     }
 }
 

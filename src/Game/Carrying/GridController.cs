@@ -128,6 +128,8 @@ public sealed class GridController : Component
         productGO.transform.position = info.originalPos;
         info.productGO.SetActive(false);
         totalProductCountOnGrid--;
+        // A product promised to a carrier and taken by someone else: no promise outlives the products.
+        if (reservedProductCountForEmployee > totalProductCountOnGrid) reservedProductCountForEmployee = totalProductCountOnGrid;
         CheckProductsReachMaxLimit();
     }
 
@@ -153,6 +155,12 @@ public sealed class GridController : Component
         totalProductCountOnGrid > 0 && reservedProductCountForEmployee < totalProductCountOnGrid;
 
     public void ReservedProductForEmployee() => reservedProductCountForEmployee++;
+
+    /// <summary>A carrier came to the grid and took nothing (its bag was full, or the grid empty): its promise is used up.</summary>
+    public void ReleaseReservationForEmployee()
+    {
+        if (reservedProductCountForEmployee > 0) reservedProductCountForEmployee--;
+    }
 
     /// <summary>Registers the grid-full callback, replacing any earlier one.</summary>
     public void IsReachMaxOutputCount(Action<bool> callback) => isProductsReachLimitCallBack = callback;

@@ -128,12 +128,18 @@ public sealed class GameManager : Component
 
     public GameLevelType GetGameLevelType() => gameLevelType;
 
-    /// <summary>Makes the stage current, records it (not in test mode) and switches the stage objects.</summary>
+    /// <summary>
+    /// Makes the stage current, records it (not in test mode) and switches the stage objects; with a
+    /// forced stage, a stage before it leaves the forced layout as it is.
+    /// </summary>
     public void SetGameLevelType(GameLevelType gameLevel)
     {
         if (_loaded && gameLevel != gameLevelType) RequestSave(SaveReason.StageChanged);
         gameLevelType = gameLevel;
         if (!isGameInLevelTestMode) gameSaveData.gamelevelType = gameLevel;
+        // A forced stage's layout holds: a pad of an earlier stage paid in that run changes the
+        // stage, never the fences and stage pads back to that stage's.
+        if (isGameInLevelTestMode && IsStage(gameLevel) && IsStage(forceToThisLevel) && gameLevel < forceToThisLevel) return;
         switch (gameLevel)
         {
             case GameLevelType.zero: SwitchStageObjects(true, false, false, false, false, false); break;
@@ -142,6 +148,8 @@ public sealed class GameManager : Component
             case GameLevelType.third: SwitchStageObjects(false, false, true, true, true, true); break;
         }
     }
+
+    private static bool IsStage(GameLevelType stage) => stage is >= GameLevelType.zero and <= GameLevelType.third;
 
     /// <summary>Appends a paid pad's name to the unlock registry (not in test mode).</summary>
     public void SaveThisUnlockedUnit(string unitName)

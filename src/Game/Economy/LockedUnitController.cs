@@ -12,7 +12,8 @@ namespace Farm.Game.Economy;
 /// takes one coin or diamond per step, at most one per frame and at least 0.02 s apart, counting
 /// its price down on the label. Once paid it hides its locked look, shows what it unlocks, and
 /// may turn the camera to new staff, set a new stage, upgrade a unit; it records itself in the
-/// unlock registry and rewards a diamond. A pad the registry lists as paid starts paid.
+/// unlock registry and rewards a diamond. A pad the registry lists as paid starts paid, and an
+/// upgrade pad applies its upgrade again then.
 /// </summary>
 public sealed class LockedUnitController : Component, IUnlockableDesign
 {
@@ -66,7 +67,10 @@ public sealed class LockedUnitController : Component, IUnlockableDesign
         remainingPrice = price;
         ShowPrice();
         var manager = GameManager.Of(scene);
-        if (manager != null && manager.IsThisUnitUnlocked(lockedUnitType.ToString())) UnlockDesign();
+        if (manager == null || !manager.IsThisUnitUnlocked(lockedUnitType.ToString())) return;
+        UnlockDesign();
+        // A paid upgrade holds after a restart too (no camera move, stage change, record or reward, though).
+        if (upgradeUnitType != UnitType.none) Events(scene).RaiseThisUnitUpgraded(upgradeUnitType);
     }
 
     protected override void OnTriggerEnter(Collider other)

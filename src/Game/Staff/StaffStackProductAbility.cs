@@ -10,8 +10,11 @@ namespace Farm.Game.Staff;
 /// The staff's pick-up ability. A carrier (bag kind <see cref="BagCarrierType.CarryStaff"/>) takes
 /// one box chosen by the grid each time it walks into a grid volume tagged "ProductBoxGrid"; a field
 /// worker (<see cref="BagCarrierType.FieldStaff"/>) takes the boxes tagged "ProductBox" it touches.
-/// A box flies to the figure and lands in the bag as the kind of that very box; a grape box lifted
-/// in a watered or harvested field is reported to the field, a wine or cheese box goes back to its grid.
+/// Every visit of a carrier to a grid uses up the promise of a product it walked there with, whether
+/// it takes a box or not (a full bag, an empty grid), so no promise is left over to keep carriers
+/// from the grid's products. A box flies to the figure and lands in the bag as the kind of that very
+/// box; a grape box lifted in a watered or harvested field is reported to the field, a wine or cheese
+/// box goes back to its grid.
 /// </summary>
 public sealed class StaffStackProductAbility : Component
 {
@@ -41,7 +44,8 @@ public sealed class StaffStackProductAbility : Component
         if (bagController == null) return;
         if (other.CompareTag(Tags.ProductBoxGrid) && bagCarrier == BagCarrierType.CarryStaff)
         {
-            if (bagController.IsEmptySpace() && !TakeFromGrid(other.gameObject)) return;
+            if (!bagController.IsEmptySpace()) other.gameObject.GetComponent<GridController>()?.ReleaseReservationForEmployee();
+            else if (!TakeFromGrid(other.gameObject)) return;
         }
         else if (other.CompareTag(Tags.ProductBox) && bagCarrier == BagCarrierType.FieldStaff && bagController.IsEmptySpace())
         {
@@ -63,8 +67,13 @@ public sealed class StaffStackProductAbility : Component
     /// <summary>Asks the grid for its first box and takes it if it is ready; false when the grid had none.</summary>
     private bool TakeFromGrid(GameObject gridObject)
     {
-        var product = gridObject.GetComponent<GridController>()?.GetRandomProduct();
-        if (product == null) return false;
+        var grid = gridObject.GetComponent<GridController>();
+        var product = grid?.GetRandomProduct();
+        if (product == null)
+        {
+            grid?.ReleaseReservationForEmployee();
+            return false;
+        }
         var box = product.GetComponent<ProductBox>();
         if (box == null || !box.IsReadyToPick()) return true;
         var data = box.GetProductData();

@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using Farm.Engine.Platform;
 
 namespace Farm.Engine.Tests.Animation;
@@ -293,9 +294,7 @@ public sealed class AnimatorTests
 
         Frames(200);
         var received = receivers.Sum(r => r.count);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(200);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = AllocationMeter.BytesAllocatedBy(() => Frames(200));
         Assert.True(receivers.Sum(r => r.count) - received >= 8 * 5, "events fired while measuring");
         Assert.Equal(0, allocated);
     }

@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using System.Numerics;
 using Farm.Engine.Audio;
 using static Farm.Engine.Tests.Audio.AudioTestKit;
@@ -32,8 +33,9 @@ public sealed class AudioAllocationTests
         }
 
         for (var i = 0; i < 200; i++) Frame(i);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 2000; i++) Frame(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.BytesAllocatedBy(() =>
+        {
+            for (var i = 0; i < 2000; i++) Frame(i);
+        }));
     }
 }

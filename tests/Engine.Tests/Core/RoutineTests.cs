@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 namespace Farm.Engine.Tests.Core;
 
 public sealed class RoutineTests
@@ -141,13 +142,14 @@ public sealed class DelayedCallTests
             host.StartRoutine(call.Next());
             for (var i = 0; i < 8; i++) scene.Step(Dt);
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var round = 0; round < 50; round++)
+        Assert.Equal(0, AllocationMeter.BytesAllocatedBy(() =>
         {
-            host.StartRoutine(call.Next());
-            for (var i = 0; i < 8; i++) scene.Step(Dt);
-        }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+            for (var round = 0; round < 50; round++)
+            {
+                host.StartRoutine(call.Next());
+                for (var i = 0; i < 8; i++) scene.Step(Dt);
+            }
+        }));
         Assert.Equal(52, count);
     }
 }

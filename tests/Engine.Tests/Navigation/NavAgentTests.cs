@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using System.Numerics;
 
 namespace Farm.Engine.Tests.Navigation;
@@ -424,8 +425,9 @@ public sealed class NavAgentTests
 
         Round(0);
         Round(1);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var r = 0; r < 6; r++) Round(r);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.BytesAllocatedBy(() =>
+        {
+            for (var r = 0; r < 6; r++) Round(r);
+        }));
     }
 }

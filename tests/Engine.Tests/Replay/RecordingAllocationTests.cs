@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using System.Numerics;
 using Farm.Engine.Replay;
 
@@ -23,15 +24,14 @@ public sealed class RecordingAllocationTests
                 input.gamepadStick = new Vector2(MathF.Sin(f), MathF.Cos(f));
                 input.pointerPosition = new Vector2(f % 1280, f % 720);
                 driver.Step(0.02f + f % 3 * 0.001f);
-                // A block a second is written long before the next one is full; so it is here.
-                if (writer.frames % RecordingWriter.FramesPerBlock == 0) writer.WaitUntilWritten();
+                // A block a second is written long before the next one is full; so it is here: each
+                // frame waits until what it handed over is written.
+                writer.WaitUntilWritten();
             }
         }
 
         Frames(2000);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(2000);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = AllocationMeter.BytesAllocatedBy(() => Frames(2000));
         Assert.Equal(4000, writer.frames);
         Assert.Equal(0, allocated);
     }

@@ -220,6 +220,45 @@ public sealed class RecordingTests
         Assert.True(stream.length < 5_000_000, $"{stream.length} bytes");
     }
 
+    [Fact]
+    public void A_file_that_stops_taking_blocks_is_said_once_and_the_game_plays_on()
+    {
+        var log = new Farm.Engine.Platform.MemoryLog();
+        var services = Farm.Engine.Platform.PlatformServices.CreateHeadless();
+        var scene = new Scene(new Farm.Engine.Platform.PlatformServices
+        {
+            storage = services.storage, preferences = services.preferences, analytics = services.analytics, haptics = services.haptics,
+            device = services.device, log = log, random = services.random,
+        });
+        var writer = new RecordingWriter(new FullDisk(), Header());
+        var driver = new SceneDriver(scene, writer);
+
+        for (var i = 0; i < 400; i++)
+        {
+            driver.Step(0.025f);
+            if (writer.frames % RecordingWriter.FramesPerBlock == 0) writer.WaitUntilWritten();
+        }
+
+        Assert.Equal(400, scene.time.frameCount);
+        Assert.Single(log.lines, l => l.StartsWith("recording: the file stopped taking frames (No space left", StringComparison.Ordinal));
+        Assert.False(driver.End(() => Digest));
+        Assert.True(scene.hasEnded);
+    }
+
+    /// <summary>Takes the header, then fails every write as a full disk does.</summary>
+    private sealed class FullDisk : MemoryStream
+    {
+        private bool _headerTaken;
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (_headerTaken) throw new IOException("No space left on device");
+            base.Write(buffer, offset, count);
+        }
+
+        public override void Flush() => _headerTaken = true;
+    }
+
     /// <summary>A memory stream whose bytes outlive its disposal.</summary>
     private sealed class KeptStream : MemoryStream
     {

@@ -177,6 +177,28 @@ public sealed class GridTests : SceneTest
     }
 
     [Theory]
+    // products, carriers promised one, products someone else takes: the promises left
+    [InlineData(3, 3, 1, 2)]
+    [InlineData(3, 1, 2, 1)]
+    [InlineData(2, 2, 2, 0)]
+    [InlineData(3, 0, 3, 0)]
+    public void No_promise_to_carriers_outlives_the_products_on_the_grid(int products, int promised, int taken, int left)
+    {
+        var scene = NewTestScene();
+        var grid = Grid(scene, CellTemplate(), 2, 2, 1);
+        scene.Step(Frame);
+        grid.GenerateOutput(products);
+        for (var i = 0; i < promised; i++) grid.ReservedProductForEmployee();
+        for (var i = 0; i < taken; i++) grid.RemoveThisProductFromGrid(grid.GetComponentInChildren<TestCollectable>()!.gameObject);
+
+        Assert.Equal(left, grid.reservedProductCountForEmployee);
+        Assert.Equal(products - taken > left, grid.NeedEmployeeRightNow());
+        grid.ReleaseReservationForEmployee();
+        grid.ReleaseReservationForEmployee();
+        Assert.Equal(Math.Max(0, left - 2), grid.reservedProductCountForEmployee);
+    }
+
+    [Theory]
     [InlineData(3, 3, false)]
     [InlineData(3, 2, true)]
     [InlineData(0, 0, false)]

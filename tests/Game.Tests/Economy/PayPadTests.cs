@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using System.Numerics;
 using Farm.Engine;
 using Farm.Game.Core;
@@ -172,7 +173,7 @@ public sealed class PayPadTests
     }
 
     [Fact]
-    public void A_pad_in_the_unlock_registry_starts_paid_without_any_of_the_payment_sequence()
+    public void A_pad_in_the_unlock_registry_starts_paid_and_upgraded_without_the_rest_of_the_payment_sequence()
     {
         var upgraded = new List<UnitType>();
         using var p = new PadWorld("{\"coins\":25,\"unlockedUnitTypesList\":[\"lockedWineSeller1\"]}",
@@ -186,7 +187,8 @@ public sealed class PayPadTests
         Assert.Same(p.player.transform, p.camera.follow);
         Assert.Equal(GameLevelType.zero, p.w.manager!.gameLevelType);
         Assert.Empty(p.w.analytics.finished);
-        Assert.Empty(upgraded);
+        // The upgrade it bought holds after the restart: applied once more, at the start.
+        Assert.Equal(new[] { UnitType.RetailWineShop1 }, upgraded);
         Assert.Single(p.w.manager.gameSaveData.unlockedUnitTypesList);
 
         p.Enter();
@@ -286,9 +288,7 @@ public sealed class PayPadTests
         p.Enter();
         p.w.Step(200);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        p.w.Step(100);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = AllocationMeter.BytesAllocatedBy(() => p.w.Step(100));
 
         Assert.Equal(4780, p.Coins);
         Assert.Equal(0, allocated);

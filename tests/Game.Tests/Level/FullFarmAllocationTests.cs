@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using System.Text;
 using Farm.Engine;
 using Farm.Engine.Audio;
@@ -76,10 +77,11 @@ public sealed class FullFarmAllocationTests : IDisposable
         for (var i = 0; i < map.padChain.Count; i++) Assert.True(map.padChain[i].isPricePaid);
         var linesBefore = log.count;
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
         var textBefore = NumberText.bytesMade;
-        for (var i = 0; i < 5 * FramesPerMinute; i++) Frame();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before - (NumberText.bytesMade - textBefore);
+        var allocated = AllocationMeter.BytesAllocatedBy(() =>
+        {
+            for (var i = 0; i < 5 * FramesPerMinute; i++) Frame();
+        }) - (NumberText.bytesMade - textBefore);
 
         Assert.True(log.count > linesBefore, "the farm did no work while measured");
         Assert.Equal(0, allocated);

@@ -73,7 +73,7 @@ public sealed class StaffPickUpTests : SceneTest
     }
 
     [Fact]
-    public void A_carrier_with_a_full_bag_passes_a_grid_without_taking_or_releasing_a_reservation()
+    public void A_carrier_with_a_full_bag_passes_a_grid_without_taking_and_gives_up_its_reservation()
     {
         var rig = new Rig(BagCarrierType.CarryStaff);
         rig.grid.GenerateOutput(1);
@@ -84,18 +84,22 @@ public sealed class StaffPickUpTests : SceneTest
         rig.Touch(rig.gridVolume);
         rig.scene.Run(0.2f);
 
-        Assert.Equal(1, rig.grid.reservedProductCountForEmployee);
+        // The promise it walked there with is used up, so the box stays free for the next carrier.
+        Assert.Equal(0, rig.grid.reservedProductCountForEmployee);
+        Assert.True(rig.grid.NeedEmployeeRightNow());
         Assert.True(rig.GridBox(0).IsReadyToPick());
         Assert.Equal(1, rig.grid.GetTotalProductCountOnGrid());
         Assert.Empty(rig.bag.productDataList);
     }
 
     [Fact]
-    public void A_carrier_at_an_empty_grid_or_at_a_claimed_box_takes_nothing()
+    public void A_carrier_at_an_empty_grid_or_at_a_claimed_box_takes_nothing_and_gives_up_its_reservation()
     {
         var rig = new Rig(BagCarrierType.CarryStaff);
+        rig.grid.ReservedProductForEmployee(); // promised a box someone has taken since
         rig.Touch(rig.gridVolume);
         Assert.Equal(0, rig.bag.storedProductCount);
+        Assert.Equal(0, rig.grid.reservedProductCountForEmployee);
 
         rig.grid.GenerateOutput(1);
         rig.grid.ReservedProductForEmployee();
