@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree _tree;
     private readonly List<ColliderProxy> _candidates = new();
     private ColliderProxy[] _sweep = new ColliderProxy[64];
+    private SweepBox[] _sweepBoxes = new SweepBox[64];
     private int _sweepCount, _stepCount;
     private int _nextId;
     private int _bodyVersion, _seenBodyVersion;
@@ -305,12 +306,15 @@ public sealed partial class PhysicsWorld
                 var s = near[k];
                 if (s.inTree) TryPair(m, s);
             }
-            var end = m.max.X;
+            // The boxes in sweep order sit side by side, so the neighbours along x that miss in y
+            // or z are passed over without touching their records.
+            ref readonly var bm = ref _sweepBoxes[i];
             for (var k = i + 1; k < _sweepCount; k++)
             {
-                var o = _sweep[k];
-                if (o.min.X > end) break;
-                TryPair(m, o);
+                ref readonly var bo = ref _sweepBoxes[k];
+                if (bo.min.X > bm.max.X) break;
+                if (bo.min.Z > bm.max.Z || bo.max.Z < bm.min.Z || bo.min.Y > bm.max.Y || bo.max.Y < bm.min.Y) continue;
+                TryPair(m, _sweep[k]);
             }
         }
         // The pairs' order is the pair ids', whatever order the sweep found them in (the keys are
@@ -421,7 +425,12 @@ public sealed partial class PhysicsWorld
             }
             _sweep[j + 1] = p;
         }
+        if (_sweepBoxes.Length < n) Array.Resize(ref _sweepBoxes, _sweep.Length);
+        for (var i = 0; i < n; i++) _sweepBoxes[i] = new SweepBox(_sweep[i].min, _sweep[i].max);
     }
+
+    /// <summary>A mover's box, kept in sweep order next to its neighbours'.</summary>
+    private readonly record struct SweepBox(Vector3 min, Vector3 max);
 
     private static bool StillPaired(in PairRecord r) =>
         r.a.registered && r.b.registered && r.a.epoch == r.epochA && r.b.epoch == r.epochB;
@@ -450,14 +459,17 @@ public sealed partial class PhysicsWorld
         Exit,
     }
 
-    /// <summary>Calls one trigger hook on every live component of the object, each call guarded.</summary>
+    /// <summary>
+    /// Calls one trigger hook on every live component of the object that has it, each call guarded
+    /// (a component without the hook is passed over: most of a figure's parts have none).
+    /// </summary>
     private void Send(GameObject go, Collider other, TriggerCall call)
     {
         var comps = go.components;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.live) continue;
+            if (!c.live || !Answers(c.hooks, call)) continue;
             try
             {
                 switch (call)
@@ -478,6 +490,13 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    private static bool Answers(ComponentHooks h, TriggerCall call) => call switch
+    {
+        TriggerCall.Enter => h.triggerEnter,
+        TriggerCall.Stay => h.triggerStay,
+        _ => h.triggerExit,
+    };
 
     /// <summary>
     /// Doubles every buffer the pairs of a step pass through, at once: a step can then hold twice
