@@ -51,6 +51,9 @@ public sealed partial class PhysicsWorld
     // This step's pairs in the order found, and where each goes once sorted by key.
     private PairRecord[] _found = new PairRecord[64];
     private int[] _foundOrder = new int[64];
+    private long[] _sortKeys = new long[64];   // the radix sort's other half
+    private int[] _sortOrder = new int[64];
+    private readonly int[] _digitCounts = new int[256];
     private int _previousCount, _currentCount;
     private int[] _exits = new int[64], _enters = new int[64], _stays = new int[64];
 
@@ -320,7 +323,7 @@ public sealed partial class PhysicsWorld
         // The pairs' order is the pair ids', whatever order the sweep found them in (the keys are
         // sorted with the records' places, cheaper to move than the records).
         for (var i = 0; i < _currentCount; i++) _foundOrder[i] = i;
-        Array.Sort(_currentKeys, _foundOrder, 0, _currentCount);
+        SortFoundKeys(_currentCount);
         for (var i = 0; i < _currentCount; i++) _current[i] = _found[_foundOrder[i]];
         Array.Clear(_found, 0, _currentCount);
 
@@ -431,6 +434,47 @@ public sealed partial class PhysicsWorld
 
     /// <summary>A mover's box, kept in sweep order next to its neighbours'.</summary>
     private readonly record struct SweepBox(Vector3 min, Vector3 max);
+
+    /// <summary>
+    /// Sorts the first <paramref name="n"/> keys with their places, a byte at a time from the lowest
+    /// (a radix sort: with hundreds of pairs a step, several times cheaper than comparing). Bytes the
+    /// same in every key are passed over, so two or three passes usually do. Keys are distinct, so
+    /// the order is the one any sort gives; the sign bit is flipped for the digits, so it is the
+    /// signed order too.
+    /// </summary>
+    private void SortFoundKeys(int n)
+    {
+        if (n < 2) return;
+        if (_sortKeys.Length < _currentKeys.Length)
+        {
+            _sortKeys = new long[_currentKeys.Length];
+            _sortOrder = new int[_currentKeys.Length];
+        }
+        const ulong Sign = 1UL << 63;
+        var differ = 0UL;
+        var first = (ulong)_currentKeys[0];
+        for (var i = 1; i < n; i++) differ |= (ulong)_currentKeys[i] ^ first;
+        var count = _digitCounts;
+        for (var shift = 0; shift < 64; shift += 8)
+        {
+            if (((differ >> shift) & 0xFF) == 0) continue;
+            var keys = _currentKeys;
+            var order = _foundOrder;
+            Array.Clear(count);
+            for (var i = 0; i < n; i++) count[(int)((((ulong)keys[i] ^ Sign) >> shift) & 0xFF)]++;
+            for (int d = 0, sum = 0; d < count.Length; d++) (count[d], sum) = (sum, sum + count[d]);
+            var toKeys = _sortKeys;
+            var toOrder = _sortOrder;
+            for (var i = 0; i < n; i++)
+            {
+                var at = count[(int)((((ulong)keys[i] ^ Sign) >> shift) & 0xFF)]++;
+                toKeys[at] = keys[i];
+                toOrder[at] = order[i];
+            }
+            (_currentKeys, _sortKeys) = (toKeys, keys);
+            (_foundOrder, _sortOrder) = (toOrder, order);
+        }
+    }
 
     private static bool StillPaired(in PairRecord r) =>
         r.a.registered && r.b.registered && r.a.epoch == r.epochA && r.b.epoch == r.epochB;
