@@ -15,11 +15,11 @@ public sealed class LongPlayTests
 
     public LongPlayTests(Xunit.Abstractions.ITestOutputHelper output) => _output = output;
 
-    private const int Minutes = 60;
-    private const int WindowMinutes = 5;
+    internal const int Minutes = 60;
+    internal const int WindowMinutes = 5;
 
     /// <summary>How long, at most, a condition held without a break.</summary>
-    private sealed class Stretch
+    internal sealed class Stretch
     {
         private double _since = -1;
         public double longest { get; private set; }
@@ -80,6 +80,24 @@ public sealed class LongPlayTests
         Assert.True(shortCounter.longest < 15, report);
     }
 
+    private static int Seated(BarTableQueueController tables)
+    {
+        var n = 0;
+        foreach (var go in tables.customersInLine)
+            if (go.GetComponent<CustomerInBarQueue>()!.customerState == CustomerInQueueState.ArrivedTarget) n++;
+        return n;
+    }
+}
+
+/// <summary>
+/// The carrier's hour at stage second, from an empty bar. A class of its own, so that it runs beside
+/// the bar's hour rather than after it.
+/// </summary>
+public sealed class LongPlayCarrierTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    private const int Minutes = LongPlayTests.Minutes;
+    private const int WindowMinutes = LongPlayTests.WindowMinutes;
+
     [Fact]
     public void The_carrier_never_waits_at_the_bar_for_a_minute_and_the_wine_shop_keeps_getting_wine()
     {
@@ -88,7 +106,7 @@ public sealed class LongPlayTests
         var bag = farm.map.carrier.GetComponent<BagController>()!;
         var wineShop = farm.map.wineShop.shop;
         var deliveriesPerWindow = new int[Minutes / WindowMinutes];
-        var waiting = new Stretch();
+        var waiting = new LongPlayTests.Stretch();
         var stock = wineShop.mainProduct!.storedProductCount;
         for (var frame = 0; frame < Minutes * SavedFarm.FramesPerMinute; frame++)
         {
@@ -101,16 +119,8 @@ public sealed class LongPlayTests
 
         var report = $"wine delivered to the wine shop per {WindowMinutes} minutes: {string.Join(" ", deliveriesPerWindow)}; " +
                      $"the carrier waited at a full building for at most {waiting.longest:0.0} s";
-        _output.WriteLine(report);
+        output.WriteLine(report);
         Assert.True(waiting.longest < 60, report);
         Assert.True(deliveriesPerWindow.All(d => d >= 5), report);
-    }
-
-    private static int Seated(BarTableQueueController tables)
-    {
-        var n = 0;
-        foreach (var go in tables.customersInLine)
-            if (go.GetComponent<CustomerInBarQueue>()!.customerState == CustomerInQueueState.ArrivedTarget) n++;
-        return n;
     }
 }
