@@ -51,6 +51,7 @@ public static class RenderProfile
         var mark = 0L;
         long litVertices = 0, shadowVertices = 0;
         var cpuPerFrame = 0.0;
+        var allocPerFrame = 0.0;
         var recording = false;
         renderer.phaseDone = phase =>
         {
@@ -64,9 +65,14 @@ public static class RenderProfile
         try
         {
             var cpuStart = TimeSpan.Zero;
+            long allocStart = 0;
             for (var f = -60; f < frames; f++)
             {
-                if (f == 0) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                if (f == 0)
+                {
+                    cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                    allocStart = GC.GetAllocatedBytesForCurrentThread();
+                }
                 recording = f >= 0;
                 var t0 = Stopwatch.GetTimestamp();
                 scene.Step(FullFarm.FrameSeconds);
@@ -86,6 +92,7 @@ public static class RenderProfile
                 }
             }
             cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
+            allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)frames;
             litVertices = renderer.lastOpaque.vertexCount + renderer.lastBackdrop.vertexCount;
             shadowVertices = renderer.lastCasters.vertexCount;
         }
@@ -100,7 +107,7 @@ public static class RenderProfile
         Console.WriteLine($"meshes per frame: {renderer.lastDrawCount} lit, {renderer.lastShadowDrawCount} in the shadow pass " +
                           $"(+{renderer.cachedShadowCount} in the shadow cache, drawn {renderer.shadowCacheDraws} times in {frames + 60} frames); sky painted: {renderer.lastDrewSky}");
         Console.WriteLine($"vertices per frame: {litVertices} opaque lit, {shadowVertices} in the shadow pass; draw calls {renderer.lastOpaque.callCount} opaque, {renderer.lastCasters.callCount} shadow");
-        Console.WriteLine($"  processor time per frame (all threads): {cpuPerFrame:F2} ms");
+        Console.WriteLine($"  processor time per frame (all threads): {cpuPerFrame:F2} ms; allocated per frame (step and draw): {allocPerFrame:F1} B");
         Line("whole frame", times[1]);
         Line("logic step", times[0]);
         for (var i = 0; i < phases.Length; i++) Line(phases[i].ToString(), times[2 + i]);

@@ -65,4 +65,18 @@ public sealed class MeshShapesTests
     }
 
     private static Vector3 V(float[] a, int i) => new(a[i * 3], a[i * 3 + 1], a[i * 3 + 2]);
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Welded_shapes_keep_every_triangle_with_each_corner_stored_once(string name, MeshData mesh, float _)
+    {
+        var welded = mesh.Welded();
+        Assert.Equal(mesh.triangleCount, welded.triangleCount);
+        Assert.True(welded.vertexCount < mesh.vertexCount, $"{name}: nothing was shared");
+        var seen = new HashSet<Vector3>();
+        for (var i = 0; i < welded.vertexCount; i++) Assert.True(seen.Add(V(welded.positions, i)), $"{name}: corner {i} is stored twice");
+        // The same triangles, corner for corner and in the same winding.
+        for (var i = 0; i < mesh.vertexCount; i++)
+            Assert.Equal(V(mesh.positions, i), V(welded.positions, welded.indices[i]));
+    }
 }

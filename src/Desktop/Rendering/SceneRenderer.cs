@@ -58,6 +58,9 @@ public sealed class SceneRenderer : IDisposable
     {
         public Matrix4x4 model;
         public int mesh;
+        // Where its shadow comes from: a change outside the light's square leaves the cache as it is.
+        public Vector3 center;
+        public float radius;
         public int stillFrames;
         public int seenFrame;
         public bool cached;
@@ -249,7 +252,7 @@ public sealed class SceneRenderer : IDisposable
             if (state.cached)
             {
                 _cachedCount--;
-                _cacheChanged = true;
+                _cacheChanged |= _shadow.Covers(state.center, state.radius);
             }
             _stillness.Remove(renderer);
         }
@@ -259,7 +262,7 @@ public sealed class SceneRenderer : IDisposable
     /// Whether a shadow caster drawn at <paramref name="model"/> with <paramref name="mesh"/> has
     /// stood still long enough to be in the shadow cache; notes a change of the cache's content.
     /// </summary>
-    private bool StillCaster(MeshRenderer r, int mesh, in Matrix4x4 model)
+    private bool StillCaster(MeshRenderer r, int mesh, in Matrix4x4 model, Vector3 center, float radius)
     {
         ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_stillness, r, out var known);
         if (known && state.mesh == mesh && state.model == model)
@@ -269,7 +272,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 state.cached = true;
                 _cachedCount++;
-                _cacheChanged = true;
+                _cacheChanged |= _shadow.Covers(center, radius);
             }
         }
         else
@@ -278,11 +281,14 @@ public sealed class SceneRenderer : IDisposable
             {
                 state.cached = false;
                 _cachedCount--;
-                _cacheChanged = true;
+                // Its shadow is in the cache if it was in the light's square.
+                _cacheChanged |= _shadow.Covers(state.center, state.radius);
             }
             state.stillFrames = 0;
             state.mesh = mesh;
             state.model = model;
+            state.center = center;
+            state.radius = radius;
         }
         state.seenFrame = _frame;
         if (state.cached) _cachedSeen++;
@@ -340,7 +346,7 @@ public sealed class SceneRenderer : IDisposable
         item.center = Vector3.Transform(r.center, world);
         var s = r.transform.lossyScale;
         item.radius = 0.5f * (r.size * new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z))).Length();
-        if (item.castsShadow && _shadow.caches) item.still = StillCaster(r, slot, item.model);
+        if (item.castsShadow && _shadow.caches) item.still = StillCaster(r, slot, item.model, item.center, item.radius);
         // A level box this large is ground: if its top fills the view, no sky shows.
         if (!seeThrough && item.radius > BackdropRadius && r.shape == MeshShape.Box && IsLevel(r.transform.rotation))
             _grounds.Add(r.bounds);

@@ -329,10 +329,13 @@ public sealed class FarmMap
 
         // ---- pad 11: the bar's seasonal menu (its second slot), paid in diamonds ----
         var festive = new GameObject("SeasonalMenu", barUnit);
-        Scenery.Tree(LevelLayout.Bar + new Vector3(3.6f, 0, -0.6f), 0.7f, festive.transform);
+        const float festiveTree = 0.7f;
+        Scenery.Tree(LevelLayout.Bar + new Vector3(3.6f, 0, -0.6f), festiveTree, festive.transform);
+        // The star sits on the tree's top, lit like the tree, so it does not read as a coin floating by the grid.
         var star = new GameObject("Star", festive);
-        star.transform.position = LevelLayout.Bar + new Vector3(3.6f, 3.1f, -0.6f);
-        MeshRenderer.Add(star, MeshShape.Gem, new Vector3(0.35f, 0.45f, 0.35f), Color.FromBytes(255, 220, 60)).material.lit = false;
+        star.transform.position = LevelLayout.Bar + new Vector3(3.6f + 0.2f * festiveTree, Scenery.TreeHeight * festiveTree + 0.15f, -0.6f - 0.2f * festiveTree);
+        var starLook = MeshRenderer.Add(star, MeshShape.Gem, new Vector3(0.3f, 0.5f, 0.3f), Color.FromBytes(255, 215, 50));
+        starLook.material.shininess = 0.8f;
         AddPad(LockedUnitType.lockedXmasUpgrade1, 5, LevelLayout.PadXmas, festive, barUnit,
             currency: SpendElementType.diamond, upgrade: UnitType.Bar1);
         return zone;

@@ -78,6 +78,9 @@ public static class Scenery
         return go;
     }
 
+    /// <summary>Metres from the ground to the top of a tree of size 1.</summary>
+    public const float TreeHeight = 3.3f;
+
     /// <summary>A round low-poly tree; solid at its trunk.</summary>
     public static GameObject Tree(Vector3 at, float size = 1f, Transform? parent = null)
     {

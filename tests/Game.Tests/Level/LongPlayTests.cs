@@ -1,3 +1,4 @@
+using Farm.Game.Buildings;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
 using Farm.Game.Customers;
@@ -6,8 +7,9 @@ using Farm.Game.Staff;
 namespace Farm.Game.Tests.Level;
 
 /// <summary>
-/// An hour of the farm at stage second with the bar open and nobody at the controls (or the player
-/// standing at the bar's counter): the bar's two lines, its waitress and the carrier keep going.
+/// An hour of the farm with nobody at the controls (or the player standing at the bar's counter):
+/// at stage second the bar's two lines, its waitress and the carrier keep going; on the full farm
+/// the staff keep the winery and the wine shop working.
 /// </summary>
 public sealed class LongPlayTests
 {
@@ -122,5 +124,35 @@ public sealed class LongPlayCarrierTests(Xunit.Abstractions.ITestOutputHelper ou
         output.WriteLine(report);
         Assert.True(waiting.longest < 60, report);
         Assert.True(deliveriesPerWindow.All(d => d >= 5), report);
+    }
+}
+
+/// <summary>The whole farm's hour with everything paid and nobody playing; a class of its own, so that it runs beside the other hours.</summary>
+public sealed class LongPlayFarmTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    private const int Minutes = LongPlayTests.Minutes;
+
+    [Fact]
+    public void The_full_farm_with_nobody_playing_keeps_the_winery_and_the_wine_shop_working_for_an_hour()
+    {
+        using var farm = new SavedFarm(GameLevelType.third, Farm.Game.Level.FarmMap.ChainOrder.Length, coins: 5000);
+        var winery = farm.map.wineFactory.mainProduct!;
+        var wineShop = farm.map.wineShop.shop.mainProduct!;
+        var used = new int[Minutes / 10];
+        var sold = new int[Minutes / 10];
+        var (grapes, wine) = (winery.storedProductCount, wineShop.storedProductCount);
+        for (var frame = 0; frame < Minutes * SavedFarm.FramesPerMinute; frame++)
+        {
+            farm.Step();
+            var window = frame / (10 * SavedFarm.FramesPerMinute);
+            if (winery.storedProductCount < grapes) used[window] += grapes - winery.storedProductCount;
+            if (wineShop.storedProductCount < wine) sold[window] += wine - wineShop.storedProductCount;
+            (grapes, wine) = (winery.storedProductCount, wineShop.storedProductCount);
+        }
+
+        var report = $"grapes the winery used per 10 minutes: {string.Join(" ", used)}; wine sold per 10 minutes: {string.Join(" ", sold)}";
+        output.WriteLine(report);
+        Assert.True(used.All(u => u >= 30), report);
+        Assert.True(sold.All(s => s >= 30), report);
     }
 }
