@@ -123,15 +123,15 @@ public static class PlayerTemplates
         sphere.transform.localScale = new Vector3(HarvestRadius);
 
         var seeds = new GameObject("SeedParticles", figure) { tag = figure.tag };
-        seeds.transform.localPosition = new Vector3(0.2f, 0.9f, 0.35f);
-        // Thrown down and ahead from the hand: the seeds land within a third of a second about
-        // half a metre ahead, so at full speed they still fall on the tile being crossed.
-        seeds.transform.localRotation = MathX.Euler(35f, 0f, 0f);
+        seeds.transform.localPosition = new Vector3(0.2f, 0.9f, 0.15f);
+        // Thrown down and a little ahead from the hand: the seeds land within a third of a second
+        // less than half a metre ahead, on the tile stood on or being crossed, even at full speed.
+        seeds.transform.localRotation = MathX.Euler(60f, 0f, 0f);
         var seedEmitter = seeds.AddComponent<ParticleEmitter>();
         seedEmitter.duration = 0.1f;
         seedEmitter.bursts.Add(new ParticleBurst(0f, 8));
-        seedEmitter.startSpeedMin = 1.8f;
-        seedEmitter.startSpeedMax = 2.6f;
+        seedEmitter.startSpeedMin = 1.6f;
+        seedEmitter.startSpeedMax = 2.2f;
         seedEmitter.startLifetime = 1.5f;
         seedEmitter.startSize = 0.06f;
         seedEmitter.startColor = SeedColor;
@@ -140,13 +140,13 @@ public static class PlayerTemplates
         seeds.AddComponent<SeedParticalsController>();
 
         var water = new GameObject("WaterParticles", figure) { tag = figure.tag };
-        water.transform.localPosition = new Vector3(0.25f, 1.0f, 0.35f);
-        water.transform.localRotation = MathX.Euler(25f, 0f, 0f); // lands about 1 m ahead
+        water.transform.localPosition = new Vector3(0.25f, 1.0f, 0.2f);
+        water.transform.localRotation = MathX.Euler(55f, 0f, 0f); // lands about half a metre ahead
         var waterEmitter = water.AddComponent<ParticleEmitter>();
         waterEmitter.duration = HumanAnimations.WaterPourSeconds;
         waterEmitter.rateOverTime = 40f;
-        waterEmitter.startSpeedMin = 2f;
-        waterEmitter.startSpeedMax = 3f;
+        waterEmitter.startSpeedMin = 1.8f;
+        waterEmitter.startSpeedMax = 2.4f;
         waterEmitter.startLifetime = 1.5f;
         waterEmitter.startSize = 0.08f;
         waterEmitter.startColor = WaterColor;

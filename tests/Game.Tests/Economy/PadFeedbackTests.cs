@@ -1,34 +1,29 @@
 using System.Numerics;
 using Farm.Engine;
-using Farm.Engine.Platform;
 using Farm.Game.Core;
 using Farm.Game.Economy;
 using Farm.Game.Level;
 using Farm.Game.Player;
+using Farm.Game.Tests.Level;
 
 namespace Farm.Game.Tests.Economy;
 
 /// <summary>A pay pad shows at once that the player stands on it, and its wait as a filling ring.</summary>
 public sealed class PadFeedbackTests : IDisposable
 {
-    private const float Dt = 0.025f;
-    private readonly Scene _scene;
+    private const float Dt = TestFarm.Dt;
+    private readonly TestFarm _farm = new();
     private readonly FarmMap _map;
 
     public PadFeedbackTests()
     {
-        _scene = new Scene(PlatformServices.CreateHeadless());
-        _map = FarmGame.Build(_scene, new GameOptions());
-        _scene.Load();
+        _map = _farm.map;
         Steps(4);
     }
 
-    public void Dispose() => _scene.End();
+    public void Dispose() => _farm.Dispose();
 
-    private void Steps(int n)
-    {
-        for (var i = 0; i < n; i++) _scene.Step(Dt);
-    }
+    private void Steps(int n) => _farm.Step(n);
 
     private static int ShownPieces(GameObject ring)
     {

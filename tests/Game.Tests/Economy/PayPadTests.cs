@@ -9,11 +9,10 @@ using Farm.Game.Ui;
 namespace Farm.Game.Tests.Economy;
 
 /// <summary>Pay pads at 40 frames per second: the wait, one unit a frame, the payment sequence, loading as paid.</summary>
-[Collection(RunsAlone.Name)]
 public sealed class PayPadTests
 {
     /// <summary>A game with one pad, a player body and, on request, stage objects, a camera and staff.</summary>
-    private sealed class PadWorld : IDisposable
+    internal sealed class PadWorld : IDisposable
     {
         public readonly GameWorld w = new();
         public readonly LockedUnitController pad;
@@ -281,20 +280,6 @@ public sealed class PayPadTests
     }
 
     [Fact]
-    public void Paying_allocates_nothing_frame_by_frame()
-    {
-        using var p = new PadWorld("{\"coins\":5000}", price: 3000);
-        p.w.haptics.vibrations.Capacity = 100; // the test's own record of vibrations must not grow inside the window
-        p.Enter();
-        p.w.Step(200);
-
-        var allocated = AllocationMeter.BytesAllocatedBy(() => p.w.Step(100));
-
-        Assert.Equal(4780, p.Coins);
-        Assert.Equal(0, allocated);
-    }
-
-    [Fact]
     public void Standing_on_the_pad_and_walking_off_it_are_heard_through_its_trigger_volume()
     {
         using var w = GameWorld.Full(x => x.PutSave("{\"coins\":25}"));
@@ -324,5 +309,24 @@ public sealed class PayPadTests
         w.Step(100);
         Assert.Equal(24, w.coins.GetCoins());
         Assert.Equal(0, w.scene.exceptionCount);
+    }
+}
+
+/// <summary>The pay pad's frames while paying allocate nothing; counted alone, see <see cref="RunsAlone"/>.</summary>
+[Collection(RunsAlone.Name)]
+public sealed class PayPadAllocationTests
+{
+    [Fact]
+    public void Paying_allocates_nothing_frame_by_frame()
+    {
+        using var p = new PayPadTests.PadWorld("{\"coins\":5000}", price: 3000);
+        p.w.haptics.vibrations.Capacity = 100; // the test's own record of vibrations must not grow inside the window
+        p.Enter();
+        p.w.Step(200);
+
+        var allocated = AllocationMeter.BytesAllocatedBy(() => p.w.Step(100));
+
+        Assert.Equal(4780, p.Coins);
+        Assert.Equal(0, allocated);
     }
 }

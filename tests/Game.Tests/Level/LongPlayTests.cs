@@ -17,11 +17,11 @@ public sealed class LongPlayTests
 
     public LongPlayTests(Xunit.Abstractions.ITestOutputHelper output) => _output = output;
 
-    private const int Minutes = 60;
-    private const int WindowMinutes = 5;
+    internal const int Minutes = 60;
+    internal const int WindowMinutes = 5;
 
     /// <summary>How long, at most, a condition held without a break.</summary>
-    private sealed class Stretch
+    internal sealed class Stretch
     {
         private double _since = -1;
         public double longest { get; private set; }
@@ -82,6 +82,24 @@ public sealed class LongPlayTests
         Assert.True(shortCounter.longest < 15, report);
     }
 
+    private static int Seated(BarTableQueueController tables)
+    {
+        var n = 0;
+        foreach (var go in tables.customersInLine)
+            if (go.GetComponent<CustomerInBarQueue>()!.customerState == CustomerInQueueState.ArrivedTarget) n++;
+        return n;
+    }
+}
+
+/// <summary>
+/// The carrier's hour at stage second, from an empty bar. A class of its own, so that it runs beside
+/// the bar's hour rather than after it.
+/// </summary>
+public sealed class LongPlayCarrierTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    private const int Minutes = LongPlayTests.Minutes;
+    private const int WindowMinutes = LongPlayTests.WindowMinutes;
+
     [Fact]
     public void The_carrier_never_waits_at_the_bar_for_a_minute_and_the_wine_shop_keeps_getting_wine()
     {
@@ -90,7 +108,7 @@ public sealed class LongPlayTests
         var bag = farm.map.carrier.GetComponent<BagController>()!;
         var wineShop = farm.map.wineShop.shop;
         var deliveriesPerWindow = new int[Minutes / WindowMinutes];
-        var waiting = new Stretch();
+        var waiting = new LongPlayTests.Stretch();
         var stock = wineShop.mainProduct!.storedProductCount;
         for (var frame = 0; frame < Minutes * SavedFarm.FramesPerMinute; frame++)
         {
@@ -103,10 +121,16 @@ public sealed class LongPlayTests
 
         var report = $"wine delivered to the wine shop per {WindowMinutes} minutes: {string.Join(" ", deliveriesPerWindow)}; " +
                      $"the carrier waited at a full building for at most {waiting.longest:0.0} s";
-        _output.WriteLine(report);
+        output.WriteLine(report);
         Assert.True(waiting.longest < 60, report);
         Assert.True(deliveriesPerWindow.All(d => d >= 5), report);
     }
+}
+
+/// <summary>The whole farm's hour with everything paid and nobody playing; a class of its own, so that it runs beside the other hours.</summary>
+public sealed class LongPlayFarmTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    private const int Minutes = LongPlayTests.Minutes;
 
     [Fact]
     public void The_full_farm_with_nobody_playing_keeps_the_winery_and_the_wine_shop_working_for_an_hour()
@@ -127,16 +151,8 @@ public sealed class LongPlayTests
         }
 
         var report = $"grapes the winery used per 10 minutes: {string.Join(" ", used)}; wine sold per 10 minutes: {string.Join(" ", sold)}";
-        _output.WriteLine(report);
+        output.WriteLine(report);
         Assert.True(used.All(u => u >= 30), report);
         Assert.True(sold.All(s => s >= 30), report);
-    }
-
-    private static int Seated(BarTableQueueController tables)
-    {
-        var n = 0;
-        foreach (var go in tables.customersInLine)
-            if (go.GetComponent<CustomerInBarQueue>()!.customerState == CustomerInQueueState.ArrivedTarget) n++;
-        return n;
     }
 }

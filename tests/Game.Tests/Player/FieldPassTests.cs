@@ -137,6 +137,19 @@ public sealed class FieldPassTests : IDisposable
         Assert.Equal(12, Count(t => t.IsWatered()));
     }
 
+    [Theory]
+    [InlineData(0, -0.4f)]
+    [InlineData(1, 0f)]
+    [InlineData(2, 0.3f)]
+    public void Setting_off_at_full_speed_from_a_tile_sows_that_tile_too(int column, float offset)
+    {
+        // Standing on the first tile of the column (off its middle by the offset, north positive), the player picks the tool and goes.
+        Place(new Vector3(ColumnX(column), 0f, RowZ(0) + offset));
+        Tap(PlayerTool.Sow);
+        Walk(Edge(column, north: true));
+        Assert.True(4 == Count(t => !t.IsEmpty(), column), "rows south to north: " + Rows(column));
+    }
+
     [Fact]
     public void Walking_along_the_outer_tiles_keeps_the_tool_and_leaving_the_field_drops_it()
     {

@@ -1,8 +1,8 @@
 using Farm.Engine;
-using Farm.Engine.Platform;
 using Farm.Game.Customers;
 using Farm.Game.Level;
 using Farm.Game.Player;
+using Farm.Game.Tests.Level;
 
 namespace Farm.Game.Tests.Player;
 
@@ -11,10 +11,9 @@ public sealed class PlayerLookTests
     [Fact]
     public void No_staff_member_or_customer_looks_like_the_player()
     {
-        var scene = new Scene(PlatformServices.CreateHeadless());
-        var map = FarmGame.Build(scene, new GameOptions());
-        scene.Load();
-        scene.Step(0.025f);
+        using var farm = new TestFarm();
+        farm.Step();
+        var (scene, map) = (farm.scene, farm.map);
         var player = map.player.GetComponent<FigureLook>()!;
         Assert.NotNull(player.cap);
         // Staff and sellers stand in the scene; customers come from the lines' templates.
@@ -29,7 +28,6 @@ public sealed class PlayerLookTests
         }
         // The ring that marks the feet is the player's own.
         Assert.NotNull(map.player.transform.Find(PlayerTemplates.FeetRingName));
-        scene.End();
     }
 
     private static float Distance(Color a, Color b)

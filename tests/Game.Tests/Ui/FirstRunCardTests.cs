@@ -1,49 +1,19 @@
 using System.Numerics;
-using System.Text;
 using Farm.Engine;
 using Farm.Engine.Platform;
-using Farm.Game.Core;
-using Farm.Game.Level;
+using Farm.Game.Tests.Level;
 using Farm.Game.Ui;
 
 namespace Farm.Game.Tests.Ui;
 
 public sealed class FirstRunCardTests
 {
-    private const float Dt = 0.025f;
-
-    private sealed class Game : IDisposable
+    /// <summary>The farm on these preferences, from this save, settled for a few frames.</summary>
+    private static TestFarm Game(MemoryPreferences preferences, string? save = null)
     {
-        public readonly Scene scene;
-        public readonly FarmMap map;
-        public readonly ScriptedInput input = new();
-
-        public Game(MemoryPreferences preferences, string? save = null)
-        {
-            var headless = PlatformServices.CreateHeadless();
-            var storage = (MemoryStorage)headless.storage;
-            if (save != null) storage.files[JsonController.SavePath(storage)] = Encoding.UTF8.GetBytes(save);
-            scene = new Scene(new PlatformServices
-            {
-                storage = storage, preferences = preferences, analytics = headless.analytics, haptics = headless.haptics,
-                device = headless.device, log = headless.log, random = headless.random,
-            });
-            map = FarmGame.Build(scene, new GameOptions());
-            scene.input = input;
-            scene.Load();
-            Step(3);
-        }
-
-        public void Step(int n = 1)
-        {
-            for (var i = 0; i < n; i++)
-            {
-                scene.Step(Dt);
-                input.EndFrame();
-            }
-        }
-
-        public void Dispose() => scene.End();
+        var farm = new TestFarm(save, services: s => s with { preferences = preferences });
+        farm.Step(3);
+        return farm;
     }
 
     [Theory]
@@ -53,7 +23,7 @@ public sealed class FirstRunCardTests
     public void A_fresh_save_shows_the_card_until_it_is_dismissed_and_never_again(string how)
     {
         var preferences = new MemoryPreferences();
-        using (var game = new Game(preferences))
+        using (var game = Game(preferences))
         {
             var card = game.map.firstRunCard;
             Assert.True(card.shown);
@@ -72,7 +42,7 @@ public sealed class FirstRunCardTests
             Assert.False(game.map.joystick.isHeld);
             Assert.Equal(1, preferences.GetInt(FirstRunCard.DismissedKey, 0));
         }
-        using (var again = new Game(preferences))
+        using (var again = Game(preferences))
         {
             Assert.False(again.map.firstRunCard.shown);
         }
@@ -81,7 +51,7 @@ public sealed class FirstRunCardTests
     [Fact]
     public void A_game_already_under_way_does_not_show_it()
     {
-        using var game = new Game(new MemoryPreferences(),
+        using var game = Game(new MemoryPreferences(),
             "{\"gamelevelType\":1,\"coins\":0,\"diamonds\":0,\"unlockedUnitTypesList\":[\"lockedGrapeShop1\"],\"unitsList\":[]}");
         Assert.False(game.map.firstRunCard.shown);
     }
@@ -89,7 +59,7 @@ public sealed class FirstRunCardTests
     [Fact]
     public void While_shown_walking_with_the_keys_still_works()
     {
-        using var game = new Game(new MemoryPreferences());
+        using var game = Game(new MemoryPreferences());
         var start = game.map.player.transform.position;
         game.input.keyAxes = new Vector2(0f, 1f);
         game.Step(20);
