@@ -11,6 +11,8 @@ internal sealed class ComponentHooks
 
     public bool update, lateUpdate, focus, pause, triggerEnter, triggerStay, triggerExit;
 
+    public bool anyTrigger => triggerEnter || triggerStay || triggerExit;
+
     public static ComponentHooks For(Type t) => Cache.GetOrAdd(t, Build);
 
     private static ComponentHooks Build(Type t) => new()

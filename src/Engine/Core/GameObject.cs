@@ -10,6 +10,7 @@ public sealed class GameObject
     public const string Untagged = "Untagged";
 
     private readonly List<Component> _components = new();
+    private int _triggerAnswerers; // components whose type has a trigger hook
     private bool _activeSelf = true;
     private bool _activeInHierarchy = true;
 
@@ -115,10 +116,17 @@ public sealed class GameObject
         if (c.gameObject != null) throw new InvalidOperationException("A component belongs to one object only.");
         c.gameObject = this;
         _components.Add(c);
+        if (c.hooks.anyTrigger) _triggerAnswerers++;
         if (scene != null && scene.isLoaded && _activeInHierarchy) scene.BringComponentAlive(c);
     }
 
-    internal void RemoveComponentNow(Component c) => _components.Remove(c);
+    internal void RemoveComponentNow(Component c)
+    {
+        if (_components.Remove(c) && c.hooks.anyTrigger) _triggerAnswerers--;
+    }
+
+    /// <summary>Whether any component here has a trigger hook (the trigger step passes over the others).</summary>
+    internal bool answersTriggers => _triggerAnswerers > 0;
 
     /// <summary>The first component of type T (a class or interface) on this object, in declaration order.</summary>
     public T? GetComponent<T>() where T : class

@@ -509,6 +509,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void Send(GameObject go, Collider other, TriggerCall call)
     {
+        if (!go.answersTriggers) return;
         var comps = go.components;
         for (var i = 0; i < comps.Count; i++)
         {

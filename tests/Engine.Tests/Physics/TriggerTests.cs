@@ -380,6 +380,32 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void A_listener_added_or_removed_during_a_stay_hears_exactly_while_it_is_there()
+    {
+        // An object with no trigger hook is passed over by the step: one that gains a listener
+        // mid-stay must hear the stay from the next step on, and stop when the last one goes.
+        var w = new World();
+        w.Zone("Zone", Vector3.Zero);
+        var mover = new GameObject("Mover");
+        mover.AddComponent<Rigidbody>();
+        mover.AddComponent<SphereCollider>();
+        w.scene.Add(mover);
+        Assert.DoesNotContain(w.Frame(), c => c.StartsWith("Mover.", StringComparison.Ordinal));
+
+        var first = mover.AddComponent(new TriggerLog { log = w.log });
+        var second = mover.AddComponent(new TriggerLog { log = w.log });
+        Assert.Contains("Mover.Stay(Zone)", w.Frame());
+        w.scene.Destroy(first);
+        w.Frame();
+        Assert.Contains("Mover.Stay(Zone)", w.Frame());
+        w.scene.Destroy(second);
+        w.Frame();
+        var calls = w.Frame();
+        Assert.DoesNotContain(calls, c => c.StartsWith("Mover.", StringComparison.Ordinal));
+        Assert.Contains("Zone.Stay(Mover)", calls);
+    }
+
+    [Fact]
     public void A_throwing_trigger_hook_is_logged_and_the_other_calls_still_happen()
     {
         var w = new World();
