@@ -150,5 +150,26 @@ public static class LogicScaling
             anim.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMicroseconds);
         }
         Console.Error.WriteLine($"  navigation {Stats.Median(nav):F1} us, animation {Stats.Median(anim):F1} us");
+
+        // Whole frames, each stage's share (mean over the frames: stages that work only now and
+        // then, like the physics step under its fixed rate, count at their average).
+        var stages = Enum.GetValues<FrameStage>();
+        var ticks = new long[stages.Length];
+        var last = 0L;
+        scene.stageDone = stage =>
+        {
+            var now = Stopwatch.GetTimestamp();
+            ticks[(int)stage] += now - last;
+            last = now;
+        };
+        const int frames = 400;
+        for (var f = 0; f < frames; f++)
+        {
+            last = Stopwatch.GetTimestamp();
+            scene.Step(FullFarm.FrameSeconds);
+        }
+        scene.stageDone = null;
+        var parts = stages.Select(s => $"{s} {ticks[(int)s] * 1e6 / Stopwatch.Frequency / frames:F1}");
+        Console.Error.WriteLine($"  by stage, us a frame: {string.Join(", ", parts)}");
     }
 }

@@ -25,7 +25,8 @@ public abstract class Component
     internal bool startQueued;
     internal bool destroyed;
     internal FrameHookSlot updateSlot, lateSlot;
-    internal ComponentHooks hooks => ComponentHooks.For(GetType());
+    private ComponentHooks? _hooks;
+    internal ComponentHooks hooks => _hooks ??= ComponentHooks.For(GetType());
 
     /// <summary>The component's own switch. Turning it off runs the disable hook; the object stays active.</summary>
     public bool enabled

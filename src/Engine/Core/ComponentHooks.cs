@@ -9,7 +9,7 @@ internal sealed class ComponentHooks
 {
     private static readonly ConcurrentDictionary<Type, ComponentHooks> Cache = new();
 
-    public bool update, lateUpdate, focus, pause;
+    public bool update, lateUpdate, focus, pause, triggerEnter, triggerStay, triggerExit;
 
     public static ComponentHooks For(Type t) => Cache.GetOrAdd(t, Build);
 
@@ -19,6 +19,9 @@ internal sealed class ComponentHooks
         lateUpdate = Overrides(t, "LateUpdate"),
         focus = Overrides(t, "OnAppFocus"),
         pause = Overrides(t, "OnAppPause"),
+        triggerEnter = Overrides(t, "OnTriggerEnter"),
+        triggerStay = Overrides(t, "OnTriggerStay"),
+        triggerExit = Overrides(t, "OnTriggerExit"),
     };
 
     [UnconditionalSuppressMessage("Trimming", "IL2070:GetMethods on an unannotated type",

@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree _tree;
     private readonly List<ColliderProxy> _candidates = new();
     private ColliderProxy[] _sweep = new ColliderProxy[64];
+    private SweepBox[] _sweepBoxes = new SweepBox[64];
     private int _sweepCount, _stepCount;
     private int _nextId;
     private int _bodyVersion, _seenBodyVersion;
@@ -50,6 +51,9 @@ public sealed partial class PhysicsWorld
     // This step's pairs in the order found, and where each goes once sorted by key.
     private PairRecord[] _found = new PairRecord[64];
     private int[] _foundOrder = new int[64];
+    private long[] _sortKeys = new long[64];   // the radix sort's other half
+    private int[] _sortOrder = new int[64];
+    private readonly int[] _digitCounts = new int[256];
     private int _previousCount, _currentCount;
     private int[] _exits = new int[64], _enters = new int[64], _stays = new int[64];
 
@@ -305,18 +309,21 @@ public sealed partial class PhysicsWorld
                 var s = near[k];
                 if (s.inTree) TryPair(m, s);
             }
-            var end = m.max.X;
+            // The boxes in sweep order sit side by side, so the neighbours along x that miss in y
+            // or z are passed over without touching their records.
+            ref readonly var bm = ref _sweepBoxes[i];
             for (var k = i + 1; k < _sweepCount; k++)
             {
-                var o = _sweep[k];
-                if (o.min.X > end) break;
-                TryPair(m, o);
+                ref readonly var bo = ref _sweepBoxes[k];
+                if (bo.min.X > bm.max.X) break;
+                if (bo.min.Z > bm.max.Z || bo.max.Z < bm.min.Z || bo.min.Y > bm.max.Y || bo.max.Y < bm.min.Y) continue;
+                TryPair(m, _sweep[k]);
             }
         }
         // The pairs' order is the pair ids', whatever order the sweep found them in (the keys are
         // sorted with the records' places, cheaper to move than the records).
         for (var i = 0; i < _currentCount; i++) _foundOrder[i] = i;
-        Array.Sort(_currentKeys, _foundOrder, 0, _currentCount);
+        SortFoundKeys(_currentCount);
         for (var i = 0; i < _currentCount; i++) _current[i] = _found[_foundOrder[i]];
         Array.Clear(_found, 0, _currentCount);
 
@@ -421,6 +428,52 @@ public sealed partial class PhysicsWorld
             }
             _sweep[j + 1] = p;
         }
+        if (_sweepBoxes.Length < n) Array.Resize(ref _sweepBoxes, _sweep.Length);
+        for (var i = 0; i < n; i++) _sweepBoxes[i] = new SweepBox(_sweep[i].min, _sweep[i].max);
+    }
+
+    /// <summary>A mover's box, kept in sweep order next to its neighbours'.</summary>
+    private readonly record struct SweepBox(Vector3 min, Vector3 max);
+
+    /// <summary>
+    /// Sorts the first <paramref name="n"/> keys with their places, a byte at a time from the lowest
+    /// (a radix sort: with hundreds of pairs a step, several times cheaper than comparing). Bytes the
+    /// same in every key are passed over, so two or three passes usually do. Keys are distinct, so
+    /// the order is the one any sort gives; the sign bit is flipped for the digits, so it is the
+    /// signed order too.
+    /// </summary>
+    private void SortFoundKeys(int n)
+    {
+        if (n < 2) return;
+        if (_sortKeys.Length < _currentKeys.Length)
+        {
+            _sortKeys = new long[_currentKeys.Length];
+            _sortOrder = new int[_currentKeys.Length];
+        }
+        const ulong Sign = 1UL << 63;
+        var differ = 0UL;
+        var first = (ulong)_currentKeys[0];
+        for (var i = 1; i < n; i++) differ |= (ulong)_currentKeys[i] ^ first;
+        var count = _digitCounts;
+        for (var shift = 0; shift < 64; shift += 8)
+        {
+            if (((differ >> shift) & 0xFF) == 0) continue;
+            var keys = _currentKeys;
+            var order = _foundOrder;
+            Array.Clear(count);
+            for (var i = 0; i < n; i++) count[(int)((((ulong)keys[i] ^ Sign) >> shift) & 0xFF)]++;
+            for (int d = 0, sum = 0; d < count.Length; d++) (count[d], sum) = (sum, sum + count[d]);
+            var toKeys = _sortKeys;
+            var toOrder = _sortOrder;
+            for (var i = 0; i < n; i++)
+            {
+                var at = count[(int)((((ulong)keys[i] ^ Sign) >> shift) & 0xFF)]++;
+                toKeys[at] = keys[i];
+                toOrder[at] = order[i];
+            }
+            (_currentKeys, _sortKeys) = (toKeys, keys);
+            (_foundOrder, _sortOrder) = (toOrder, order);
+        }
     }
 
     private static bool StillPaired(in PairRecord r) =>
@@ -450,14 +503,17 @@ public sealed partial class PhysicsWorld
         Exit,
     }
 
-    /// <summary>Calls one trigger hook on every live component of the object, each call guarded.</summary>
+    /// <summary>
+    /// Calls one trigger hook on every live component of the object that has it, each call guarded
+    /// (a component without the hook is passed over: most of a figure's parts have none).
+    /// </summary>
     private void Send(GameObject go, Collider other, TriggerCall call)
     {
         var comps = go.components;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.live) continue;
+            if (!c.live || !Answers(c.hooks, call)) continue;
             try
             {
                 switch (call)
@@ -478,6 +534,13 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    private static bool Answers(ComponentHooks h, TriggerCall call) => call switch
+    {
+        TriggerCall.Enter => h.triggerEnter,
+        TriggerCall.Stay => h.triggerStay,
+        _ => h.triggerExit,
+    };
 
     /// <summary>
     /// Doubles every buffer the pairs of a step pass through, at once: a step can then hold twice

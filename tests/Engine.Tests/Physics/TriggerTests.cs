@@ -443,6 +443,45 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void A_crowd_of_hundreds_reports_its_stays_in_pair_order_in_a_step()
+    {
+        // Hundreds of colliders give pair ids that differ in more than their lowest byte: the
+        // step's sort of the pairs must still hand them out in (lower id, higher id) order.
+        var w = new World();
+        var random = new Random(11);
+        const int count = 400;
+        for (var i = 0; i < count; i++)
+        {
+            var go = new GameObject($"{i}");
+            go.transform.position = new Vector3(random.NextSingle() * 14f, 0f, random.NextSingle() * 14f);
+            go.AddComponent<Rigidbody>();
+            go.AddComponent<SphereCollider>().isTrigger = true;
+            go.AddComponent(new TriggerLog { log = w.log });
+            w.scene.Add(go);
+        }
+        w.Frame();
+        w.log.Clear();
+        w.scene.physics.Step(Dt);
+
+        var pairs = new List<(int lo, int hi)>();
+        for (var i = 0; i < w.log.Count; i += 2)
+        {
+            var call = w.log[i];
+            var dot = call.IndexOf(".Stay(", StringComparison.Ordinal);
+            Assert.True(dot > 0, call);
+            var a = int.Parse(call[..dot]);
+            var b = int.Parse(call[(dot + 6)..^1]);
+            Assert.Equal($"{b}.Stay({a})", w.log[i + 1]);
+            pairs.Add((Math.Min(a, b), Math.Max(a, b)));
+        }
+        Assert.True(pairs.Count > 300, $"the crowd should overlap often ({pairs.Count} pairs)");
+        Assert.Contains(pairs, p => p.lo > 255);
+        var sorted = pairs.OrderBy(p => p.lo).ThenBy(p => p.hi).ToList();
+        Assert.Equal(sorted, pairs);
+        Assert.Equal(pairs.Count, pairs.Distinct().Count());
+    }
+
+    [Fact]
     public void A_crowd_of_movers_pairs_exactly_the_spheres_that_overlap_whatever_their_order_along_the_sweep()
     {
         // Trigger balls on bodies drift through each other on crossing paths (fast enough to
