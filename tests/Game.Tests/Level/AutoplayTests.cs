@@ -73,6 +73,8 @@ public sealed class AutoplayTests : IDisposable
         // The field was worked with the HUD's tools: sow, water and harvest at least once each.
         Assert.True(run.bot.taps >= 3, $"{run.bot.taps} taps");
         Assert.True(farm.map.wineFactory.gameObject.activeInHierarchy);
+        // The controls card a fresh save shows was put away, so the window shows the farm.
+        Assert.False(farm.map.firstRunCard.shown);
         Assert.Equal(0, farm.scene.exceptionCount);
     }
 

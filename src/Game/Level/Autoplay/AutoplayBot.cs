@@ -2,6 +2,7 @@ using System.Numerics;
 using Farm.Engine;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
+using Farm.Game.Ui;
 using Farm.Game.Economy;
 using Farm.Game.Fields;
 
@@ -52,6 +53,7 @@ public sealed class AutoplayBot
     private readonly ScriptedInput _input;
     private readonly Steering _steering;
     private readonly FarmView _view;
+    private readonly FirstRunCard _card;
 
     private Job _job;
     private double _jobStarted;
@@ -90,6 +92,7 @@ public sealed class AutoplayBot
         _scene = scene;
         _input = input;
         _view = new FarmView(map);
+        _card = map.firstRunCard;
         _steering = new Steering(scene, input);
     }
 
@@ -102,6 +105,9 @@ public sealed class AutoplayBot
     /// <summary>Looks at the farm and sets this frame's input. Call once before each step of the scene.</summary>
     public void Tick()
     {
+        // A fresh save greets the player with the controls card; the bot puts it away as a player
+        // would (Enter), so the farm behind it shows in the window.
+        if (_card.shown) _input.Press(Key.Enter);
         if (_pointerDown)
         {
             // A tap lasts one frame.
