@@ -130,11 +130,12 @@ public sealed class RealProgramTests
 
         Finished(r);
         ReadSave(tmp.path);
-        // Nothing meant for the console went into a file of the folder.
+        // Nothing meant for the console went into a file of the folder (the preferences keep the
+        // first-run card the bot put away).
         var log = File.ReadAllText(tmp[DesktopLog.FileName]);
         Assert.DoesNotContain("autoplay: stage", log);
         Assert.Contains("str level : 1", log);
-        Assert.Equal(new[] { "Saves.json", "Saves.json.bak", "analytics.jsonl", DataFolderLock.FileName, DesktopLog.FileName }.Order(),
+        Assert.Equal(new[] { "Saves.json", "Saves.json.bak", "analytics.jsonl", DesktopPreferences.FileName, DataFolderLock.FileName, DesktopLog.FileName }.Order(),
             Directory.GetFiles(tmp.path).Select(Path.GetFileName).Order());
     }
 
