@@ -9,42 +9,33 @@ namespace Farm.Engine;
 /// </summary>
 public readonly struct Routine : IEquatable<Routine>
 {
-    private readonly RoutineState? _state;
-    private readonly int _generation;
+    private readonly RecordRef<RoutineState> _ref;
 
-    internal Routine(RoutineState state)
-    {
-        _state = state;
-        _generation = state.generation;
-    }
+    internal Routine(RoutineState state) => _ref = new RecordRef<RoutineState>(state);
 
     /// <summary>The record of this handle's routine while it runs; null once it has ended.</summary>
-    internal RoutineState? live => _state != null && _state.generation == _generation && _state.running ? _state : null;
+    internal RoutineState? live => _ref.live;
 
     public bool isRunning => live != null;
     public Component? Owner => live?.owner;
 
     /// <summary>The record the handle was made for, whatever it serves now (for checks).</summary>
-    internal RoutineState? record => _state;
+    internal RoutineState? record => _ref.record;
 
-    public bool Equals(Routine other) => _state == other._state && _generation == other._generation;
+    public bool Equals(Routine other) => _ref.Equals(other._ref);
     public override bool Equals(object? obj) => obj is Routine other && Equals(other);
-    public override int GetHashCode() => HashCode.Combine(_state, _generation);
+    public override int GetHashCode() => _ref.GetHashCode();
     public static bool operator ==(Routine a, Routine b) => a.Equals(b);
     public static bool operator !=(Routine a, Routine b) => !a.Equals(b);
 }
 
 /// <summary>The runner's record of one routine; reused for later routines under a new generation.</summary>
-internal sealed class RoutineState
+internal sealed class RoutineState : PooledRecord
 {
     public Component? owner;
     public IEnumerator<Wait>? steps;
     public double wakeTime;
     public long wakeFrame;
-    public bool running;
-
-    /// <summary>Counts the routines this record has served; a handle of an earlier one no longer matches.</summary>
-    public int generation;
 }
 
 /// <summary>Runs every component's timed routines once per frame, in the order they were started.</summary>

@@ -19,16 +19,11 @@ public enum TweenKind
 /// </summary>
 public readonly struct Tween : IEquatable<Tween>
 {
-    private readonly TweenState? _state;
-    private readonly int _generation;
+    private readonly RecordRef<TweenState> _ref;
 
-    internal Tween(TweenState state)
-    {
-        _state = state;
-        _generation = state.generation;
-    }
+    internal Tween(TweenState state) => _ref = new RecordRef<TweenState>(state);
 
-    private TweenState? live => _state != null && _state.generation == _generation && _state.running ? _state : null;
+    private TweenState? live => _ref.live;
 
     /// <summary>Calls <paramref name="callback"/> once when the tween reaches its end value.</summary>
     public Tween OnComplete(Action callback)
@@ -40,17 +35,17 @@ public readonly struct Tween : IEquatable<Tween>
     public bool isRunning => live != null;
 
     /// <summary>The record the handle was made for, whatever it serves now (for checks).</summary>
-    internal TweenState? record => _state;
+    internal TweenState? record => _ref.record;
 
-    public bool Equals(Tween other) => _state == other._state && _generation == other._generation;
+    public bool Equals(Tween other) => _ref.Equals(other._ref);
     public override bool Equals(object? obj) => obj is Tween other && Equals(other);
-    public override int GetHashCode() => HashCode.Combine(_state, _generation);
+    public override int GetHashCode() => _ref.GetHashCode();
     public static bool operator ==(Tween a, Tween b) => a.Equals(b);
     public static bool operator !=(Tween a, Tween b) => !a.Equals(b);
 }
 
 /// <summary>The runner's record of one tween; reused for later tweens under a new generation.</summary>
-internal sealed class TweenState
+internal sealed class TweenState : PooledRecord
 {
     internal TweenKind kind;
     internal GameObject? target;
@@ -62,9 +57,5 @@ internal sealed class TweenState
     internal float duration, elapsed;
     internal Ease ease;
     internal Action? onComplete;
-    internal bool running;
     internal bool started;
-
-    /// <summary>Counts the tweens this record has served; a handle of an earlier one no longer matches.</summary>
-    internal int generation;
 }
