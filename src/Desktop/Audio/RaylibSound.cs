@@ -43,7 +43,7 @@ public sealed class RaylibSound : IDisposable
     /// </summary>
     public static RaylibSound Open(ILog log, int seed)
     {
-        Raylib.InitAudioDevice();
+        QuietDeviceProbe.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Line("sound: no audio device was found; the game runs without sound");
