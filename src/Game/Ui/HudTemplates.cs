@@ -52,13 +52,7 @@ public static class HudTemplates
         var (diamondText, diamondIcon) = Counter(root, "Diamonds", UiIcon.Diamond, new Vector2(110f, 16f));
 
         var container = new GameObject("ToolButtons", root);
-        var containerRect = container.AddComponent<UiImage>();
-        containerRect.anchor = new Vector2(0.5f, 1f);
-        containerRect.pivot = new Vector2(0.5f, 1f);
-        containerRect.offset = new Vector2(0f, -28f);
-        containerRect.size = new Vector2(130f, 130f);
-        containerRect.color = Color.Clear;
-        containerRect.iconOnly = true;
+        BottomHolder(container, new Vector2(0f, -28f), new Vector2(130f, 130f));
 
         var toolButtons = new UiButton?[4];
         toolButtons[(int)PlayerTool.Sow] = ToolButton(container, "Sow", UiIcon.Seed);
@@ -98,13 +92,7 @@ public static class HudTemplates
         privacyText.size = new Vector2(240f, 60f);
         privacyButton.onClick.AddListener(ui.OpenPrivacyPolicy);
         var notice = new GameObject("PrivacyNotice", panel);
-        var noticeRect = notice.AddComponent<UiImage>();
-        noticeRect.anchor = new Vector2(0.5f, 1f);
-        noticeRect.pivot = new Vector2(0.5f, 1f);
-        noticeRect.offset = new Vector2(0f, -104f);
-        noticeRect.size = new Vector2(440f, 60f);
-        noticeRect.color = Color.Clear;
-        noticeRect.iconOnly = true;
+        BottomHolder(notice, new Vector2(0f, -104f), new Vector2(440f, 60f));
         var noticeText = Text(notice, "Message", UIManager.PageNotOpened, new Vector2(0.5f, 0f), new Vector2(0f, 14f), 18f);
         noticeText.size = new Vector2(440f, 26f);
         noticeText.color = Color.FromBytes(255, 200, 120);
@@ -174,6 +162,18 @@ public static class HudTemplates
     }
 
     /// <summary>A counter at the top: a dark pill with the icon on its left and the count beside it.</summary>
+    /// <summary>An invisible box at the bottom centre of its parent that places what it holds.</summary>
+    private static void BottomHolder(GameObject go, Vector2 offset, Vector2 size)
+    {
+        var rect = go.AddComponent<UiImage>();
+        rect.anchor = new Vector2(0.5f, 1f);
+        rect.pivot = new Vector2(0.5f, 1f);
+        rect.offset = offset;
+        rect.size = size;
+        rect.color = Color.Clear;
+        rect.iconOnly = true;
+    }
+
     private static (UiText text, UiImage icon) Counter(GameObject root, string name, UiIcon iconKind, Vector2 offset)
     {
         var go = new GameObject(name, root);
