@@ -21,6 +21,7 @@ public sealed record RenderOptions
         skyOnlyWhereSeen = false,
         vertexLighting = false,
         matteApart = false,
+        shadowCells = false,
     };
 
     /// <summary>
@@ -50,4 +51,11 @@ public sealed record RenderOptions
     /// few shiny ones with the full one, instead of all with the full one.
     /// </summary>
     public bool matteApart { get; init; } = true;
+
+    /// <summary>
+    /// The tops of large level boxes (the ground, the meadow, paths, beds) are cut into cells
+    /// (<see cref="ShadowCells"/>): the cells a shadow can reach are drawn with the shadow read,
+    /// the rest by a program that reads no shadow map. Needs a depth offset from the driver.
+    /// </summary>
+    public bool shadowCells { get; init; } = true;
 }

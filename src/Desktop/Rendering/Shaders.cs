@@ -20,7 +20,8 @@ public sealed unsafe class Shaders : IDisposable
     // so the three corners of a face agree and the light is the same as per pixel, for both of its
     // sides; the pixel only adds the shadow (and a highlight on shiny faces). MATTE leaves the
     // highlight out, for surfaces of no shininess (a software rasteriser works out both ways of a
-    // branch for every pixel, so the highlight would cost every pixel, shiny or not).
+    // branch for every pixel, so the highlight would cost every pixel, shiny or not). SHADOW_FREE
+    // reads no shadow map: for surfaces no shadow can reach (see <see cref="ShadowCells"/>).
     private const string LitVertex = """
         layout(location = 0) in vec3 vertexPosition;
         #ifndef PRETRANSFORMED
@@ -108,6 +109,12 @@ public sealed unsafe class Shaders : IDisposable
         out vec4 finalColor;
 
         // 1 where the sun reaches the point, 0 in full shadow; the edge is softened over three texels.
+        #ifdef SHADOW_FREE
+        float Sunlight(float ndl)
+        {
+            return 1.0;
+        }
+        #else
         float Sunlight(float ndl)
         {
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
@@ -131,6 +138,7 @@ public sealed unsafe class Shaders : IDisposable
             return lit / 9.0;
         #endif
         }
+        #endif
 
         void main()
         {
@@ -216,10 +224,13 @@ public sealed unsafe class Shaders : IDisposable
     /// <param name="shadowCompare">The shadow map's texture compares depths itself (see <see cref="ShadowMap.compares"/>).</param>
     /// <param name="vertexLit">Lights each face at its corners (instances only; see the note on the variants).</param>
     /// <param name="matte">Leaves out the highlight: for surfaces of no shininess only.</param>
-    public Shaders(bool pretransformed = false, bool shadowCompare = false, bool vertexLit = false, bool matte = false)
+    /// <param name="shadowFree">Reads no shadow map: for surfaces no shadow can reach only.</param>
+    public Shaders(bool pretransformed = false, bool shadowCompare = false, bool vertexLit = false, bool matte = false,
+        bool shadowFree = false)
     {
         var defines = "#version 330\n" + (pretransformed ? "#define PRETRANSFORMED\n" : "") +
-                      (shadowCompare ? "#define SHADOW_COMPARE\n" : "") + (vertexLit && !pretransformed ? "#define VERTEX_LIT\n" : "") + (matte ? "#define MATTE\n" : "");
+                      (shadowCompare ? "#define SHADOW_COMPARE\n" : "") + (vertexLit && !pretransformed ? "#define VERTEX_LIT\n" : "") +
+                      (matte ? "#define MATTE\n" : "") + (shadowFree ? "#define SHADOW_FREE\n" : "");
         lit = Raylib.LoadShaderFromMemory(defines + LitVertex, defines + LitFragment);
         depth = Raylib.LoadShaderFromMemory(defines + DepthVertex, DepthFragment);
         if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(depth))
