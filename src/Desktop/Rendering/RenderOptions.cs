@@ -22,6 +22,7 @@ public sealed record RenderOptions
         vertexLighting = false,
         matteApart = false,
         shadowCells = false,
+        oneRead = false,
     };
 
     /// <summary>
@@ -58,4 +59,11 @@ public sealed record RenderOptions
     /// the rest by a program that reads no shadow map. Needs a depth offset from the driver.
     /// </summary>
     public bool shadowCells { get; init; } = true;
+
+    /// <summary>
+    /// Opaque meshes other than the cut tops read the shadow map once (the texture unit's blend of
+    /// the 2x2 texels around the point) instead of four times: on small and upright surfaces the
+    /// softer edge of the wider filter does not show. Only where the map compares depths itself.
+    /// </summary>
+    public bool oneRead { get; init; } = true;
 }

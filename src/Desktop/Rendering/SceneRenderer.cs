@@ -116,11 +116,13 @@ public sealed class SceneRenderer : IDisposable
         _shadow = new ShadowMap(shadowMapSize, ShadowHalfExtent, this.options.shadowCompare, this.options.cachedShadows);
         var o = this.options;
         _shaders = new Shaders(o.mergedMeshes, _shadow.compares, o.vertexLighting);
-        _matteShaders = o.matteApart ? new Shaders(o.mergedMeshes, _shadow.compares, o.vertexLighting, matte: true) : _shaders;
+        _matteShaders = o.matteApart || o.oneRead
+            ? new Shaders(o.mergedMeshes, _shadow.compares, o.vertexLighting, matte: o.matteApart, oneRead: o.oneRead)
+            : _shaders;
         _instancedShaders = !o.mergedMeshes ? _matteShaders : new Shaders(false, _shadow.compares, o.vertexLighting, matte: o.matteApart);
         if (o.shadowCells && GlNative.canOffsetDepth)
         {
-            _cellShaders = o.mergedMeshes ? _matteShaders : new Shaders(true, _shadow.compares, matte: o.matteApart);
+            _cellShaders = o.mergedMeshes && !o.oneRead ? _matteShaders : new Shaders(true, _shadow.compares, matte: o.matteApart);
             _shadowFreeShaders = new Shaders(false, _shadow.compares, o.vertexLighting, matte: o.matteApart, shadowFree: true);
         }
         _text = new TextDrawer(log);

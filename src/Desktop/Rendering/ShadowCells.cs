@@ -18,7 +18,7 @@ public sealed class ShadowCells
     /// A top with both sides at least this long, metres, is cut into cells (smaller ones are drawn
     /// whole with the shadow read: their cells would save little).
     /// </summary>
-    public const float MinSide = 1.5f;
+    public const float MinSide = 0.75f;
 
     /// <summary>
     /// A top lying this little above a lower one still hides the cells under it (a path laid just
