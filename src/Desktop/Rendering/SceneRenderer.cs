@@ -567,7 +567,11 @@ public sealed class SceneRenderer : IDisposable
             ref var item = ref _solid[index];
             if (!view.Sees(item.center, item.radius)) continue;
             item.cut = true;
-            _cells.AddReceiver(min, max, index);
+            // Only the part in view needs cells (the ground and the meadow reach far beyond it).
+            if (view.FootprintOn(max.Y, out var seenMin, out var seenMax))
+                _cells.AddReceiver(min, max, index, new Vector2(seenMin.X - ShadowCells.CellSize, -seenMax.Y - ShadowCells.CellSize),
+                    new Vector2(seenMax.X + ShadowCells.CellSize, -seenMin.Y + ShadowCells.CellSize));
+            else _cells.AddReceiver(min, max, index);
         }
         if (_cells.receiverCount == 0) return 0;
         _cells.SortReceivers();

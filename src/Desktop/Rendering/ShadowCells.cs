@@ -29,7 +29,11 @@ public sealed class ShadowCells
     /// <summary>The tops cut into cells, highest first after <see cref="SortReceivers"/>.</summary>
     public struct Receiver
     {
+        /// <summary>The box the top belongs to.</summary>
         public float x0, x1, z0, z1, top, bottom;
+
+        /// <summary>The part of the top cut into cells (where it can be seen).</summary>
+        public float cellX0, cellX1, cellZ0, cellZ1;
 
         /// <summary>Whom the receiver belongs to (a caster with the same owner throws no shadow on it: a box cannot shade its own top).</summary>
         public int owner;
@@ -65,18 +69,29 @@ public sealed class ShadowCells
     /// <summary>Whether a box of this extent (raylib space) is large enough to have its top cut into cells.</summary>
     public static bool Wide(Vector3 min, Vector3 max) => max.X - min.X >= MinSide && max.Z - min.Z >= MinSide;
 
-    /// <summary>Adds the top of the level box <paramref name="min"/>..<paramref name="max"/> (raylib space).</summary>
-    public void AddReceiver(Vector3 min, Vector3 max, int owner)
+    /// <summary>
+    /// Adds the top of the level box <paramref name="min"/>..<paramref name="max"/> (raylib space),
+    /// cut into cells where it lies within the x and z of <paramref name="seenMin"/>..<paramref name="seenMax"/>.
+    /// </summary>
+    public void AddReceiver(Vector3 min, Vector3 max, int owner, Vector2 seenMin, Vector2 seenMax)
     {
         if (receiverCount == _receivers.Length) Array.Resize(ref _receivers, receiverCount * 2);
-        var cx = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / CellSize));
-        var cz = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / CellSize));
+        var x0 = MathF.Max(min.X, seenMin.X);
+        var x1 = MathF.Max(x0, MathF.Min(max.X, seenMax.X));
+        var z0 = MathF.Max(min.Z, seenMin.Y);
+        var z1 = MathF.Max(z0, MathF.Min(max.Z, seenMax.Y));
         _receivers[receiverCount++] = new Receiver
         {
             x0 = min.X, x1 = max.X, z0 = min.Z, z1 = max.Z, top = max.Y, bottom = min.Y, owner = owner,
-            cellsX = cx, cellsZ = cz,
+            cellX0 = x0, cellX1 = x1, cellZ0 = z0, cellZ1 = z1,
+            cellsX = (int)MathF.Ceiling((x1 - x0) / CellSize),
+            cellsZ = (int)MathF.Ceiling((z1 - z0) / CellSize),
         };
     }
+
+    /// <summary>Adds the top of the level box <paramref name="min"/>..<paramref name="max"/> (raylib space), all of it cut into cells.</summary>
+    public void AddReceiver(Vector3 min, Vector3 max, int owner) =>
+        AddReceiver(min, max, owner, new Vector2(min.X, min.Z), new Vector2(max.X, max.Z));
 
     /// <summary>Puts the receivers highest first and clears their cells; call after the last receiver, before the casters.</summary>
     public void SortReceivers()
@@ -128,16 +143,16 @@ public sealed class ShadowCells
         {
             ref var r = ref _receivers[i];
             // Nothing wholly below a top shades it; nor does the box the top belongs to.
-            if (yTop <= r.top || r.owner == owner) continue;
+            if (yTop <= r.top || r.owner == owner || r.cellsX == 0 || r.cellsZ == 0) continue;
             var x0 = ax0 + _slope.X * r.top - _margin;
             var x1 = ax1 + _slope.X * r.top + _margin;
             var z0 = az0 + _slope.Y * r.top - _margin;
             var z1 = az1 + _slope.Y * r.top + _margin;
-            if (x1 < r.x0 || x0 > r.x1 || z1 < r.z0 || z0 > r.z1) continue;
-            var i0 = Math.Max(0, (int)MathF.Floor((x0 - r.x0) / CellSize));
-            var i1 = Math.Min(r.cellsX - 1, (int)MathF.Floor((x1 - r.x0) / CellSize));
-            var k0 = Math.Max(0, (int)MathF.Floor((z0 - r.z0) / CellSize));
-            var k1 = Math.Min(r.cellsZ - 1, (int)MathF.Floor((z1 - r.z0) / CellSize));
+            if (x1 < r.cellX0 || x0 > r.cellX1 || z1 < r.cellZ0 || z0 > r.cellZ1) continue;
+            var i0 = Math.Max(0, (int)MathF.Floor((x0 - r.cellX0) / CellSize));
+            var i1 = Math.Min(r.cellsX - 1, (int)MathF.Floor((x1 - r.cellX0) / CellSize));
+            var k0 = Math.Max(0, (int)MathF.Floor((z0 - r.cellZ0) / CellSize));
+            var k1 = Math.Min(r.cellsZ - 1, (int)MathF.Floor((z1 - r.cellZ0) / CellSize));
             for (var k = k0; k <= k1; k++)
             {
                 var row = r.firstCell + k * r.cellsX;
@@ -163,15 +178,15 @@ public sealed class ShadowCells
         ref var r = ref _receivers[receiver];
         for (var k = 0; k < r.cellsZ; k++)
         {
-            var z0 = r.z0 + k * CellSize;
-            var z1 = MathF.Min(r.z1, z0 + CellSize);
+            var z0 = r.cellZ0 + k * CellSize;
+            var z1 = MathF.Min(r.cellZ1, z0 + CellSize);
             var start = -1;
             for (var i = 0; i <= r.cellsX; i++)
             {
                 var open = i < r.cellsX && _marks[r.firstCell + k * r.cellsX + i] && !Hidden(receiver, i, k);
                 if (open && start < 0) start = i;
                 if (open || start < 0) continue;
-                emit.Stretch(r.x0 + start * CellSize, MathF.Min(r.x1, r.x0 + i * CellSize), z0, z1, r.top);
+                emit.Stretch(r.cellX0 + start * CellSize, MathF.Min(r.cellX1, r.cellX0 + i * CellSize), z0, z1, r.top);
                 start = -1;
             }
         }
@@ -180,10 +195,10 @@ public sealed class ShadowCells
     private bool Hidden(int receiver, int i, int k)
     {
         ref var r = ref _receivers[receiver];
-        var x0 = r.x0 + i * CellSize;
-        var x1 = MathF.Min(r.x1, x0 + CellSize);
-        var z0 = r.z0 + k * CellSize;
-        var z1 = MathF.Min(r.z1, z0 + CellSize);
+        var x0 = r.cellX0 + i * CellSize;
+        var x1 = MathF.Min(r.cellX1, x0 + CellSize);
+        var z0 = r.cellZ0 + k * CellSize;
+        var z1 = MathF.Min(r.cellZ1, z0 + CellSize);
         // Higher receivers come first.
         for (var h = 0; h < receiver; h++)
         {
