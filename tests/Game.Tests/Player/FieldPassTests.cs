@@ -1,6 +1,7 @@
 using System.Numerics;
 using Farm.Engine;
 using Farm.Engine.Platform;
+using Farm.Game.Carrying;
 using Farm.Game.Core;
 using Farm.Game.Fields;
 using Farm.Game.Level;
@@ -164,5 +165,54 @@ public sealed class FieldPassTests : IDisposable
 
         Walk(new Vector3(ColumnX(2), 0, north + FieldTemplates.VolumeMargin + 0.8f));
         Assert.Equal(PlayerTool.None, selector.activeTool);
+    }
+
+    /// <summary>Sows, waters and harvests every tile, and waits for the boxes to stand ready on them.</summary>
+    private void HarvestEveryTile()
+    {
+        var points = _field.cropTilesList.Select(t => t.transform.position).ToArray();
+        _field.SeedsCollidedCallBack(points);
+        _field.WaterCollidedCallBack(points);
+        var sphere = new GameObject("Sphere");
+        sphere.transform.position = _field.transform.position;
+        sphere.transform.localScale = new Vector3(20f);
+        _scene.Add(sphere);
+        _field.HarvestIt(sphere.transform);
+        Step(80);
+        Assert.True(_field.IsHarvested());
+    }
+
+    private int BoxesLeft(int column) => Count(t => t.IsHarvested(), column);
+
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(1, 0.55f)]
+    [InlineData(2, -0.55f)]
+    public void Walking_up_a_column_of_ready_boxes_at_full_speed_takes_every_box(int column, float offset)
+    {
+        // The feet pass the boxes' middles, or near the tiles' side edges.
+        HarvestEveryTile();
+        var bag = _map.player.GetComponent<BagController>()!;
+        var south = Edge(column, north: false) + new Vector3(offset, 0f, -1.5f);
+        Place(south);
+        var top = Walk(south with { Z = Edge(column, north: true).Z + 1.5f });
+        Assert.True(top > _map.player.playerSpeed * 0.95f, $"walked at {top:0.00} m/s");
+        Assert.True(0 == BoxesLeft(column), "rows south to north: " + Rows(column));
+        Assert.Equal(4, bag.productDataList.Count);
+        Assert.Equal(8, Count(t => t.IsHarvested()));
+    }
+
+    [Fact]
+    public void Brushing_past_the_field_at_full_speed_takes_the_boxes_of_the_outer_column()
+    {
+        HarvestEveryTile();
+        var bag = _map.player.GetComponent<BagController>()!;
+        // Outside the tiles, the feet a hand's width off the west column's edge.
+        var west = ColumnX(0) - LevelLayout.TileSize * 0.5f - 0.1f;
+        Place(new Vector3(west, 0f, RowZ(0) - 2f));
+        Walk(new Vector3(west, 0f, RowZ(3) + 2f));
+        Assert.True(0 == BoxesLeft(0), "rows south to north: " + Rows(0));
+        Assert.Equal(4, bag.productDataList.Count);
+        Assert.Equal(4, BoxesLeft(1));
     }
 }
