@@ -215,4 +215,34 @@ public sealed class FieldPassTests : IDisposable
         Assert.Equal(4, bag.productDataList.Count);
         Assert.Equal(4, BoxesLeft(1));
     }
+
+    [Fact]
+    public void In_a_harvested_field_the_tool_button_gives_way_to_a_hint_until_the_last_box_is_gone()
+    {
+        var hint = _scene.FindFirst<FieldHint>()!;
+        var ui = UIManager.Of(_scene)!;
+        bool AnyToolShown() => ui.toolButtons.Any(b => b != null && b.isActiveAndEnabled);
+        HarvestEveryTile();
+
+        // Up the middle column to its second row: two boxes taken, ten stay.
+        Place(new Vector3(ColumnX(1), 0f, RowZ(0) - 2.5f));
+        Walk(new Vector3(ColumnX(1), 0f, RowZ(1)));
+        Assert.Equal(10, FieldHint.BoxesLeft(_field));
+        Assert.True(hint.panel!.activeSelf);
+        Assert.Equal("Pick up the boxes first: 10 left", hint.line!.text);
+        Assert.False(AnyToolShown());
+
+        // Out of the field the hint goes; back in, it is there again.
+        Walk(new Vector3(ColumnX(1), 0f, RowZ(0) - 2.5f));
+        Assert.False(hint.panel.activeSelf);
+        Walk(new Vector3(ColumnX(1), 0f, RowZ(1)));
+        Assert.True(hint.panel.activeSelf);
+
+        // The last boxes taken (by whoever), the field is empty: the sow button instead of the hint.
+        foreach (var tile in _field.cropTilesList.Where(t => t.IsHarvested()).ToList()) _field.ProductBoxGrapped(tile);
+        Step(2);
+        Assert.True(_field.IsEmpty());
+        Assert.False(hint.panel.activeSelf);
+        Assert.True(ui.toolButtons[(int)PlayerTool.Sow]!.isActiveAndEnabled);
+    }
 }
