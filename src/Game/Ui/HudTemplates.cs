@@ -39,9 +39,12 @@ public static class HudTemplates
 
     internal const int PanelOrder = 10;
 
+    /// <summary>Reference pixels from the middle of the right edge to the tool buttons' box.</summary>
+    public static readonly Vector2 ToolButtonsOffset = new(-24f, 0f);
+
     /// <summary>
     /// Fills <paramref name="root"/> with the HUD: the coin and diamond counters with their icons at
-    /// the top, the sow, water and harvest buttons in a container at the bottom, a settings button
+    /// the top, the sow, water and harvest buttons in a container at the right edge, a settings button
     /// at the top right opening a panel with the vibration switch, the privacy button and a close
     /// button. Sets the fields of <paramref name="ui"/>; with a <paramref name="toolSelector"/>, each
     /// tool button selects its tool through it (see <see cref="WireToolSelector"/>).
@@ -51,8 +54,11 @@ public static class HudTemplates
         var (coinText, coinIcon) = Counter(root, "Coins", UiIcon.Coin, new Vector2(-110f, 16f));
         var (diamondText, diamondIcon) = Counter(root, "Diamonds", UiIcon.Diamond, new Vector2(110f, 16f));
 
+        // At the right edge, level with the player: the player stands in the middle of the view and
+        // the field around them never reaches the screen's side there, even zoomed in on a 4:3 screen
+        // (lower down the near tiles spread wider and would meet it).
         var container = new GameObject("ToolButtons", root);
-        BottomHolder(container, new Vector2(0f, -28f), new Vector2(130f, 130f));
+        Holder(container, new Vector2(1f, 0.5f), ToolButtonsOffset, new Vector2(130f, 130f));
 
         var toolButtons = new UiButton?[4];
         toolButtons[(int)PlayerTool.Sow] = ToolButton(container, "Sow", UiIcon.Seed);
@@ -92,7 +98,7 @@ public static class HudTemplates
         privacyText.size = new Vector2(240f, 60f);
         privacyButton.onClick.AddListener(ui.OpenPrivacyPolicy);
         var notice = new GameObject("PrivacyNotice", panel);
-        BottomHolder(notice, new Vector2(0f, -104f), new Vector2(440f, 60f));
+        Holder(notice, new Vector2(0.5f, 1f), new Vector2(0f, -104f), new Vector2(440f, 60f));
         var noticeText = Text(notice, "Message", UIManager.PageNotOpened, new Vector2(0.5f, 0f), new Vector2(0f, 14f), 18f);
         noticeText.size = new Vector2(440f, 26f);
         noticeText.color = Color.FromBytes(255, 200, 120);
@@ -161,19 +167,19 @@ public static class HudTemplates
         return images;
     }
 
-    /// <summary>A counter at the top: a dark pill with the icon on its left and the count beside it.</summary>
-    /// <summary>An invisible box at the bottom centre of its parent that places what it holds.</summary>
-    private static void BottomHolder(GameObject go, Vector2 offset, Vector2 size)
+    /// <summary>An invisible box that places what it holds, hung by its own <paramref name="anchor"/> point on the parent's.</summary>
+    private static void Holder(GameObject go, Vector2 anchor, Vector2 offset, Vector2 size)
     {
         var rect = go.AddComponent<UiImage>();
-        rect.anchor = new Vector2(0.5f, 1f);
-        rect.pivot = new Vector2(0.5f, 1f);
+        rect.anchor = anchor;
+        rect.pivot = anchor;
         rect.offset = offset;
         rect.size = size;
         rect.color = Color.Clear;
         rect.iconOnly = true;
     }
 
+    /// <summary>A counter at the top: a dark pill with the icon on its left and the count beside it.</summary>
     private static (UiText text, UiImage icon) Counter(GameObject root, string name, UiIcon iconKind, Vector2 offset)
     {
         var go = new GameObject(name, root);
