@@ -198,8 +198,9 @@ public static class PlayerTemplates
 
     /// <summary>
     /// Gives the player character its carrying kit: the bag (stacking on <paramref name="bagAnchor"/>,
-    /// showing <paramref name="maxText"/> when full, and the count of boxes over the stack when the figure has a "CarriedCount" label), the box pick-up and the coin collector. The
-    /// player's body must touch boxes and coins; its detector child (tag "PlayerDetector") draws coins in.
+    /// showing <paramref name="maxText"/> when full and, when the figure has a "CarriedCount" label,
+    /// the count of boxes over the stack), the box pick-up and the coin collector. The player's body
+    /// must touch boxes and coins; its detector child (tag "PlayerDetector") draws coins in.
     /// </summary>
     public static BagController EquipPlayer(GameObject player, Transform bagAnchor, WorldText? maxText)
     {
