@@ -34,6 +34,7 @@ public sealed class CameraZoom : Component
     /// <summary>
     /// Metres north of the player the view centres on at zoom 1 (in proportion at other zooms): the
     /// player sits a little below the middle, and more of the farm ahead shows under the top edge.
+    /// In a field the view centres on the player, so the whole field around them stays in sight.
     /// </summary>
     public float lookAhead = 1f;
 
@@ -104,7 +105,7 @@ public sealed class CameraZoom : Component
         if (_camera == null) return;
         var offset = defaultOffset * _zoom;
         _camera.offset = offset;
-        var ahead = lookAhead * _zoom;
+        var ahead = UIManager.Of(scene) is { AreToolButtonsShouldBeOn: true } ? 0f : lookAhead * _zoom;
         var target = _camera.lookAt;
         if (target == null || !float.IsFinite(southWallZ))
         {
