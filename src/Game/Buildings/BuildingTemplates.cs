@@ -249,7 +249,8 @@ public static class BuildingTemplates
         var counter = new GameObject("Counter", stall);
         // Low enough that the camera sees the sell point's pad over it.
         MeshRenderer.Add(counter, MeshShape.Box, new Vector3(3f, CounterHeight, 0.8f), s.counterColor, new Vector3(0f, CounterHeight * 0.5f, -0.8f));
-        Solid(counter, new Vector3(3f, CounterHeight, 0.8f), new Vector3(0f, CounterHeight * 0.5f, -0.8f));
+        // Its solid is a little shallower than the counter looks, with round ends: the player slides round its corners.
+        RoundEndedSolid(counter, 3f, 0.6f, CounterHeight, new Vector3(0f, 0f, -0.8f));
         var top = new GameObject("CounterTop", counter);
         MeshRenderer.Add(top, MeshShape.Box, new Vector3(3.1f, 0.08f, 0.9f), Color.Lerp(s.counterColor, Color.White, 0.3f), new Vector3(0f, CounterHeight + 0.04f, -0.8f));
         var back = new GameObject("Back", stall);
@@ -431,6 +432,26 @@ public static class BuildingTemplates
         var body = go.AddComponent<BoxCollider>();
         body.size = size;
         body.center = centre;
+    }
+
+    /// <summary>
+    /// A solid for a long low block (a counter) along x: a box between two upright capsules, so
+    /// its ends are round and a figure walking into a corner slides round it instead of sticking.
+    /// Its footprint is <paramref name="length"/> by <paramref name="depth"/>, centred on <paramref name="middle"/> (on the ground).
+    /// </summary>
+    private static void RoundEndedSolid(GameObject go, float length, float depth, float height, Vector3 middle)
+    {
+        var r = depth * 0.5f;
+        Solid(go, new Vector3(length - depth, height, depth), middle + new Vector3(0f, height * 0.5f, 0f));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var end = new GameObject(side < 0 ? "EndWest" : "EndEast", go);
+            end.transform.localPosition = middle + new Vector3(side * (length * 0.5f - r), 0f, 0f);
+            var cap = end.AddComponent<CapsuleCollider>();
+            cap.radius = r;
+            cap.height = height + 2f * r;
+            cap.center = new Vector3(0f, cap.height * 0.5f, 0f);
+        }
     }
 
     private static void FloorMarking(GameObject parent, string name, Vector3 localPosition, Vector3 size)

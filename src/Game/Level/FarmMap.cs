@@ -30,6 +30,7 @@ public sealed class FarmMap
     public HudTemplates.Hud hud = null!;
     public UIManager ui = null!;
     public FirstRunCard firstRunCard = null!;
+    public OpeningNotice openingNotice = null!;
     public FloatingJoystick joystick = null!;
     public FollowCamera camera = null!;
     public CropField grapeField1 = null!;
@@ -94,6 +95,8 @@ public sealed class FarmMap
         hud = HudTemplates.Build(hudRoot, ui, null);
         firstRunCard = FirstRunCard.Build(hudRoot);
         SaveProblemNotice.Build(hudRoot, gameManager.jsonController);
+        openingNotice = OpeningNotice.Build(hudRoot, this);
+        FieldHint.Build(hudRoot, ui);
         joystick = new GameObject("Joystick", hudRoot).AddComponent<FloatingJoystick>();
 
         var playerObject = new GameObject("Player");
@@ -128,7 +131,9 @@ public sealed class FarmMap
         _scene.Add(root);
 
         var guide = new GameObject("Guide");
-        guide.AddComponent<GuideArrow>().map = this;
+        var arrow = guide.AddComponent<GuideArrow>();
+        arrow.map = this;
+        arrow.notice = openingNotice;
         _scene.Add(guide);
     }
 
