@@ -364,6 +364,14 @@ internal sealed class NavGrid
     // Direction index of (dx, dz), laid out as [(dz + 1) * 3 + (dx + 1)].
     private static readonly int[] DirIndex = { 7, 3, 5, 1, -1, 0, 6, 2, 4 };
 
+    /// <summary>The straight run a search towards <paramref name="goal"/> makes from a cell in one of the four straight directions.</summary>
+    internal int StraightJump(int cell, int direction, int goal)
+    {
+        EnsureTables();
+        _goal = goal;
+        return JumpStraight(cell, direction);
+    }
+
     /// <summary>Runs straight from a cell; the first jump point met (or the goal), or -1 at a wall.</summary>
     private int JumpStraight(int c, int k)
     {
@@ -453,7 +461,10 @@ internal sealed class NavGrid
     /// Whether the straight segment between two world points crosses only free cells of the grid,
     /// never squeezing between two blocked cells that touch at a corner.
     /// </summary>
-    public bool LineOfSight(Vector3 a, Vector3 b)
+    public bool LineOfSight(Vector3 a, Vector3 b) => LineOfSight(a, b, false);
+
+    /// <summary>As <see cref="LineOfSight(Vector3, Vector3)"/>; with <paramref name="walkAlways"/> every cell is walked, however empty the box.</summary>
+    internal bool LineOfSight(Vector3 a, Vector3 b, bool walkAlways)
     {
         var ax = (a.X - originX) / cellSize;
         var az = (a.Z - originZ) / cellSize;
@@ -471,7 +482,7 @@ internal sealed class NavGrid
         // The walk below stays in the box of the two end cells unless the far end lies so close
         // to one of its cell's sides that rounding could step past it; a box with no blocked cell
         // then answers the same without the walk.
-        if (EndClearOfSides(bx - ei, si, dx) && EndClearOfSides(bz - ej, sj, dz) &&
+        if (!walkAlways && EndClearOfSides(bx - ei, si, dx) && EndClearOfSides(bz - ej, sj, dz) &&
             BlockedIn(Math.Min(i, ei), Math.Min(j, ej), Math.Max(i, ei), Math.Max(j, ej)) == 0) return true;
         var tDeltaX = si != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
         var tDeltaZ = sj != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
