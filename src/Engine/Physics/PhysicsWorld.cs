@@ -44,13 +44,15 @@ public sealed partial class PhysicsWorld
     private int _nextId;
     private int _bodyVersion, _seenBodyVersion;
 
-    // Trigger pairs of the last step and of this step, each sorted by key once complete.
-    private PairRecord[] _previous = new PairRecord[64];
-    private PairRecord[] _current = new PairRecord[64];
-    private long[] _currentKeys = new long[64];
-    // This step's pairs in the order found, and where each goes once sorted by key.
+    // Trigger pairs of this step and of the last, each in the order found, with their keys sorted
+    // once complete and, beside each sorted key, the place of its record (records stay put: they
+    // are larger and hold references, so moving them costs more than moving their places).
     private PairRecord[] _found = new PairRecord[64];
+    private long[] _currentKeys = new long[64];
     private int[] _foundOrder = new int[64];
+    private PairRecord[] _previous = new PairRecord[64];
+    private long[] _previousKeys = new long[64];
+    private int[] _previousOrder = new int[64];
     private long[] _sortKeys = new long[64];   // the radix sort's other half
     private int[] _sortOrder = new int[64];
     private readonly int[] _digitCounts = new int[256];
@@ -320,37 +322,37 @@ public sealed partial class PhysicsWorld
                 TryPair(m, _sweep[k]);
             }
         }
-        // The pairs' order is the pair ids', whatever order the sweep found them in (the keys are
-        // sorted with the records' places, cheaper to move than the records).
+        // The pairs' order is the pair ids', whatever order the sweep found them in.
         for (var i = 0; i < _currentCount; i++) _foundOrder[i] = i;
         SortFoundKeys(_currentCount);
-        for (var i = 0; i < _currentCount; i++) _current[i] = _found[_foundOrder[i]];
-        Array.Clear(_found, 0, _currentCount);
 
-        // Merge with the last step's pairs.
+        // Merge with the last step's pairs (each list's records named by their places in key order).
         int nExit = 0, nEnter = 0, nStay = 0, a = 0, b = 0;
+        var previousKeys = _previousKeys;
+        var currentKeys = _currentKeys;
         while (a < _previousCount || b < _currentCount)
         {
-            if (b >= _currentCount || (a < _previousCount && _previous[a].key < _current[b].key))
+            if (b >= _currentCount || (a < _previousCount && previousKeys[a] < currentKeys[b]))
             {
-                if (!_previous[a].undelivered) _exits[nExit++] = a;
+                if (!_previous[_previousOrder[a]].undelivered) _exits[nExit++] = _previousOrder[a];
                 a++;
             }
-            else if (a >= _previousCount || _current[b].key < _previous[a].key)
+            else if (a >= _previousCount || currentKeys[b] < previousKeys[a])
             {
-                _enters[nEnter++] = b++;
+                _enters[nEnter++] = _foundOrder[b++];
             }
             else
             {
-                ref var old = ref _previous[a];
-                ref var now = ref _current[b];
-                if (old.undelivered) _enters[nEnter++] = b;
-                else if (old.epochA == now.epochA && old.epochB == now.epochB) _stays[nStay++] = b;
+                ref var old = ref _previous[_previousOrder[a]];
+                var placed = _foundOrder[b];
+                ref var now = ref _found[placed];
+                if (old.undelivered) _enters[nEnter++] = placed;
+                else if (old.epochA == now.epochA && old.epochB == now.epochB) _stays[nStay++] = placed;
                 else
                 {
                     // Switched off and on again since the last step: a new stay begins.
-                    _exits[nExit++] = a;
-                    _enters[nEnter++] = b;
+                    _exits[nExit++] = _previousOrder[a];
+                    _enters[nEnter++] = placed;
                 }
                 a++;
                 b++;
@@ -365,7 +367,7 @@ public sealed partial class PhysicsWorld
         }
         for (var k = 0; k < nEnter; k++)
         {
-            ref var r = ref _current[_enters[k]];
+            ref var r = ref _found[_enters[k]];
             if (!StillPaired(in r))
             {
                 // A hook earlier in this step switched one side off: the pair never began.
@@ -377,17 +379,19 @@ public sealed partial class PhysicsWorld
         }
         for (var k = 0; k < nStay; k++)
         {
-            ref var r = ref _current[_stays[k]];
+            ref var r = ref _found[_stays[k]];
             if (!StillPaired(in r)) continue;
             Send(r.a.collider.gameObject, r.b.collider, TriggerCall.Stay);
             Send(r.b.collider.gameObject, r.a.collider, TriggerCall.Stay);
         }
 
         var stale = _previousCount;
-        (_previous, _current) = (_current, _previous);
+        (_previous, _found) = (_found, _previous);
+        (_previousKeys, _currentKeys) = (_currentKeys, _previousKeys);
+        (_previousOrder, _foundOrder) = (_foundOrder, _previousOrder);
         _previousCount = _currentCount;
         // Drop references to colliders that are gone, so destroyed objects can be collected.
-        Array.Clear(_current, 0, stale);
+        Array.Clear(_found, 0, stale);
         _currentCount = 0;
     }
 
@@ -553,8 +557,11 @@ public sealed partial class PhysicsWorld
         Array.Resize(ref _found, n);
         Array.Resize(ref _currentKeys, n);
         Array.Resize(ref _foundOrder, n);
-        Array.Resize(ref _current, n);
         Array.Resize(ref _previous, n);
+        Array.Resize(ref _previousKeys, n);
+        Array.Resize(ref _previousOrder, n);
+        Array.Resize(ref _sortKeys, n);
+        Array.Resize(ref _sortOrder, n);
         Array.Resize(ref _enters, n);
         Array.Resize(ref _stays, n);
         // Exits come from the last step's pairs, enters and stays from this step's.
