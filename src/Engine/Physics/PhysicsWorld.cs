@@ -38,9 +38,6 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderProxy> _particleTargets = new();
     private readonly DynamicTree _tree;
     private readonly List<ColliderProxy> _candidates = new();
-    private ColliderProxy[] _sweep = new ColliderProxy[64];
-    private SweepBox[] _sweepBoxes = new SweepBox[64];
-    private int _sweepCount, _stepCount;
     private int _nextId;
     private int _bodyVersion, _seenBodyVersion;
 
@@ -300,10 +297,10 @@ public sealed partial class PhysicsWorld
         Sync();
 
         _currentCount = 0;
-        SortMovers();
-        for (var i = 0; i < _sweepCount; i++)
+        var movers = GatherMovers();
+        for (var i = 0; i < movers; i++)
         {
-            var m = _sweep[i];
+            var m = _stepMovers[i];
             if (!m.nearValid) RefreshNear(m);
             var near = m.near!;
             for (var k = 0; k < near.Count; k++)
@@ -311,17 +308,9 @@ public sealed partial class PhysicsWorld
                 var s = near[k];
                 if (s.inTree) TryPair(m, s);
             }
-            // The boxes in sweep order sit side by side, so the neighbours along x that miss in y
-            // or z are passed over without touching their records.
-            ref readonly var bm = ref _sweepBoxes[i];
-            for (var k = i + 1; k < _sweepCount; k++)
-            {
-                ref readonly var bo = ref _sweepBoxes[k];
-                if (bo.min.X > bm.max.X) break;
-                if (bo.min.Z > bm.max.Z || bo.max.Z < bm.min.Z || bo.min.Y > bm.max.Y || bo.max.Y < bm.min.Y) continue;
-                TryPair(m, _sweep[k]);
-            }
         }
+        PairMovers();
+
         // The pairs' order is the pair ids', whatever order the sweep found them in.
         for (var i = 0; i < _currentCount; i++) _foundOrder[i] = i;
         SortFoundKeys(_currentCount);
@@ -394,50 +383,6 @@ public sealed partial class PhysicsWorld
         Array.Clear(_found, 0, stale);
         _currentCount = 0;
     }
-
-    /// <summary>
-    /// Brings the sweep order up to date: the valid movers of the last step's order that still are,
-    /// then the new ones, sorted by their boxes' low x.
-    /// </summary>
-    private void SortMovers()
-    {
-        var step = ++_stepCount;
-        var n = 0;
-        for (var i = 0; i < _sweepCount; i++)
-        {
-            var p = _sweep[i];
-            if (!p.registered || p.moverIndex < 0 || !p.valid) continue;
-            p.sweepStep = step;
-            _sweep[n++] = p;
-        }
-        if (_sweep.Length < _movers.Count) Array.Resize(ref _sweep, Math.Max(_movers.Count, _sweep.Length * 2));
-        for (var i = 0; i < _movers.Count; i++)
-        {
-            var p = _movers[i];
-            if (!p.valid || p.sweepStep == step) continue;
-            p.sweepStep = step;
-            _sweep[n++] = p;
-        }
-        Array.Clear(_sweep, n, _sweepCount > n ? _sweepCount - n : 0);
-        _sweepCount = n;
-        for (var i = 1; i < n; i++)
-        {
-            var p = _sweep[i];
-            var x = p.min.X;
-            var j = i - 1;
-            while (j >= 0 && _sweep[j].min.X > x)
-            {
-                _sweep[j + 1] = _sweep[j];
-                j--;
-            }
-            _sweep[j + 1] = p;
-        }
-        if (_sweepBoxes.Length < n) Array.Resize(ref _sweepBoxes, _sweep.Length);
-        for (var i = 0; i < n; i++) _sweepBoxes[i] = new SweepBox(_sweep[i].min, _sweep[i].max);
-    }
-
-    /// <summary>A mover's box, kept in sweep order next to its neighbours'.</summary>
-    private readonly record struct SweepBox(Vector3 min, Vector3 max);
 
     /// <summary>
     /// Sorts the first <paramref name="n"/> keys with their places, a byte at a time from the lowest
