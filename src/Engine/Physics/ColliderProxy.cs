@@ -72,8 +72,8 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
     /// <summary>Still records whose boxes overlap <see cref="nearMin"/>..<see cref="nearMax"/>.</summary>
     public List<ColliderProxy>? near;
 
-    /// <summary>The physics step that last put this mover in the sweep order.</summary>
-    public int sweepStep;
+    /// <summary>The physics step that last put this mover in the sweep order, and its place among that step's movers.</summary>
+    public int sweepStep, sweepSlot;
     public bool nearValid;
     public Vector3 nearMin, nearMax;
 

@@ -31,17 +31,21 @@ public sealed partial class PhysicsWorld
     private ColliderProxy[] _stepMovers = new ColliderProxy[64];
     private ColliderProxy[] _lastMovers = new ColliderProxy[64];
     private int _stepMoverCount, _lastMoverCount;
+    // Each of this step's movers: its first and last strip, and which of them have an entry yet.
+    private int[] _firstStrip = new int[64], _lastStrip = new int[64], _stripsPlaced = new int[64];
     private SweepEntry[] _entries = new SweepEntry[64];
     private SweepEntry[] _lastEntries = new SweepEntry[64];
     private int _entryCount, _lastEntryCount;
+    private int[] _stripCounts = new int[64];
     private readonly List<int> _deepMovers = new();
     private int _stepCount;
 
     private static int StripOf(float z) => (int)MathF.Floor(Math.Clamp(z, -1e8f, 1e8f) / StripDepth);
 
     /// <summary>
-    /// Lists this step's valid movers (the last step's first, in their sweep order, then the new
-    /// ones) and their boxes by strip, sorted; returns how many movers there are.
+    /// Lists this step's valid movers and their boxes by strip, sorted; returns how many movers
+    /// there are. A box that stays in a strip keeps its place of the last step there; one that
+    /// joins a strip goes in after the boxes that stayed, and the sort by low x finishes the job.
     /// </summary>
     private int GatherMovers()
     {
@@ -51,56 +55,113 @@ public sealed partial class PhysicsWorld
         (_stepMoverCount, _lastMoverCount) = (0, _stepMoverCount);
         (_entryCount, _lastEntryCount) = (0, _entryCount);
         _deepMovers.Clear();
-        if (_stepMovers.Length < _movers.Count) _stepMovers = new ColliderProxy[Math.Max(_movers.Count, _stepMovers.Length * 2)];
+        var capacity = _movers.Count;
+        if (_stepMovers.Length < capacity)
+        {
+            capacity = Math.Max(capacity, _stepMovers.Length * 2);
+            _stepMovers = new ColliderProxy[capacity];
+            Array.Resize(ref _firstStrip, capacity);
+            Array.Resize(ref _lastStrip, capacity);
+            Array.Resize(ref _stripsPlaced, capacity);
+        }
 
+        int lowStrip = int.MaxValue, highStrip = int.MinValue;
         for (var i = 0; i < _lastEntryCount; i++)
         {
-            var p = _lastMovers[_lastEntries[i].mover];
-            if (!p.registered || p.moverIndex < 0 || !p.valid || p.sweepStep == step) continue;
-            AddMover(p, step);
+            ref readonly var last = ref _lastEntries[i];
+            var p = _lastMovers[last.mover];
+            if (!p.registered || p.moverIndex < 0 || !p.valid) continue;
+            if (p.sweepStep != step) AddMover(p, step);
+            var slot = p.sweepSlot;
+            var bit = last.strip - _firstStrip[slot];
+            if (bit < 0 || last.strip > _lastStrip[slot] || (_stripsPlaced[slot] & (1 << bit)) != 0) continue;
+            _stripsPlaced[slot] |= 1 << bit;
+            AddEntry(slot, last.strip, p, ref lowStrip, ref highStrip);
         }
         for (var i = 0; i < _movers.Count; i++)
         {
             var p = _movers[i];
-            if (!p.valid || p.sweepStep == step) continue;
-            AddMover(p, step);
+            if (p.valid && p.sweepStep != step) AddMover(p, step);
+        }
+        for (var slot = 0; slot < _stepMoverCount; slot++)
+        {
+            var first = _firstStrip[slot];
+            for (var strip = first; strip <= _lastStrip[slot]; strip++)
+            {
+                if ((_stripsPlaced[slot] & (1 << (strip - first))) == 0) AddEntry(slot, strip, _stepMovers[slot], ref lowStrip, ref highStrip);
+            }
         }
         // Drop the last step's references, so movers that are gone can be collected.
         Array.Clear(_lastMovers, 0, _lastMoverCount);
 
-        var e = _entries;
-        for (var i = 1; i < _entryCount; i++)
-        {
-            var x = e[i];
-            var j = i - 1;
-            while (j >= 0 && (e[j].strip > x.strip || (e[j].strip == x.strip && e[j].min.X > x.min.X)))
-            {
-                e[j + 1] = e[j];
-                j--;
-            }
-            e[j + 1] = x;
-        }
+        if (_entryCount > 1) SortEntries(lowStrip, highStrip);
         return _stepMoverCount;
     }
 
     private void AddMover(ColliderProxy p, int step)
     {
         p.sweepStep = step;
-        var index = _stepMoverCount++;
-        _stepMovers[index] = p;
+        var slot = _stepMoverCount++;
+        p.sweepSlot = slot;
+        _stepMovers[slot] = p;
         var first = StripOf(p.min.Z);
         var last = StripOf(p.max.Z);
+        _stripsPlaced[slot] = 0;
         if (last - first >= MaxStripsPerMover)
         {
-            _deepMovers.Add(index);
-            return;
+            // Tried against every other mover instead; no strip holds it.
+            _deepMovers.Add(slot);
+            (first, last) = (0, -1);
         }
-        if (_entries.Length < _entryCount + last - first + 1) Array.Resize(ref _entries, Math.Max(_entries.Length * 2, _entryCount + last - first + 1));
-        for (var s = first; s <= last; s++)
+        _firstStrip[slot] = first;
+        _lastStrip[slot] = last;
+    }
+
+    private void AddEntry(int slot, int strip, ColliderProxy p, ref int lowStrip, ref int highStrip)
+    {
+        if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+        _entries[_entryCount++] = new SweepEntry { strip = strip, mover = slot, min = p.min, max = p.max };
+        if (strip < lowStrip) lowStrip = strip;
+        if (strip > highStrip) highStrip = strip;
+    }
+
+    /// <summary>
+    /// Puts the entries in order of strip, then of low x: by strip with a counting pass that keeps
+    /// their order within a strip (unless the strips in use are spread too far for it), then by
+    /// insertion, which moves only the boxes that overtook each other or joined the strip.
+    /// </summary>
+    private void SortEntries(int lowStrip, int highStrip)
+    {
+        var n = _entryCount;
+        var span = (long)highStrip - lowStrip + 1;
+        if (span <= 4L * n + 64)
         {
-            _entries[_entryCount++] = new SweepEntry { strip = s, mover = index, min = p.min, max = p.max };
+            if (_stripCounts.Length < span + 1) _stripCounts = new int[Math.Max(span + 1, _stripCounts.Length * 2)];
+            var counts = _stripCounts;
+            Array.Clear(counts, 0, (int)span + 1);
+            for (var i = 0; i < n; i++) counts[_entries[i].strip - lowStrip + 1]++;
+            for (var s = 1; s <= span; s++) counts[s] += counts[s - 1];
+            if (_lastEntries.Length < n) _lastEntries = new SweepEntry[_entries.Length];
+            var to = _lastEntries;
+            for (var i = 0; i < n; i++) to[counts[_entries[i].strip - lowStrip]++] = _entries[i];
+            (_entries, _lastEntries) = (to, _entries);
+        }
+        var e = _entries;
+        for (var i = 1; i < n; i++)
+        {
+            if (!Before(in e[i], in e[i - 1])) continue;
+            var x = e[i];
+            var j = i - 1;
+            while (j >= 0 && Before(in x, in e[j]))
+            {
+                e[j + 1] = e[j];
+                j--;
+            }
+            e[j + 1] = x;
         }
     }
+
+    private static bool Before(in SweepEntry a, in SweepEntry b) => a.strip < b.strip || (a.strip == b.strip && a.min.X < b.min.X);
 
     /// <summary>Tries every pair of this step's movers whose boxes overlap, each once.</summary>
     private void PairMovers()
@@ -127,7 +188,7 @@ public sealed partial class PhysicsWorld
             for (var i = 0; i < _stepMoverCount; i++)
             {
                 // Two deep movers meet once, the first of them trying the second.
-                if (i == deep || (i < deep && _deepMovers.Contains(i))) continue;
+                if (i == deep || (i < deep && _lastStrip[i] < _firstStrip[i])) continue;
                 var o = _stepMovers[i];
                 if (m.BoundsOverlap(o.min, o.max)) TryPair(m, o);
             }
