@@ -129,7 +129,7 @@ public static class LogicScaling
             var physics = Stats.Median(times);
             if (split)
             {
-                Console.Error.WriteLine($"  planning walks {planning:F1} us a frame on average, {scene.physics.triggerPairCount} trigger pairs");
+                Console.Error.WriteLine($"  planning walks {planning:F1} us a frame on average, {scene.physics.triggerPairCount} trigger pairs, {scene.physics.colliders.Count} colliders");
                 Split(scene);
             }
             Console.WriteLine($"| {n} | {median:F1} | {mean:F1} | {p99:F1} | {physics:F1} | {bytes:F1} B |");

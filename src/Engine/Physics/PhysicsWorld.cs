@@ -117,7 +117,7 @@ public sealed partial class PhysicsWorld
         p.near ??= new List<ColliderProxy>(NearListCapacity);
         p.trigger = c.isTrigger;
         p.shapeVersion = c.shapeVersion;
-        p.transformVersion = c.transform.version;
+        p.transformVersion = p.transform.version;
         p.RefreshShape();
         Place(p);
         p.particleTarget = c.particleTarget;
@@ -225,7 +225,7 @@ public sealed partial class PhysicsWorld
         {
             var p = _proxies[i];
             var c = p.collider;
-            var t = c.transform;
+            var t = p.transform;
             var tv = t.version;
             var sv = c.shapeVersion;
             var moved = tv != p.transformVersion;
@@ -351,8 +351,8 @@ public sealed partial class PhysicsWorld
         for (var k = 0; k < nExit; k++)
         {
             ref var r = ref _previous[_exits[k]];
-            Send(r.a.collider.gameObject, r.b.collider, TriggerCall.Exit);
-            Send(r.b.collider.gameObject, r.a.collider, TriggerCall.Exit);
+            Send(r.a.owner, r.b.collider, TriggerCall.Exit);
+            Send(r.b.owner, r.a.collider, TriggerCall.Exit);
         }
         for (var k = 0; k < nEnter; k++)
         {
@@ -363,15 +363,20 @@ public sealed partial class PhysicsWorld
                 r.undelivered = true;
                 continue;
             }
-            Send(r.a.collider.gameObject, r.b.collider, TriggerCall.Enter);
-            Send(r.b.collider.gameObject, r.a.collider, TriggerCall.Enter);
+            Send(r.a.owner, r.b.collider, TriggerCall.Enter);
+            Send(r.b.owner, r.a.collider, TriggerCall.Enter);
         }
         for (var k = 0; k < nStay; k++)
         {
             ref var r = ref _found[_stays[k]];
+            // Most stays in a crowd are heard by neither side (figures on the ground, figures
+            // brushing past each other): they are passed over before anything else is read.
+            var first = r.a.owner;
+            var second = r.b.owner;
+            if (!first.answersTriggers && !second.answersTriggers) continue;
             if (!StillPaired(in r)) continue;
-            Send(r.a.collider.gameObject, r.b.collider, TriggerCall.Stay);
-            Send(r.b.collider.gameObject, r.a.collider, TriggerCall.Stay);
+            Send(first, r.b.collider, TriggerCall.Stay);
+            Send(second, r.a.collider, TriggerCall.Stay);
         }
 
         var stale = _previousCount;
