@@ -169,7 +169,6 @@ public static class BuildingTemplates
     private static readonly Color LabelColor = Color.White;
     private static readonly Color MaxColor = Color.FromBytes(255, 80, 60);
     private static readonly Color CircleColor = Color.FromBytes(90, 220, 110);
-    private static readonly Color FloorMark = Color.FromBytes(238, 214, 120);
 
     /// <summary>Metres: a shop counter's height.</summary>
     public const float CounterHeight = 0.8f;
@@ -216,7 +215,7 @@ public static class BuildingTemplates
         volume.isTrigger = true;
         volume.center = new Vector3(0f, 1f, -2.6f);
         volume.size = new Vector3(2.4f, 2f, 1.6f);
-        FloorMarking(root, "InputPad", new Vector3(0f, 0f, -2.6f), new Vector3(2.2f, 0f, 1.4f));
+        GroundMarks.DropHere(root, "InputPad", new Vector3(0f, 0f, -2.6f), new Vector2(2.2f, 1.4f), Vector3.UnitZ);
 
         Slot(root, s.input, s.capacity, s.startCount, ProductPriority.main, new Vector3(0f, 2.4f, -2.6f));
         if (s.secondInput != null) Slot(root, s.secondInput, s.capacity, 0, ProductPriority.second, new Vector3(0f, 2.9f, -2.6f));
@@ -274,7 +273,7 @@ public static class BuildingTemplates
         volume.isTrigger = true;
         volume.center = new Vector3(-2.4f, 1f, 0f);
         volume.size = new Vector3(1.6f, 2f, 2.4f);
-        FloorMarking(root, "InputPad", new Vector3(-2.4f, 0f, 0f), new Vector3(1.4f, 0f, 2.2f));
+        GroundMarks.DropHere(root, "InputPad", new Vector3(-2.4f, 0f, 0f), new Vector2(1.4f, 2.2f), Vector3.UnitX);
 
         Slot(root, s.product, s.capacity, s.startCount, ProductPriority.main, new Vector3(0f, 3.3f, 0f));
         if (s.secondProduct != null)
@@ -453,13 +452,6 @@ public static class BuildingTemplates
             cap.height = height + 2f * r;
             cap.center = new Vector3(0f, cap.height * 0.5f, 0f);
         }
-    }
-
-    private static void FloorMarking(GameObject parent, string name, Vector3 localPosition, Vector3 size)
-    {
-        var mark = new GameObject(name, parent);
-        mark.transform.localPosition = localPosition;
-        MeshRenderer.Add(mark, MeshShape.Plane, size, FloorMark, new Vector3(0f, 0.02f, 0f));
     }
 
     /// <summary>The colour of a kind's box (its first mesh renderer), for the stall's goods and panels.</summary>

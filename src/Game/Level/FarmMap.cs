@@ -97,6 +97,10 @@ public sealed class FarmMap
         SaveProblemNotice.Build(hudRoot, gameManager.jsonController);
         openingNotice = OpeningNotice.Build(hudRoot, this);
         FieldHint.Build(hudRoot, ui);
+        // The counters fade while a pad the player needs lies under them.
+        var seeThrough = hudRoot.AddComponent<HudSeeThrough>();
+        seeThrough.map = this;
+        seeThrough.counters = new UiElement[] { hud.coinCounter, hud.diamondCounter };
         joystick = new GameObject("Joystick", hudRoot).AddComponent<FloatingJoystick>();
 
         var playerObject = new GameObject("Player");
@@ -122,7 +126,7 @@ public sealed class FarmMap
         cameraObject.AddComponent<GameAudio>();
         _scene.Add(cameraObject);
         _scene.mainCamera = camera;
-        _scene.overlay.topBand = HudTemplates.TopBandHeight;
+        _scene.overlay.keptClear = playerObject.transform;
 
         // The carriers' task manager must hear the wine factory's grid announce itself.
         _scene.Add(carrierTasks.gameObject);

@@ -8,7 +8,7 @@ namespace Farm.Game.Level;
 
 /// <summary>
 /// Says on screen what a pay pad just opened: when the player pays a pad's last unit (a save that
-/// brings it back paid says nothing), a short message under the HUD's top band names the building or hire and what to do with it,
+/// brings it back paid says nothing), a short message at the bottom of the screen names the building or hire and what to do with it,
 /// for <see cref="ShowSeconds"/> seconds. While it shows, the guide arrow may point at that building
 /// (see <see cref="GuideArrow"/>).
 /// </summary>
@@ -92,9 +92,11 @@ public sealed class OpeningNotice : Component
 
         var panel = new GameObject("Panel", root);
         var image = panel.AddComponent<UiImage>();
-        image.anchor = new Vector2(0.5f, 0f);
-        image.pivot = new Vector2(0.5f, 0f);
-        image.offset = new Vector2(0f, HudTemplates.TopBandHeight + 12f);
+        // At the bottom, like a subtitle: the top of the screen shows the farm ahead of the player
+        // (often the building just opened), and the field hint has the corner under the counters.
+        image.anchor = new Vector2(0.5f, 1f);
+        image.pivot = new Vector2(0.5f, 1f);
+        image.offset = new Vector2(0f, -28f);
         image.size = new Vector2(720f, 64f);
         image.color = new Color(0.1f, 0.32f, 0.12f, 0.9f);
         image.roundness = 0.5f;

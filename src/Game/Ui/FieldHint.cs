@@ -7,8 +7,8 @@ namespace Farm.Game.Ui;
 
 /// <summary>
 /// Says why no tool shows in a harvested field: a field is sown again only once its last box is
-/// picked up, so while the player stands in one whose boxes still lie there, a line in the tool
-/// button's place says so and counts the boxes left.
+/// picked up, so while the player stands in one whose boxes still lie there, a line under the
+/// counters says so and counts the boxes left.
 /// </summary>
 public sealed class FieldHint : Component
 {
@@ -59,7 +59,7 @@ public sealed class FieldHint : Component
         return _lines[left] ??= $"{PickUpFirst}: {left} left";
     }
 
-    /// <summary>Adds the hint (hidden) to the HUD under <paramref name="hudRoot"/>, where the tool button stands.</summary>
+    /// <summary>Adds the hint (hidden) to the HUD under <paramref name="hudRoot"/>, in the top-left corner.</summary>
     public static FieldHint Build(GameObject hudRoot, UIManager ui)
     {
         var root = new GameObject("FieldHint", hudRoot);
@@ -68,18 +68,20 @@ public sealed class FieldHint : Component
 
         var panel = new GameObject("Panel", root);
         var image = panel.AddComponent<UiImage>();
-        image.anchor = new Vector2(0.5f, 1f);
-        image.pivot = new Vector2(0.5f, 1f);
-        image.offset = new Vector2(0f, -60f);
-        image.size = new Vector2(480f, 60f);
+        // In the top-left corner under the counters: the field around the player stays in sight, and
+        // so does the farm ahead at the top of the screen.
+        image.anchor = Vector2.Zero;
+        image.pivot = Vector2.Zero;
+        image.offset = new Vector2(HudTemplates.CoinCounterAt.X, HudTemplates.TopBandHeight);
+        image.size = new Vector2(340f, 46f);
         image.color = HudTemplates.PanelColor;
         image.roundness = 1f;
         image.sortOrder = 2;
 
         var line = new GameObject("Line", panel).AddComponent<UiText>();
         line.anchor = new Vector2(0.5f, 0.5f);
-        line.size = new Vector2(460f, 44f);
-        line.fontSize = 28f;
+        line.size = new Vector2(328f, 40f);
+        line.fontSize = 22f;
         line.color = Color.FromBytes(255, 230, 90);
         line.sortOrder = 3;
         hint.panel = panel;
