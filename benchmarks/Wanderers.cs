@@ -68,6 +68,7 @@ public static class LogicScaling
     {
         var frames = 2000;
         var split = false;
+        var digest = false;
         int[] counts = [0, 100, 200, 400, 800];
         for (var i = 0; i < args.Length; i++)
         {
@@ -82,8 +83,11 @@ public static class LogicScaling
                 case "--split":
                     split = true;
                     break;
+                case "--digest":
+                    digest = true;
+                    break;
                 default:
-                    Console.Error.WriteLine($"scaling: unknown argument '{args[i]}' (--frames N, --counts A,B,...)");
+                    Console.Error.WriteLine($"scaling: unknown argument '{args[i]}' (--frames N, --counts A,B,..., --split, --digest)");
                     return 2;
             }
         }
@@ -125,13 +129,45 @@ public static class LogicScaling
             var physics = Stats.Median(times);
             if (split)
             {
-                Console.Error.WriteLine($"  planning walks {planning:F1} us a frame on average, {scene.physics.triggerPairCount} trigger pairs");
+                Console.Error.WriteLine($"  planning walks {planning:F1} us a frame on average, {scene.physics.triggerPairCount} trigger pairs, {scene.physics.colliders.Count} colliders");
                 Split(scene);
             }
             Console.WriteLine($"| {n} | {median:F1} | {mean:F1} | {p99:F1} | {physics:F1} | {bytes:F1} B |");
+            if (digest) Console.WriteLine($"  where everything stands: {Digest(scene):x16}");
         }
         scene.End();
         return 0;
+    }
+
+    /// <summary>
+    /// A hash of every object's world pose, bit for bit, and of each agent's path state: two builds
+    /// that print the same digest after the same run asked the same of their figures and got it.
+    /// </summary>
+    private static ulong Digest(Scene scene)
+    {
+        var hash = 14695981039346656037UL;
+        void Mix(float v)
+        {
+            hash ^= BitConverter.SingleToUInt32Bits(v);
+            hash *= 1099511628211UL;
+        }
+        void Walk(Transform t)
+        {
+            var p = t.position;
+            var r = t.rotation;
+            Mix(p.X); Mix(p.Y); Mix(p.Z);
+            Mix(r.X); Mix(r.Y); Mix(r.Z); Mix(r.W);
+            var agent = t.gameObject.GetComponent<NavAgent>();
+            if (agent != null)
+            {
+                Mix(agent.remainingDistance);
+                Mix(agent.cornerIndex);
+                Mix(agent.cornerCount);
+            }
+            for (var i = 0; i < t.childCount; i++) Walk(t.GetChild(i));
+        }
+        foreach (var root in scene.roots) Walk(root.transform);
+        return hash;
     }
 
     /// <summary>Times the navigation and animation steps on their own (a look into where the rest goes).</summary>

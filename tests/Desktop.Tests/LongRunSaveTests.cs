@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -13,6 +14,7 @@ namespace Farm.Desktop.Tests;
 /// end it cleanly with a save. Every run logs each save as
 /// "saved (why) after T s of play: stage S, C coins, P pads paid", which these tests read back.
 /// </summary>
+[RunsLong]
 public sealed partial class LongRunSaveTests
 {
     private readonly ITestOutputHelper _output;
@@ -109,27 +111,31 @@ public sealed partial class LongRunSaveTests
     private static bool Holds(SaveData record, Save save) =>
         ((int)record.gamelevelType, record.coins, record.unlockedUnitTypesList.Count) == (save.stage, save.coins, save.pads);
 
-    public static TheoryData<string, int> QuitSignals() => new() { { "SIGTERM", 15 }, { "SIGINT", 2 }, { "SIGHUP", 1 } };
-
-    [Theory]
-    [MemberData(nameof(QuitSignals))]
-    public void A_quit_signal_ends_the_game_cleanly_with_a_save(string name, int signal)
+    /// <summary>The quit signals: a class of their own, so that they run beside the kills.</summary>
+    public sealed class QuitSignal
     {
-        using var tmp = new TempFolder();
-        using var run = new Run(tmp.path);
-        Assert.True(run.WaitFirstSave(), "the game never saved while playing:\n" + string.Join("\n", run.lines));
-        Thread.Sleep(300);
+        public static TheoryData<string, int> QuitSignals() => new() { { "SIGTERM", 15 }, { "SIGINT", 2 }, { "SIGHUP", 1 } };
 
-        Assert.Equal(0, kill(run.process.Id, signal));
-        Assert.True(run.End(), $"the game did not end within a minute of {name}");
+        [Theory]
+        [MemberData(nameof(QuitSignals))]
+        public void A_quit_signal_ends_the_game_cleanly_with_a_save(string name, int signal)
+        {
+            using var tmp = new TempFolder();
+            using var run = new Run(tmp.path);
+            Assert.True(run.WaitFirstSave(), "the game never saved while playing:\n" + string.Join("\n", run.lines));
+            Thread.Sleep(300);
 
-        Assert.Equal(0, run.process.ExitCode);
-        var saves = run.lines.Select(ParseSave).OfType<Save>().ToList();
-        Assert.Equal("end", saves[^1].reason);
-        var record = ReadSave(tmp.path);
-        Assert.NotNull(record);
-        Assert.True(Holds(record, saves[^1]), $"the file holds stage {record.gamelevelType}, {record.coins} coins, " +
-            $"{record.unlockedUnitTypesList.Count} pads; the last save said {saves[^1]}");
+            Assert.Equal(0, kill(run.process.Id, signal));
+            Assert.True(run.End(), $"the game did not end within a minute of {name}");
+
+            Assert.Equal(0, run.process.ExitCode);
+            var saves = run.lines.Select(ParseSave).OfType<Save>().ToList();
+            Assert.Equal("end", saves[^1].reason);
+            var record = ReadSave(tmp.path);
+            Assert.NotNull(record);
+            Assert.True(Holds(record, saves[^1]), $"the file holds stage {record.gamelevelType}, {record.coins} coins, " +
+                $"{record.unlockedUnitTypesList.Count} pads; the last save said {saves[^1]}");
+        }
     }
 
     /// <summary>

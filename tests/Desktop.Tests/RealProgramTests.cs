@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using System.Diagnostics;
 using Farm.Desktop.Platform;
 using Farm.Game.Core;
@@ -9,6 +10,7 @@ namespace Farm.Desktop.Tests;
 /// same folder, standard streams that are full or closed, a bad command line. Each case runs the
 /// built program on a fresh folder of its own, headless and for a second of game time.
 /// </summary>
+[RunsLong]
 public sealed class RealProgramTests
 {
     private static SaveData ReadSave(string folder)
@@ -46,29 +48,34 @@ public sealed class RealProgramTests
             Assert.Contains($"{name} is a FIFO, not a regular file", r.stderr);
     }
 
-    public static TheoryData<string> LinkedFiles() => new()
+    /// <summary>Links in the data folder: a class of their own, so that they run beside the other faults.</summary>
+    [RunsLong]
+    public sealed class Links
     {
-        "Saves.json.tmp", "Saves.json.bak.tmp", "analytics.jsonl", DesktopLog.FileName,
-        DesktopLog.PreviousFileName, DataFolderLock.FileName, "Saves.json.bak",
-    };
+        public static TheoryData<string> LinkedFiles() => new()
+        {
+            "Saves.json.tmp", "Saves.json.bak.tmp", "analytics.jsonl", DesktopLog.FileName,
+            DesktopLog.PreviousFileName, DataFolderLock.FileName, "Saves.json.bak",
+        };
 
-    [Theory]
-    [MemberData(nameof(LinkedFiles))]
-    public void A_link_in_a_data_files_place_never_carries_the_games_bytes_outside(string name)
-    {
-        using var tmp = new TempFolder();
-        var data = tmp["data"];
-        Finished(RealProgram.Headless(data, frames: 2));
-        var outside = tmp["victim.txt"];
-        File.WriteAllText(outside, "someone else's file");
-        File.Delete(Path.Combine(data, name));
-        File.CreateSymbolicLink(Path.Combine(data, name), outside);
+        [Theory]
+        [MemberData(nameof(LinkedFiles))]
+        public void A_link_in_a_data_files_place_never_carries_the_games_bytes_outside(string name)
+        {
+            using var tmp = new TempFolder();
+            var data = tmp["data"];
+            Finished(RealProgram.Headless(data, frames: 2));
+            var outside = tmp["victim.txt"];
+            File.WriteAllText(outside, "someone else's file");
+            File.Delete(Path.Combine(data, name));
+            File.CreateSymbolicLink(Path.Combine(data, name), outside);
 
-        var r = RealProgram.Headless(data, frames: 40, more: ["--autoplay"]);
+            var r = RealProgram.Headless(data, frames: 40, more: ["--autoplay"]);
 
-        Finished(r);
-        Assert.Equal("someone else's file", File.ReadAllText(outside));
-        ReadSave(data);
+            Finished(r);
+            Assert.Equal("someone else's file", File.ReadAllText(outside));
+            ReadSave(data);
+        }
     }
 
     [Fact]
@@ -111,32 +118,36 @@ public sealed class RealProgramTests
         kill.WaitForExit();
     }
 
-    public static TheoryData<string> BrokenConsoles() => new()
+    /// <summary>Full and closed streams: a class of their own, so that they run beside the other faults.</summary>
+    public sealed class BrokenStreams
     {
-        ">/dev/full 2>/dev/full",
-        ">&- 2>&-",
-        "<&- >&- 2>&-",
-        "2>/dev/full",
-        ">/dev/full",
-    };
+        public static TheoryData<string> BrokenConsoles() => new()
+        {
+            ">/dev/full 2>/dev/full",
+            ">&- 2>&-",
+            "<&- >&- 2>&-",
+            "2>/dev/full",
+            ">/dev/full",
+        };
 
-    [Theory]
-    [MemberData(nameof(BrokenConsoles))]
-    public void Standard_streams_that_are_full_or_closed_never_stop_the_game(string redirect)
-    {
-        using var tmp = new TempFolder();
+        [Theory]
+        [MemberData(nameof(BrokenConsoles))]
+        public void Standard_streams_that_are_full_or_closed_never_stop_the_game(string redirect)
+        {
+            using var tmp = new TempFolder();
 
-        var r = RealProgram.Headless(tmp.path, frames: 200, redirect: redirect, more: ["--autoplay"]);
+            var r = RealProgram.Headless(tmp.path, frames: 200, redirect: redirect, more: ["--autoplay"]);
 
-        Finished(r);
-        ReadSave(tmp.path);
-        // Nothing meant for the console went into a file of the folder (the preferences keep the
-        // first-run card the bot put away).
-        var log = File.ReadAllText(tmp[DesktopLog.FileName]);
-        Assert.DoesNotContain("autoplay: stage", log);
-        Assert.Contains("str level : 1", log);
-        Assert.Equal(new[] { "Saves.json", "Saves.json.bak", "analytics.jsonl", DesktopPreferences.FileName, DataFolderLock.FileName, DesktopLog.FileName }.Order(),
-            Directory.GetFiles(tmp.path).Select(Path.GetFileName).Order());
+            Finished(r);
+            ReadSave(tmp.path);
+            // Nothing meant for the console went into a file of the folder (the preferences keep the
+            // first-run card the bot put away).
+            var log = File.ReadAllText(tmp[DesktopLog.FileName]);
+            Assert.DoesNotContain("autoplay: stage", log);
+            Assert.Contains("str level : 1", log);
+            Assert.Equal(new[] { "Saves.json", "Saves.json.bak", "analytics.jsonl", DesktopPreferences.FileName, DataFolderLock.FileName, DesktopLog.FileName }.Order(),
+                Directory.GetFiles(tmp.path).Select(Path.GetFileName).Order());
+        }
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using Farm.Desktop.Platform;
 using Farm.Desktop.Recording;
 using Farm.Engine.Replay;
@@ -7,6 +8,7 @@ using Farm.Game.Level.Autoplay;
 
 namespace Farm.Desktop.Tests;
 
+[RunsLong]
 public sealed class ReplayTests
 {
     private const string SaveFile = JsonController.FileName;
@@ -74,11 +76,12 @@ public sealed class ReplayTests
         return (status, output.ToString(), error.ToString());
     }
 
-    public static TheoryData<string> Pacings => new() { "fixed step", "window's variable frame times" };
-
-    [Theory]
-    [MemberData(nameof(Pacings))]
-    public void A_20_minute_autoplay_session_replays_to_the_same_save_byte_for_byte_and_the_same_log_line_for_line(string pacing)
+    /// <summary>
+    /// A 20-minute autoplay session, recorded with the pacing given, replays to the same save byte for
+    /// byte and the same log line for line. Each pacing is a class of its own, so the two sessions
+    /// run side by side.
+    /// </summary>
+    private static void TwentyMinuteSessionReplaysTheSame(string pacing)
     {
         using var folder = new TempFolder();
         string file;
@@ -112,6 +115,22 @@ public sealed class ReplayTests
         var replayedLog = File.ReadAllLines(Path.Combine(folder["replay"], DesktopLog.FileName));
         Assert.True(playedLog.Length > 100);
         Assert.Equal(playedLog, replayedLog);
+    }
+
+    [RunsLong]
+    public sealed class FixedStep
+    {
+        [Fact]
+        public void A_20_minute_autoplay_session_replays_to_the_same_save_byte_for_byte_and_the_same_log_line_for_line() =>
+            TwentyMinuteSessionReplaysTheSame("fixed step");
+    }
+
+    [RunsLong]
+    public sealed class WindowsVariableFrameTimes
+    {
+        [Fact]
+        public void A_20_minute_autoplay_session_replays_to_the_same_save_byte_for_byte_and_the_same_log_line_for_line() =>
+            TwentyMinuteSessionReplaysTheSame("window's variable frame times");
     }
 
     [Fact]
@@ -292,36 +311,41 @@ public sealed class ReplayTests
         return last;
     }
 
-    [Fact]
-    public void A_recording_game_killed_mid_session_replays_up_to_its_last_whole_frame()
+    /// <summary>A class of its own, so that its minutes of play run beside the other replays.</summary>
+    [RunsLong]
+    public sealed class KilledMidSession
     {
-        using var folder = new TempFolder();
-        var file = folder["killed.rec"];
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new System.Diagnostics.ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "grapevine-farm.dll"), "--headless", "--autoplay", "--record", file, "--data-dir", folder["play"] })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DOTNET_DbgEnableMiniDump"] = "0";
-        using (var game = System.Diagnostics.Process.Start(psi)!)
+        [Fact]
+        public void A_recording_game_killed_mid_session_replays_up_to_its_last_whole_frame()
         {
-            _ = game.StandardOutput.ReadToEndAsync();
-            _ = game.StandardError.ReadToEndAsync();
-            // Played on for a good while: well past its first saves, blocks on the disk.
-            var deadline = DateTime.UtcNow.AddMinutes(2);
-            while ((!File.Exists(file) || new FileInfo(file).Length < 60_000) && DateTime.UtcNow < deadline && !game.HasExited) Thread.Sleep(20);
-            Assert.False(game.HasExited, "the game stopped by itself");
-            game.Kill(); // SIGKILL: nothing of the game runs after this
-            game.WaitForExit();
+            using var folder = new TempFolder();
+            var file = folder["killed.rec"];
+            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+            var psi = new System.Diagnostics.ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "grapevine-farm.dll"), "--headless", "--autoplay", "--record", file, "--data-dir", folder["play"] })
+                psi.ArgumentList.Add(a);
+            psi.Environment["DOTNET_DbgEnableMiniDump"] = "0";
+            using (var game = System.Diagnostics.Process.Start(psi)!)
+            {
+                _ = game.StandardOutput.ReadToEndAsync();
+                _ = game.StandardError.ReadToEndAsync();
+                // Played on for a good while: well past its first saves, blocks on the disk.
+                var deadline = DateTime.UtcNow.AddMinutes(2);
+                while ((!File.Exists(file) || new FileInfo(file).Length < 60_000) && DateTime.UtcNow < deadline && !game.HasExited) Thread.Sleep(20);
+                Assert.False(game.HasExited, "the game stopped by itself");
+                game.Kill(); // SIGKILL: nothing of the game runs after this
+                game.WaitForExit();
+            }
+            var frames = Engine.Replay.Recording.Read(File.ReadAllBytes(file)).frameCount;
+            Assert.True(frames > 1000, $"{frames} frames");
+
+            var (status, output, error) = ReplayWithProgram(file);
+
+            Assert.Equal("", error);
+            Assert.Equal(0, status);
+            Assert.Contains("the recording has no end", output);
+            Assert.Contains($"replayed up to its last whole frame ({frames})", output);
         }
-        var frames = Engine.Replay.Recording.Read(File.ReadAllBytes(file)).frameCount;
-        Assert.True(frames > 1000, $"{frames} frames");
-
-        var (status, output, error) = ReplayWithProgram(file);
-
-        Assert.Equal("", error);
-        Assert.Equal(0, status);
-        Assert.Contains("the recording has no end", output);
-        Assert.Contains($"replayed up to its last whole frame ({frames})", output);
     }
 
     [Fact]

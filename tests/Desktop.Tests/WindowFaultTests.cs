@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using System.Diagnostics;
 using System.Globalization;
 using Farm.Desktop.Platform;
@@ -21,10 +22,12 @@ public sealed class WindowFaultTests
     private static bool Installed(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, program)));
 
-    private bool CanRun()
+    private bool CanRun() => CanRun(_output);
+
+    private static bool CanRun(ITestOutputHelper output)
     {
         if (Installed("Xvfb") && Installed("xvfb-run")) return true;
-        _output.WriteLine("Xvfb or xvfb-run is not installed: the window is not checked here");
+        output.WriteLine("Xvfb or xvfb-run is not installed: the window is not checked here");
         return false;
     }
 
@@ -66,29 +69,34 @@ public sealed class WindowFaultTests
         return RealProgram.Run(args, seconds: seconds, environment: env);
     }
 
-    [Fact]
-    public void The_documented_virtual_display_start_never_crashes()
+    /// <summary>Many starts of the README's command: a class of its own, so that they run beside the other faults.</summary>
+    [RunsLong]
+    public sealed class ManyStarts(ITestOutputHelper output)
     {
-        if (!CanRun()) return;
-        const int starts = 16;
-        var results = new (int status, string stderr)[starts];
-        using var tmp = new TempFolder();
-        Parallel.For(0, starts, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        [Fact]
+        public void The_documented_virtual_display_start_never_crashes()
         {
-            var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", RealProgram.Dotnet, RealProgram.Dll,
-                         "--frames", "3", "--data-dir", tmp["run" + i.ToString(CultureInfo.InvariantCulture)] })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(90))) p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            results[i] = (p.ExitCode, err.Result);
-        });
+            if (!CanRun(output)) return;
+            const int starts = 16;
+            var results = new (int status, string stderr)[starts];
+            using var tmp = new TempFolder();
+            Parallel.For(0, starts, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+            {
+                var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", RealProgram.Dotnet, RealProgram.Dll,
+                             "--frames", "3", "--data-dir", tmp["run" + i.ToString(CultureInfo.InvariantCulture)] })
+                    psi.ArgumentList.Add(a);
+                using var p = Process.Start(psi)!;
+                var err = p.StandardError.ReadToEndAsync();
+                _ = p.StandardOutput.ReadToEndAsync();
+                if (!p.WaitForExit(TimeSpan.FromSeconds(90))) p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+                results[i] = (p.ExitCode, err.Result);
+            });
 
-        var failed = results.Where(r => r.status != 0).ToList();
-        Assert.True(failed.Count == 0, $"{failed.Count} of {starts} starts failed: " + string.Join("\n---\n", failed.Select(f => $"{f.status}: {f.stderr}")));
+            var failed = results.Where(r => r.status != 0).ToList();
+            Assert.True(failed.Count == 0, $"{failed.Count} of {starts} starts failed: " + string.Join("\n---\n", failed.Select(f => $"{f.status}: {f.stderr}")));
+        }
     }
 
     [Theory]

@@ -81,7 +81,7 @@ public sealed class OverlayDrawer
     {
         if (!image.iconOnly)
         {
-            var color = RaylibSpace.ToColor(image.color);
+            var color = RaylibSpace.ToColor(image.color, Math.Clamp(image.alpha, 0f, 1f));
             if (color.A > 0)
             {
                 var fill = Math.Clamp(image.fillAmount, 0f, 1f);
@@ -107,7 +107,8 @@ public sealed class OverlayDrawer
             }
         }
         if (image.icon == UiIcon.None) return;
-        var tint = RaylibSpace.ToColor(image.iconColor);
+        var tint = RaylibSpace.ToColor(image.iconColor, Math.Clamp(image.alpha, 0f, 1f));
+        if (tint.A == 0) return;
         if (image.iconOnly || r.width <= r.height * 1.6f)
         {
             // A square button or a bare icon: the icon in the middle.
@@ -125,7 +126,7 @@ public sealed class OverlayDrawer
     private void DrawText(UiText text, ScreenRect r, float k)
     {
         if (string.IsNullOrEmpty(text.text)) return;
-        var color = RaylibSpace.ToColor(text.color);
+        var color = RaylibSpace.ToColor(text.color, Math.Clamp(text.alpha, 0f, 1f));
         if (color.A == 0) return;
         var size = text.fontSize * k * MathF.Abs(text.transform.localScale.Y);
         if (size < 1f) return;

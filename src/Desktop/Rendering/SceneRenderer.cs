@@ -105,6 +105,7 @@ public sealed class SceneRenderer : IDisposable
     private LabelBox[] _labelBoxes = Array.Empty<LabelBox>();
     private int[] _labelOrder = Array.Empty<int>();
     private float[] _labelPixels = Array.Empty<float>();
+    private readonly List<ScreenRect> _labelKeepOuts = new();
     private readonly List<ParticleEmitter> _emitters = new();
     // Each figure seen this frame with the animator on its object (if any).
     private readonly List<(FigureLook look, Animator? animator)> _lookList = new();
@@ -222,7 +223,7 @@ public sealed class SceneRenderer : IDisposable
             if (lastDrewSky) Raylib.DrawRectangleGradientV(0, 0, width, height, SkyTop, SkyHorizon);
             phaseDone?.Invoke(RenderPhase.Sky);
             LitPass(camera, view, width, height);
-            DrawLabels(camera, view, width, height, scene.overlay.topBand);
+            DrawLabels(scene, camera, view, width, height);
             phaseDone?.Invoke(RenderPhase.Labels);
         }
         else
@@ -694,7 +695,7 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawLabels(FollowCamera camera, in ViewVolume view, int width, int height, float topBand)
+    private void DrawLabels(Scene scene, FollowCamera camera, in ViewVolume view, int width, int height)
     {
         if (_labels.Count == 0) return;
         var near = Math.Max(0.01f, camera.nearPlane);
@@ -724,6 +725,8 @@ public sealed class SceneRenderer : IDisposable
             _labelOrder = new int[_labels.Count * 2];
             _labelPixels = new float[_labels.Count * 2];
         }
+        var overlay = scene.overlay;
+        var figure = overlay.keptClear;
         var count = 0;
         for (var i = 0; i < _labels.Count; i++)
         {
@@ -738,11 +741,15 @@ public sealed class SceneRenderer : IDisposable
             box.size = m;
             box.priority = px < 3f ? int.MinValue : label.priority;
             box.depth = depth;
+            box.ofFigure = figure != null && label.transform.IsChildOf(figure);
             _labelPixels[count - 1] = px;
         }
-        // The HUD's band and the labels' overlaps decide where each goes, nearer and weightier first.
-        var band = topBand * Overlay.ScaleFor(new Vector2(width, height));
-        LabelPlacement.Place(_labelBoxes.AsSpan(0, count), band, _labelOrder);
+        // The screen's edges, the HUD's boxes, the player and the labels' overlaps decide where each
+        // goes, nearer and weightier first.
+        var screenSize = new Vector2(width, height);
+        overlay.LabelKeepOuts(screenSize, _labelKeepOuts);
+        LabelPlacement.Place(_labelBoxes.AsSpan(0, count), screenSize, CollectionsMarshal.AsSpan(_labelKeepOuts),
+            overlay.KeptClearRect(screenSize, camera), _labelOrder);
         for (var i = 0; i < count; i++)
         {
             ref var box = ref _labelBoxes[i];
@@ -750,8 +757,7 @@ public sealed class SceneRenderer : IDisposable
             var label = _labels[i];
             var at = box.placed;
             var m = box.size;
-            if (at.X + m.X < 0 || at.X - m.X > width || at.Y + m.Y < 0 || at.Y - m.Y > height) continue;
-            var color = RaylibSpace.ToColor(label.color);
+            var color = RaylibSpace.ToColor(label.color.WithAlpha(label.color.a * box.alpha));
             _text.Draw(label.text, at - m * 0.5f, _labelPixels[i], color, label.outline);
             record?.Text(label.text, at - m * 0.5f, _labelPixels[i], color, label.outline);
         }

@@ -162,6 +162,8 @@ public sealed class Animator : Component
             _fromStart[l] = false;
             _time[l] = cur;
             if (clip.sortedEvents.Length == 0 || !(clip.length > 0f)) continue;
+            // A hidden overlay layer fires nothing (and no receiver can show it meanwhile).
+            if (l > 0 && !(_weight[l] > 0f)) continue;
             FireCrossed(l, clip, prev, cur, inclusive);
             // A receiver may have switched the animator off or swapped its controller.
             if (!live || _bound != bound) return;

@@ -36,6 +36,17 @@ internal sealed class NavGrid
     private int _goal;
     private int[] _jumps = Array.Empty<int>();     // jump points of the last path, goal first
 
+    // Where a straight run from each cell stops, for the four straight directions (laid out
+    // direction-major: [k * cells + cell]): n > 0 is a jump point n steps on, n <= 0 a wall after
+    // -n steps. Worked out on the first search after the grid changes.
+    private int[] _runs = Array.Empty<int>();
+
+    // Blocked cells in the rectangle from cell id 0 to each cell (a summed-area table), so a
+    // line's box can be found empty in four look-ups. Made with the runs.
+    private int[] _blockedBelow = Array.Empty<int>();
+    private bool _tablesReady;
+    private int _cells;
+
     /// <summary>A cell's search state, kept together so that one look-up touches one cache line.</summary>
     private struct Node
     {
@@ -80,8 +91,12 @@ internal sealed class NavGrid
             _open = new OpenEntry[n];
             _scratch = new int[n];
             _jumps = new int[n];
+            _runs = new int[4 * n];
+            _blockedBelow = new int[n];
             _searchId = 0;
         }
+        _cells = n;
+        _tablesReady = false;
         for (var k = 0; k < 8; k++) _delta[k] = Dx[k] + Dz[k] * _stride;
         Array.Clear(_blocked, 0, n);
         // The border stays blocked.
@@ -241,6 +256,7 @@ internal sealed class NavGrid
     {
         cells = _scratch;
         if (_blocked[start] || _blocked[goal] || _region[start] != _region[goal]) return 0;
+        EnsureTables();
         if (start == goal)
         {
             _scratch[0] = start;
@@ -348,20 +364,80 @@ internal sealed class NavGrid
     // Direction index of (dx, dz), laid out as [(dz + 1) * 3 + (dx + 1)].
     private static readonly int[] DirIndex = { 7, 3, 5, 1, -1, 0, 6, 2, 4 };
 
-    /// <summary>Runs straight from a cell; the first jump point met, or -1 at a wall.</summary>
+    /// <summary>The straight run a search towards <paramref name="goal"/> makes from a cell in one of the four straight directions.</summary>
+    internal int StraightJump(int cell, int direction, int goal)
+    {
+        EnsureTables();
+        _goal = goal;
+        return JumpStraight(cell, direction);
+    }
+
+    /// <summary>Runs straight from a cell; the first jump point met (or the goal), or -1 at a wall.</summary>
     private int JumpStraight(int c, int k)
     {
-        var d = _delta[k];
-        // The two cells beside the run and the two behind them.
-        int side = k < 2 ? _stride : 1;
-        while ((_moves[c] & (1 << k)) != 0)
+        var run = _runs[k * _cells + c];
+        var steps = run > 0 ? run : -run;
+        // The goal stops the run where it lies on it, before any jump point further on.
+        var toGoal = _goal - c;
+        var ahead = k switch
         {
-            var back = c;
-            c += d;
-            if (c == _goal) return c;
-            if ((_blocked[back + side] && !_blocked[c + side]) || (_blocked[back - side] && !_blocked[c - side])) return c;
+            0 => toGoal > 0 && toGoal <= steps && _goal / _stride == c / _stride,
+            1 => toGoal < 0 && -toGoal <= steps && _goal / _stride == c / _stride,
+            2 => toGoal > 0 && toGoal % _stride == 0 && toGoal / _stride <= steps,
+            _ => toGoal < 0 && toGoal % _stride == 0 && -toGoal / _stride <= steps,
+        };
+        if (ahead) return _goal;
+        return run > 0 ? c + run * _delta[k] : -1;
+    }
+
+    /// <summary>
+    /// Fills the straight runs and the blocked-cell sums after a change of the grid. A run from a
+    /// cell steps on while its move in that direction is allowed, and stops at the first cell
+    /// beside the end of an obstacle (a jump point: the cell beside the run is free where the one
+    /// behind it was blocked); a run from the next cell on is the same run one step shorter.
+    /// </summary>
+    private void EnsureTables()
+    {
+        if (_tablesReady) return;
+        _tablesReady = true;
+        var n = _cells;
+        var rows = depth + 2;
+        for (var k = 0; k < 4; k++)
+        {
+            var d = _delta[k];
+            var side = k < 2 ? _stride : 1;
+            var bit = 1 << k;
+            var table = _runs.AsSpan(k * n, n);
+            // Each cell reads the next one along the run, so the cells go from the far end back.
+            var forwards = d < 0;
+            for (var q = 0; q < n; q++)
+            {
+                var c = forwards ? q : n - 1 - q;
+                if ((_moves[c] & bit) == 0)
+                {
+                    table[c] = 0;
+                    continue;
+                }
+                var next = c + d;
+                if ((_blocked[c + side] && !_blocked[next + side]) || (_blocked[c - side] && !_blocked[next - side]))
+                {
+                    table[c] = 1;
+                    continue;
+                }
+                var on = table[next];
+                table[c] = on > 0 ? on + 1 : on - 1;
+            }
         }
-        return -1;
+        for (var j = 0; j < rows; j++)
+        {
+            var rowSum = 0;
+            for (var i = 0; i < _stride; i++)
+            {
+                var c = j * _stride + i;
+                if (_blocked[c]) rowSum++;
+                _blockedBelow[c] = rowSum + (j > 0 ? _blockedBelow[c - _stride] : 0);
+            }
+        }
     }
 
     /// <summary>Runs diagonally from a cell; the first cell from which a straight run finds a jump point, or -1.</summary>
@@ -385,7 +461,10 @@ internal sealed class NavGrid
     /// Whether the straight segment between two world points crosses only free cells of the grid,
     /// never squeezing between two blocked cells that touch at a corner.
     /// </summary>
-    public bool LineOfSight(Vector3 a, Vector3 b)
+    public bool LineOfSight(Vector3 a, Vector3 b) => LineOfSight(a, b, false);
+
+    /// <summary>As <see cref="LineOfSight(Vector3, Vector3)"/>; with <paramref name="walkAlways"/> every cell is walked, however empty the box.</summary>
+    internal bool LineOfSight(Vector3 a, Vector3 b, bool walkAlways)
     {
         var ax = (a.X - originX) / cellSize;
         var az = (a.Z - originZ) / cellSize;
@@ -400,6 +479,11 @@ internal sealed class NavGrid
         var dz = bz - az;
         var si = dx > 0f ? 1 : dx < 0f ? -1 : 0;
         var sj = dz > 0f ? 1 : dz < 0f ? -1 : 0;
+        // The walk below stays in the box of the two end cells unless the far end lies so close
+        // to one of its cell's sides that rounding could step past it; a box with no blocked cell
+        // then answers the same without the walk.
+        if (!walkAlways && EndClearOfSides(bx - ei, si, dx) && EndClearOfSides(bz - ej, sj, dz) &&
+            BlockedIn(Math.Min(i, ei), Math.Min(j, ej), Math.Max(i, ei), Math.Max(j, ej)) == 0) return true;
         var tDeltaX = si != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
         var tDeltaZ = sj != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
         var tMaxX = si > 0 ? (i + 1 - ax) * tDeltaX : si < 0 ? (ax - i) * tDeltaX : float.PositiveInfinity;
@@ -433,6 +517,27 @@ internal sealed class NavGrid
     }
 
     private bool FreeAt(int i, int j) => InGrid(i, j) && !_blocked[Id(i, j)];
+
+    /// <summary>
+    /// Whether a walk along one axis that ends <paramref name="offset"/> cells into its last cell
+    /// (0..1) keeps well clear, in units of the whole walk, of the side it would leave by next.
+    /// </summary>
+    private static bool EndClearOfSides(float offset, int step, float length)
+    {
+        if (step == 0) return true;
+        var beforeExit = step > 0 ? 1f - offset : offset;
+        return beforeExit > 1e-3f * MathF.Abs(length);
+    }
+
+    /// <summary>How many blocked cells the rectangle of cells (i0, j0)..(i1, j1), all on the grid, holds.</summary>
+    private int BlockedIn(int i0, int j0, int i1, int j1)
+    {
+        EnsureTables();
+        var lo = Id(i0, j0) - _stride - 1;
+        var hi = Id(i1, j1);
+        var wide = i1 - i0 + 1;
+        return _blockedBelow[hi] - _blockedBelow[hi - wide] - _blockedBelow[lo + wide] + _blockedBelow[lo];
+    }
 
     private void Touch(int c, float g, int parent, int gi, int gj, int stamp)
     {

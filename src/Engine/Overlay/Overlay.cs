@@ -19,8 +19,49 @@ public sealed class Overlay
 
     internal Overlay(Scene scene) => _scene = scene;
 
-    /// <summary>Reference pixels at the top of the screen that the HUD keeps for itself; world labels stay below it.</summary>
-    public float topBand { get; set; }
+    /// <summary>
+    /// A figure in the world that no world label covers (the player): a box of
+    /// <see cref="keptClearSize"/> metres standing on the transform's position. Labels under the
+    /// transform are its own and may sit over it.
+    /// </summary>
+    public Transform? keptClear { get; set; }
+
+    public Vector3 keptClearSize { get; set; } = new(0.8f, 2f, 0.8f);
+
+    /// <summary>
+    /// The screen boxes world labels keep clear of now, in pixels of a screen of <paramref name="screen"/>
+    /// size: every live element with <see cref="UiElement.keepsLabelsOff"/>. Fills <paramref name="into"/>
+    /// (cleared first).
+    /// </summary>
+    public void LabelKeepOuts(Vector2 screen, List<ScreenRect> into)
+    {
+        into.Clear();
+        for (var i = 0; i < _elements.Count; i++)
+        {
+            var e = _elements[i];
+            if (!e.keepsLabelsOff || !e.isActiveAndEnabled) continue;
+            if (e.ScreenRectFor(screen, _scene.mainCamera) is { width: > 0f, height: > 0f } r) into.Add(r);
+        }
+    }
+
+    /// <summary>The screen box of <see cref="keptClear"/> as <paramref name="camera"/> sees it, or null when there is none or it is behind the camera.</summary>
+    public ScreenRect? KeptClearRect(Vector2 screen, FollowCamera camera)
+    {
+        if (keptClear == null || !keptClear.gameObject.activeInHierarchy) return null;
+        var feet = keptClear.position;
+        var half = keptClearSize * 0.5f;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = feet + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? 0f : keptClearSize.Y, (i & 4) == 0 ? -half.Z : half.Z);
+            if (camera.WorldToScreen(corner, screen) is not { } p) return null;
+            x0 = MathF.Min(x0, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X);
+            y1 = MathF.Max(y1, p.Y);
+        }
+        return new ScreenRect(x0, y0, x1 - x0, y1 - y0);
+    }
 
     /// <summary>Live elements, in drawing order (sort order, then the order they became live).</summary>
     public IReadOnlyList<UiElement> elements

@@ -32,6 +32,12 @@ public abstract class UiElement : Component
 
     public Vector3 worldOffset { get; set; }
 
+    /// <summary>How opaque the element is drawn, 0 to 1, times its colours' own (a counter fades to show what lies under it).</summary>
+    public float alpha { get; set; } = 1f;
+
+    /// <summary>World labels are never drawn under this element while it is live (the HUD's counters and buttons).</summary>
+    public bool keepsLabelsOff { get; set; }
+
     /// <summary>Elements with a higher order are drawn later (on top) and take clicks first.</summary>
     public int sortOrder { get; set; }
 

@@ -24,6 +24,10 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
 
     public readonly Collider collider;
 
+    /// <summary>The collider's object and its transform, which a component keeps for life.</summary>
+    public readonly GameObject owner;
+    public readonly Transform transform;
+
     /// <summary>Given at first registration (and again after <see cref="Collider.PairAsNew"/>); orders pairs and particle hits.</summary>
     public int id;
 
@@ -33,6 +37,8 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
     public ColliderProxy(Collider collider, int id)
     {
         this.collider = collider;
+        owner = collider.gameObject;
+        transform = owner.transform;
         this.id = id;
     }
 
@@ -72,8 +78,8 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
     /// <summary>Still records whose boxes overlap <see cref="nearMin"/>..<see cref="nearMax"/>.</summary>
     public List<ColliderProxy>? near;
 
-    /// <summary>The physics step that last put this mover in the sweep order.</summary>
-    public int sweepStep;
+    /// <summary>The physics step that last put this mover in the sweep order, and its place among that step's movers.</summary>
+    public int sweepStep, sweepSlot;
     public bool nearValid;
     public Vector3 nearMin, nearMax;
 
@@ -105,7 +111,7 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
     /// <summary>Reads the collider's world shape from its transform and settings.</summary>
     public void RefreshShape()
     {
-        var t = collider.transform;
+        var t = transform;
         Vector3 pos, lo, hi;
         var rot = Quaternion.Identity;
         switch (collider)

@@ -38,19 +38,18 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderProxy> _particleTargets = new();
     private readonly DynamicTree _tree;
     private readonly List<ColliderProxy> _candidates = new();
-    private ColliderProxy[] _sweep = new ColliderProxy[64];
-    private SweepBox[] _sweepBoxes = new SweepBox[64];
-    private int _sweepCount, _stepCount;
     private int _nextId;
     private int _bodyVersion, _seenBodyVersion;
 
-    // Trigger pairs of the last step and of this step, each sorted by key once complete.
-    private PairRecord[] _previous = new PairRecord[64];
-    private PairRecord[] _current = new PairRecord[64];
-    private long[] _currentKeys = new long[64];
-    // This step's pairs in the order found, and where each goes once sorted by key.
+    // Trigger pairs of this step and of the last, each in the order found, with their keys sorted
+    // once complete and, beside each sorted key, the place of its record (records stay put: they
+    // are larger and hold references, so moving them costs more than moving their places).
     private PairRecord[] _found = new PairRecord[64];
+    private long[] _currentKeys = new long[64];
     private int[] _foundOrder = new int[64];
+    private PairRecord[] _previous = new PairRecord[64];
+    private long[] _previousKeys = new long[64];
+    private int[] _previousOrder = new int[64];
     private long[] _sortKeys = new long[64];   // the radix sort's other half
     private int[] _sortOrder = new int[64];
     private readonly int[] _digitCounts = new int[256];
@@ -118,7 +117,7 @@ public sealed partial class PhysicsWorld
         p.near ??= new List<ColliderProxy>(NearListCapacity);
         p.trigger = c.isTrigger;
         p.shapeVersion = c.shapeVersion;
-        p.transformVersion = c.transform.version;
+        p.transformVersion = p.transform.version;
         p.RefreshShape();
         Place(p);
         p.particleTarget = c.particleTarget;
@@ -226,7 +225,7 @@ public sealed partial class PhysicsWorld
         {
             var p = _proxies[i];
             var c = p.collider;
-            var t = c.transform;
+            var t = p.transform;
             var tv = t.version;
             var sv = c.shapeVersion;
             var moved = tv != p.transformVersion;
@@ -298,10 +297,10 @@ public sealed partial class PhysicsWorld
         Sync();
 
         _currentCount = 0;
-        SortMovers();
-        for (var i = 0; i < _sweepCount; i++)
+        var movers = GatherMovers();
+        for (var i = 0; i < movers; i++)
         {
-            var m = _sweep[i];
+            var m = _stepMovers[i];
             if (!m.nearValid) RefreshNear(m);
             var near = m.near!;
             for (var k = 0; k < near.Count; k++)
@@ -309,48 +308,40 @@ public sealed partial class PhysicsWorld
                 var s = near[k];
                 if (s.inTree) TryPair(m, s);
             }
-            // The boxes in sweep order sit side by side, so the neighbours along x that miss in y
-            // or z are passed over without touching their records.
-            ref readonly var bm = ref _sweepBoxes[i];
-            for (var k = i + 1; k < _sweepCount; k++)
-            {
-                ref readonly var bo = ref _sweepBoxes[k];
-                if (bo.min.X > bm.max.X) break;
-                if (bo.min.Z > bm.max.Z || bo.max.Z < bm.min.Z || bo.min.Y > bm.max.Y || bo.max.Y < bm.min.Y) continue;
-                TryPair(m, _sweep[k]);
-            }
         }
-        // The pairs' order is the pair ids', whatever order the sweep found them in (the keys are
-        // sorted with the records' places, cheaper to move than the records).
+        PairMovers();
+
+        // The pairs' order is the pair ids', whatever order the sweep found them in.
         for (var i = 0; i < _currentCount; i++) _foundOrder[i] = i;
         SortFoundKeys(_currentCount);
-        for (var i = 0; i < _currentCount; i++) _current[i] = _found[_foundOrder[i]];
-        Array.Clear(_found, 0, _currentCount);
 
-        // Merge with the last step's pairs.
+        // Merge with the last step's pairs (each list's records named by their places in key order).
         int nExit = 0, nEnter = 0, nStay = 0, a = 0, b = 0;
+        var previousKeys = _previousKeys;
+        var currentKeys = _currentKeys;
         while (a < _previousCount || b < _currentCount)
         {
-            if (b >= _currentCount || (a < _previousCount && _previous[a].key < _current[b].key))
+            if (b >= _currentCount || (a < _previousCount && previousKeys[a] < currentKeys[b]))
             {
-                if (!_previous[a].undelivered) _exits[nExit++] = a;
+                if (!_previous[_previousOrder[a]].undelivered) _exits[nExit++] = _previousOrder[a];
                 a++;
             }
-            else if (a >= _previousCount || _current[b].key < _previous[a].key)
+            else if (a >= _previousCount || currentKeys[b] < previousKeys[a])
             {
-                _enters[nEnter++] = b++;
+                _enters[nEnter++] = _foundOrder[b++];
             }
             else
             {
-                ref var old = ref _previous[a];
-                ref var now = ref _current[b];
-                if (old.undelivered) _enters[nEnter++] = b;
-                else if (old.epochA == now.epochA && old.epochB == now.epochB) _stays[nStay++] = b;
+                ref var old = ref _previous[_previousOrder[a]];
+                var placed = _foundOrder[b];
+                ref var now = ref _found[placed];
+                if (old.undelivered) _enters[nEnter++] = placed;
+                else if (old.epochA == now.epochA && old.epochB == now.epochB) _stays[nStay++] = placed;
                 else
                 {
                     // Switched off and on again since the last step: a new stay begins.
-                    _exits[nExit++] = a;
-                    _enters[nEnter++] = b;
+                    _exits[nExit++] = _previousOrder[a];
+                    _enters[nEnter++] = placed;
                 }
                 a++;
                 b++;
@@ -360,80 +351,43 @@ public sealed partial class PhysicsWorld
         for (var k = 0; k < nExit; k++)
         {
             ref var r = ref _previous[_exits[k]];
-            Send(r.a.collider.gameObject, r.b.collider, TriggerCall.Exit);
-            Send(r.b.collider.gameObject, r.a.collider, TriggerCall.Exit);
+            Send(r.a.owner, r.b.collider, TriggerCall.Exit);
+            Send(r.b.owner, r.a.collider, TriggerCall.Exit);
         }
         for (var k = 0; k < nEnter; k++)
         {
-            ref var r = ref _current[_enters[k]];
+            ref var r = ref _found[_enters[k]];
             if (!StillPaired(in r))
             {
                 // A hook earlier in this step switched one side off: the pair never began.
                 r.undelivered = true;
                 continue;
             }
-            Send(r.a.collider.gameObject, r.b.collider, TriggerCall.Enter);
-            Send(r.b.collider.gameObject, r.a.collider, TriggerCall.Enter);
+            Send(r.a.owner, r.b.collider, TriggerCall.Enter);
+            Send(r.b.owner, r.a.collider, TriggerCall.Enter);
         }
         for (var k = 0; k < nStay; k++)
         {
-            ref var r = ref _current[_stays[k]];
+            ref var r = ref _found[_stays[k]];
+            // Most stays in a crowd are heard by neither side (figures on the ground, figures
+            // brushing past each other): they are passed over before anything else is read.
+            var first = r.a.owner;
+            var second = r.b.owner;
+            if (!first.answersTriggers && !second.answersTriggers) continue;
             if (!StillPaired(in r)) continue;
-            Send(r.a.collider.gameObject, r.b.collider, TriggerCall.Stay);
-            Send(r.b.collider.gameObject, r.a.collider, TriggerCall.Stay);
+            Send(first, r.b.collider, TriggerCall.Stay);
+            Send(second, r.a.collider, TriggerCall.Stay);
         }
 
         var stale = _previousCount;
-        (_previous, _current) = (_current, _previous);
+        (_previous, _found) = (_found, _previous);
+        (_previousKeys, _currentKeys) = (_currentKeys, _previousKeys);
+        (_previousOrder, _foundOrder) = (_foundOrder, _previousOrder);
         _previousCount = _currentCount;
         // Drop references to colliders that are gone, so destroyed objects can be collected.
-        Array.Clear(_current, 0, stale);
+        Array.Clear(_found, 0, stale);
         _currentCount = 0;
     }
-
-    /// <summary>
-    /// Brings the sweep order up to date: the valid movers of the last step's order that still are,
-    /// then the new ones, sorted by their boxes' low x.
-    /// </summary>
-    private void SortMovers()
-    {
-        var step = ++_stepCount;
-        var n = 0;
-        for (var i = 0; i < _sweepCount; i++)
-        {
-            var p = _sweep[i];
-            if (!p.registered || p.moverIndex < 0 || !p.valid) continue;
-            p.sweepStep = step;
-            _sweep[n++] = p;
-        }
-        if (_sweep.Length < _movers.Count) Array.Resize(ref _sweep, Math.Max(_movers.Count, _sweep.Length * 2));
-        for (var i = 0; i < _movers.Count; i++)
-        {
-            var p = _movers[i];
-            if (!p.valid || p.sweepStep == step) continue;
-            p.sweepStep = step;
-            _sweep[n++] = p;
-        }
-        Array.Clear(_sweep, n, _sweepCount > n ? _sweepCount - n : 0);
-        _sweepCount = n;
-        for (var i = 1; i < n; i++)
-        {
-            var p = _sweep[i];
-            var x = p.min.X;
-            var j = i - 1;
-            while (j >= 0 && _sweep[j].min.X > x)
-            {
-                _sweep[j + 1] = _sweep[j];
-                j--;
-            }
-            _sweep[j + 1] = p;
-        }
-        if (_sweepBoxes.Length < n) Array.Resize(ref _sweepBoxes, _sweep.Length);
-        for (var i = 0; i < n; i++) _sweepBoxes[i] = new SweepBox(_sweep[i].min, _sweep[i].max);
-    }
-
-    /// <summary>A mover's box, kept in sweep order next to its neighbours'.</summary>
-    private readonly record struct SweepBox(Vector3 min, Vector3 max);
 
     /// <summary>
     /// Sorts the first <paramref name="n"/> keys with their places, a byte at a time from the lowest
@@ -553,8 +507,11 @@ public sealed partial class PhysicsWorld
         Array.Resize(ref _found, n);
         Array.Resize(ref _currentKeys, n);
         Array.Resize(ref _foundOrder, n);
-        Array.Resize(ref _current, n);
         Array.Resize(ref _previous, n);
+        Array.Resize(ref _previousKeys, n);
+        Array.Resize(ref _previousOrder, n);
+        Array.Resize(ref _sortKeys, n);
+        Array.Resize(ref _sortOrder, n);
         Array.Resize(ref _enters, n);
         Array.Resize(ref _stays, n);
         // Exits come from the last step's pairs, enters and stays from this step's.

@@ -14,9 +14,13 @@ public struct LabelBox
     /// <summary>Distance from the camera; of two labels that matter the same, the nearer stays.</summary>
     public float depth;
 
-    /// <summary>Set by <see cref="LabelPlacement.Place"/>: where to draw it, and whether to draw it at all.</summary>
+    /// <summary>The label belongs to the figure kept clear (its own count over it): the figure does not push it.</summary>
+    public bool ofFigure;
+
+    /// <summary>Set by <see cref="LabelPlacement.Place"/>: where to draw it, whether to draw it at all, and how opaque.</summary>
     public Vector2 placed;
     public bool shown;
+    public float alpha;
 
     public readonly float top => placed.Y - size.Y * 0.5f;
     public readonly float bottom => placed.Y + size.Y * 0.5f;
@@ -26,29 +30,40 @@ public struct LabelBox
 /// Where world labels go on the screen. The rule, label by label in order of priority (then
 /// nearest first):
 /// <list type="number">
-/// <item>No label is drawn under the HUD's top band: one reaching into it moves down below the
-/// band, by at most its own height; one that would have to move further is not drawn.</item>
-/// <item>No label overlaps one placed before it: it moves straight up or down to the nearest place
-/// clear of every placed label (and of the band), by at most <see cref="MaxShiftHeights"/> of its
-/// heights; with no such place it is not drawn.</item>
+/// <item>Every label is drawn whole on the screen: one running over an edge slides in, by
+/// <see cref="Margin"/> clear of it. One whose anchor (the point it labels) has left the screen
+/// fades as the anchor goes, and is gone once the anchor is <see cref="FadeHeights"/> of its
+/// heights beyond the edge.</item>
+/// <item>No label is drawn under the HUD's boxes (the counters at the top, the buttons), over the
+/// figure kept clear (the player; its own labels excepted), or over a label placed before it: it
+/// moves straight up or down to the nearest place clear of all of them and still on the screen, by
+/// at most <see cref="MaxShiftHeights"/> of its heights (or, to come out from under a HUD box, just
+/// past the box); with no such place it is not drawn.</item>
 /// </list>
-/// So a building's count keeps its place and its name moves clear, and MAX (the highest priority)
-/// stands clear of both.
+/// So a building's count keeps its place and its name moves clear, MAX (the highest priority)
+/// stands clear of both, and a name over the player moves off the player or is not drawn.
 /// </summary>
 public static class LabelPlacement
 {
-    /// <summary>Pixels kept between two labels.</summary>
+    /// <summary>Pixels kept between two labels, and between a label and what it keeps clear of.</summary>
     public const float Gap = 2f;
+
+    /// <summary>Pixels kept between a label and the screen's edge.</summary>
+    public const float Margin = 4f;
 
     /// <summary>How far a label may move to get clear, in its own heights.</summary>
     public const float MaxShiftHeights = 2.5f;
 
+    /// <summary>How far beyond the screen's edge a label's anchor may go before the label is gone, in its heights.</summary>
+    public const float FadeHeights = 1.5f;
+
     /// <summary>
-    /// Places <paramref name="labels"/> (their <see cref="LabelBox.placed"/> and
-    /// <see cref="LabelBox.shown"/>) below <paramref name="bandBottom"/> (pixels from the top).
+    /// Places <paramref name="labels"/> (their <see cref="LabelBox.placed"/>, <see cref="LabelBox.shown"/>
+    /// and <see cref="LabelBox.alpha"/>) on a screen of <paramref name="screen"/> pixels, clear of the
+    /// <paramref name="keepOut"/> boxes and of <paramref name="figure"/> when it is given.
     /// <paramref name="order"/> is scratch of at least the labels' length.
     /// </summary>
-    public static void Place(Span<LabelBox> labels, float bandBottom, Span<int> order)
+    public static void Place(Span<LabelBox> labels, Vector2 screen, ReadOnlySpan<ScreenRect> keepOut, ScreenRect? figure, Span<int> order)
     {
         var n = labels.Length;
         for (var i = 0; i < n; i++) order[i] = i;
@@ -68,38 +83,70 @@ public static class LabelPlacement
         for (var o = 0; o < n; o++)
         {
             ref var label = ref labels[order[o]];
-            label.placed = label.center;
             label.shown = false;
+            label.alpha = 0f;
+            label.placed = label.center;
             var h = label.size.Y;
-            var intoBand = bandBottom - (label.center.Y - h * 0.5f);
-            if (intoBand > h) continue;
-            if (intoBand > 0f) label.placed.Y += intoBand;
+            var hw = label.size.X * 0.5f;
+            var hh = h * 0.5f;
+            if (h <= 0f || hw * 2f + 2f * Margin > screen.X || h + 2f * Margin > screen.Y) continue;
 
-            if (FindClear(labels, order[..o], ref label, bandBottom)) label.shown = true;
+            // How far the anchor has gone off the screen decides how much is left of the label.
+            var off = MathF.Max(MathF.Max(-label.center.X, label.center.X - screen.X), MathF.Max(-label.center.Y, label.center.Y - screen.Y));
+            var alpha = off <= 0f ? 1f : 1f - off / (FadeHeights * h);
+            if (alpha <= 0f) continue;
+
+            label.placed = new Vector2(
+                Math.Clamp(label.center.X, Margin + hw, screen.X - Margin - hw),
+                Math.Clamp(label.center.Y, Margin + hh, screen.Y - Margin - hh));
+            var figureHere = label.ofFigure ? null : figure;
+            if (!FindClear(labels, order[..o], ref label, screen, keepOut, figureHere)) continue;
+            label.shown = true;
+            label.alpha = alpha;
         }
     }
 
     private static bool Before(in LabelBox a, in LabelBox b) =>
         a.priority != b.priority ? a.priority > b.priority : a.depth < b.depth;
 
-    /// <summary>Moves the label to the nearest height clear of the placed ones; false when none is near enough.</summary>
-    private static bool FindClear(Span<LabelBox> labels, ReadOnlySpan<int> placed, ref LabelBox label, float bandBottom)
+    /// <summary>Moves the label to the nearest height clear of everything; false when none is near enough.</summary>
+    private static bool FindClear(Span<LabelBox> labels, ReadOnlySpan<int> placed, ref LabelBox label, Vector2 screen,
+        ReadOnlySpan<ScreenRect> keepOut, ScreenRect? figure)
     {
-        if (Clear(labels, placed, label, label.placed.Y, bandBottom)) return true;
+        if (Clear(labels, placed, label, label.placed.Y, screen, keepOut, figure)) return true;
         var start = label.placed.Y;
         var limit = label.size.Y * MaxShiftHeights;
         var best = float.NaN;
-        // The places worth trying: just above or just below each placed label it could meet.
-        for (var i = 0; i < placed.Length; i++)
+        // The places worth trying: just above or just below each thing it could meet.
+        var count = placed.Length + keepOut.Length + (figure != null ? 1 : 0);
+        for (var i = 0; i < count; i++)
         {
-            ref readonly var other = ref labels[placed[i]];
-            if (!other.shown) continue;
+            float top, bottom;
+            var reach = limit;
+            if (i < placed.Length)
+            {
+                ref readonly var other = ref labels[placed[i]];
+                if (!other.shown) continue;
+                (top, bottom) = (other.top, other.bottom);
+            }
+            else if (i - placed.Length < keepOut.Length)
+            {
+                // Out from under a HUD box it may always go, however tall the box.
+                var r = keepOut[i - placed.Length];
+                (top, bottom) = (r.y, r.y + r.height);
+                reach = MathF.Max(limit, r.height + label.size.Y + 2f * Gap);
+            }
+            else
+            {
+                var r = figure!.Value;
+                (top, bottom) = (r.y, r.y + r.height);
+            }
             for (var side = 0; side < 2; side++)
             {
-                var y = side == 0 ? other.top - Gap - label.size.Y * 0.5f : other.bottom + Gap + label.size.Y * 0.5f;
+                var y = side == 0 ? top - Gap - label.size.Y * 0.5f : bottom + Gap + label.size.Y * 0.5f;
                 var shift = MathF.Abs(y - start);
-                if (shift > limit || (!float.IsNaN(best) && shift >= MathF.Abs(best - start))) continue;
-                if (Clear(labels, placed, label, y, bandBottom)) best = y;
+                if (shift > reach || (!float.IsNaN(best) && shift >= MathF.Abs(best - start))) continue;
+                if (Clear(labels, placed, label, y, screen, keepOut, figure)) best = y;
             }
         }
         if (float.IsNaN(best)) return false;
@@ -107,19 +154,28 @@ public static class LabelPlacement
         return true;
     }
 
-    private static bool Clear(Span<LabelBox> labels, ReadOnlySpan<int> placed, in LabelBox label, float y, float bandBottom)
+    private static bool Clear(Span<LabelBox> labels, ReadOnlySpan<int> placed, in LabelBox label, float y, Vector2 screen,
+        ReadOnlySpan<ScreenRect> keepOut, ScreenRect? figure)
     {
         var hw = label.size.X * 0.5f;
         var hh = label.size.Y * 0.5f;
-        if (y - hh < bandBottom) return false;
+        if (y - hh < Margin - 0.01f || y + hh > screen.Y - Margin + 0.01f) return false;
+        var x = label.placed.X;
+        for (var i = 0; i < keepOut.Length; i++)
+            if (Meets(keepOut[i], x, y, hw, hh)) return false;
+        if (figure is { } f && Meets(f, x, y, hw, hh)) return false;
         for (var i = 0; i < placed.Length; i++)
         {
             ref readonly var other = ref labels[placed[i]];
             if (!other.shown) continue;
             var ox = other.size.X * 0.5f + hw + Gap;
             var oy = other.size.Y * 0.5f + hh + Gap;
-            if (MathF.Abs(other.placed.X - label.placed.X) < ox && MathF.Abs(other.placed.Y - y) < oy) return false;
+            if (MathF.Abs(other.placed.X - x) < ox && MathF.Abs(other.placed.Y - y) < oy) return false;
         }
         return true;
     }
+
+    /// <summary>Whether a label box centred at (x, y) comes within <see cref="Gap"/> of the rectangle.</summary>
+    private static bool Meets(in ScreenRect r, float x, float y, float hw, float hh) =>
+        x + hw + Gap > r.x && x - hw - Gap < r.x + r.width && y + hh + Gap > r.y && y - hh - Gap < r.y + r.height;
 }

@@ -169,7 +169,6 @@ public static class BuildingTemplates
     private static readonly Color LabelColor = Color.White;
     private static readonly Color MaxColor = Color.FromBytes(255, 80, 60);
     private static readonly Color CircleColor = Color.FromBytes(90, 220, 110);
-    private static readonly Color FloorMark = Color.FromBytes(238, 214, 120);
 
     /// <summary>Metres: a shop counter's height.</summary>
     public const float CounterHeight = 0.8f;
@@ -216,7 +215,7 @@ public static class BuildingTemplates
         volume.isTrigger = true;
         volume.center = new Vector3(0f, 1f, -2.6f);
         volume.size = new Vector3(2.4f, 2f, 1.6f);
-        FloorMarking(root, "InputPad", new Vector3(0f, 0f, -2.6f), new Vector3(2.2f, 0f, 1.4f));
+        GroundMarks.DropHere(root, "InputPad", new Vector3(0f, 0f, -2.6f), new Vector2(2.2f, 1.4f), Vector3.UnitZ);
 
         Slot(root, s.input, s.capacity, s.startCount, ProductPriority.main, new Vector3(0f, 2.4f, -2.6f));
         if (s.secondInput != null) Slot(root, s.secondInput, s.capacity, 0, ProductPriority.second, new Vector3(0f, 2.9f, -2.6f));
@@ -249,12 +248,14 @@ public static class BuildingTemplates
         var counter = new GameObject("Counter", stall);
         // Low enough that the camera sees the sell point's pad over it.
         MeshRenderer.Add(counter, MeshShape.Box, new Vector3(3f, CounterHeight, 0.8f), s.counterColor, new Vector3(0f, CounterHeight * 0.5f, -0.8f));
-        Solid(counter, new Vector3(3f, CounterHeight, 0.8f), new Vector3(0f, CounterHeight * 0.5f, -0.8f));
+        // Its solid is a little shallower than the counter looks, with round ends (as the back wall's):
+        // the player slides round their corners into the space between them instead of sticking.
+        RoundEndedSolid(counter, 3f, 0.6f, CounterHeight, new Vector3(0f, 0f, -0.8f));
         var top = new GameObject("CounterTop", counter);
         MeshRenderer.Add(top, MeshShape.Box, new Vector3(3.1f, 0.08f, 0.9f), Color.Lerp(s.counterColor, Color.White, 0.3f), new Vector3(0f, CounterHeight + 0.04f, -0.8f));
         var back = new GameObject("Back", stall);
         MeshRenderer.Add(back, MeshShape.Box, new Vector3(3f, 2.6f, 0.2f), s.counterColor, new Vector3(0f, 1.3f, 1.2f));
-        Solid(back, new Vector3(3f, 2.6f, 0.2f), new Vector3(0f, 1.3f, 1.2f));
+        RoundEndedSolid(back, 3f, 0.2f, 2.6f, new Vector3(0f, 0f, 1.2f));
         foreach (var x in new[] { -1.45f, 1.45f })
         {
             var post = new GameObject("Post", stall);
@@ -272,7 +273,7 @@ public static class BuildingTemplates
         volume.isTrigger = true;
         volume.center = new Vector3(-2.4f, 1f, 0f);
         volume.size = new Vector3(1.6f, 2f, 2.4f);
-        FloorMarking(root, "InputPad", new Vector3(-2.4f, 0f, 0f), new Vector3(1.4f, 0f, 2.2f));
+        GroundMarks.DropHere(root, "InputPad", new Vector3(-2.4f, 0f, 0f), new Vector2(1.4f, 2.2f), Vector3.UnitX);
 
         Slot(root, s.product, s.capacity, s.startCount, ProductPriority.main, new Vector3(0f, 3.3f, 0f));
         if (s.secondProduct != null)
@@ -433,11 +434,24 @@ public static class BuildingTemplates
         body.center = centre;
     }
 
-    private static void FloorMarking(GameObject parent, string name, Vector3 localPosition, Vector3 size)
+    /// <summary>
+    /// A solid for a long low block (a counter) along x: a box between two upright capsules, so
+    /// its ends are round and a figure walking into a corner slides round it instead of sticking.
+    /// Its footprint is <paramref name="length"/> by <paramref name="depth"/>, centred on <paramref name="middle"/> (on the ground).
+    /// </summary>
+    private static void RoundEndedSolid(GameObject go, float length, float depth, float height, Vector3 middle)
     {
-        var mark = new GameObject(name, parent);
-        mark.transform.localPosition = localPosition;
-        MeshRenderer.Add(mark, MeshShape.Plane, size, FloorMark, new Vector3(0f, 0.02f, 0f));
+        var r = depth * 0.5f;
+        Solid(go, new Vector3(length - depth, height, depth), middle + new Vector3(0f, height * 0.5f, 0f));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var end = new GameObject(side < 0 ? "EndWest" : "EndEast", go);
+            end.transform.localPosition = middle + new Vector3(side * (length * 0.5f - r), 0f, 0f);
+            var cap = end.AddComponent<CapsuleCollider>();
+            cap.radius = r;
+            cap.height = height + 2f * r;
+            cap.center = new Vector3(0f, cap.height * 0.5f, 0f);
+        }
     }
 
     /// <summary>The colour of a kind's box (its first mesh renderer), for the stall's goods and panels.</summary>

@@ -4,8 +4,8 @@ using Farm.Engine;
 namespace Farm.Game.Core;
 
 /// <summary>
-/// Flat marks painted on the ground: the outlined "stand here" pads of sell points and gates, and
-/// rings (under the player, filling on a pay pad). Marks cast no shadow and are drawn unlit, so they
+/// Flat marks painted on the ground: the outlined "stand here" pads of sell points and gates, the
+/// "drop here" pads where boxes are unloaded, and rings (under the player, filling on a pay pad). Marks cast no shadow and are drawn unlit, so they
 /// read the same in sun and shade.
 /// </summary>
 public static class GroundMarks
@@ -34,6 +34,54 @@ public static class GroundMarks
             print.transform.localPosition = new Vector3(side * foot * 0.32f, Lift + 0.006f, side * foot * 0.08f);
             print.transform.localRotation = MathX.Yaw(side * 8f);
             Flat(print, MeshShape.Cylinder, new Vector3(foot * 0.38f, 0.004f, foot), FeetColor);
+        }
+        return mark;
+    }
+
+    public static readonly Color DropFill = Color.FromBytes(224, 208, 246);
+    public static readonly Color DropArrow = Color.FromBytes(105, 55, 160);
+    public static readonly Color CrateColor = Color.FromBytes(168, 116, 62);
+    public static readonly Color CrateBand = Color.FromBytes(110, 72, 36);
+
+    /// <summary>
+    /// A pad that reads "drop here", made like the stand-here pads but plainly another kind: a
+    /// lilac rectangle of <paramref name="size"/> (x by z) with a white outline, a crate seen from
+    /// above in its middle and an arrow head beside it pointing along <paramref name="towards"/>
+    /// (the building the boxes go into).
+    /// </summary>
+    public static GameObject DropHere(GameObject parent, string name, Vector3 localPosition, Vector2 size, Vector3 towards)
+    {
+        var mark = new GameObject(name, parent);
+        mark.transform.localPosition = localPosition;
+        Flat(mark, MeshShape.Plane, new Vector3(size.X, 0f, size.Y), DropFill, new Vector3(0f, Lift, 0f));
+        Outline(mark, "Outline", size, 0.09f, StandOutline);
+
+        // The crate and the arrow lie along the way in: the crate behind, the arrow ahead of it.
+        var icon = new GameObject("Icon", mark);
+        icon.transform.localRotation = MathX.LookRotation(new Vector3(towards.X, 0f, towards.Z));
+        var along = MathF.Abs(towards.X) > MathF.Abs(towards.Z) ? size.X : size.Y;
+        var across = MathF.Abs(towards.X) > MathF.Abs(towards.Z) ? size.Y : size.X;
+        var crate = MathF.Min(across * 0.42f, along * 0.36f);
+        var y = Lift + 0.006f;
+        var box = new GameObject("Crate", icon);
+        box.transform.localPosition = new Vector3(0f, y, -along * 0.14f);
+        Flat(box, MeshShape.Box, new Vector3(crate, 0.004f, crate), CrateColor);
+        var band = new GameObject("Band", box);
+        Flat(band, MeshShape.Box, new Vector3(crate * 1.02f, 0.004f, crate * 0.18f), CrateBand, new Vector3(0f, 0.002f, 0f));
+        var strap = new GameObject("Strap", box);
+        Flat(strap, MeshShape.Box, new Vector3(crate * 0.18f, 0.004f, crate * 1.02f), CrateBand, new Vector3(0f, 0.002f, 0f));
+
+        var arm = crate * 0.8f;
+        var tip = new GameObject("Arrow", icon);
+        tip.transform.localPosition = new Vector3(0f, y, along * 0.14f + crate * 0.5f + arm * 0.72f);
+        for (var side = -1; side <= 1; side += 2)
+        {
+            // Two bars meeting at the tip, each at 45 degrees to the way in.
+            var bar = new GameObject(side < 0 ? "Left" : "Right", tip);
+            var back = arm * 0.5f * 0.7071f;
+            bar.transform.localPosition = new Vector3(side * back, 0f, -back);
+            bar.transform.localRotation = MathX.Yaw(-side * 45f);
+            Flat(bar, MeshShape.Box, new Vector3(crate * 0.22f, 0.004f, arm), DropArrow);
         }
         return mark;
     }

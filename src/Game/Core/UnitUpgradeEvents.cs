@@ -15,4 +15,9 @@ public sealed class UnitUpgradeEvents
     public event Action<UnitType>? onThisUnitUpgraded;
 
     internal void RaiseThisUnitUpgraded(UnitType unit) => onThisUnitUpgraded?.Invoke(unit);
+
+    /// <summary>Raised with the pad's kind when the player pays a pad's last unit (not when a save brings it back paid).</summary>
+    public event Action<LockedUnitType>? onPadPaid;
+
+    internal void RaisePadPaid(LockedUnitType pad) => onPadPaid?.Invoke(pad);
 }

@@ -159,6 +159,7 @@ public sealed class LockedUnitController : Component, IUnlockableDesign
             manager.SetQuilletLevelIsUp();
         }
         if (upgradeUnitType != UnitType.none) Events(scene).RaiseThisUnitUpgraded(upgradeUnitType);
+        Events(scene).RaisePadPaid(lockedUnitType);
         manager?.SaveThisUnlockedUnit(lockedUnitType.ToString());
         scene.services.audio.Play(GameSounds.Unlock);
         DiamondManager.Of(scene)?.EarnDiamond();

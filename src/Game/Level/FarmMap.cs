@@ -30,6 +30,7 @@ public sealed class FarmMap
     public HudTemplates.Hud hud = null!;
     public UIManager ui = null!;
     public FirstRunCard firstRunCard = null!;
+    public OpeningNotice openingNotice = null!;
     public FloatingJoystick joystick = null!;
     public FollowCamera camera = null!;
     public CropField grapeField1 = null!;
@@ -94,6 +95,12 @@ public sealed class FarmMap
         hud = HudTemplates.Build(hudRoot, ui, null);
         firstRunCard = FirstRunCard.Build(hudRoot);
         SaveProblemNotice.Build(hudRoot, gameManager.jsonController);
+        openingNotice = OpeningNotice.Build(hudRoot, this);
+        FieldHint.Build(hudRoot, ui);
+        // The counters fade while a pad the player needs lies under them.
+        var seeThrough = hudRoot.AddComponent<HudSeeThrough>();
+        seeThrough.map = this;
+        seeThrough.counters = new UiElement[] { hud.coinCounter, hud.diamondCounter };
         joystick = new GameObject("Joystick", hudRoot).AddComponent<FloatingJoystick>();
 
         var playerObject = new GameObject("Player");
@@ -119,7 +126,7 @@ public sealed class FarmMap
         cameraObject.AddComponent<GameAudio>();
         _scene.Add(cameraObject);
         _scene.mainCamera = camera;
-        _scene.overlay.topBand = HudTemplates.TopBandHeight;
+        _scene.overlay.keptClear = playerObject.transform;
 
         // The carriers' task manager must hear the wine factory's grid announce itself.
         _scene.Add(carrierTasks.gameObject);
@@ -128,7 +135,9 @@ public sealed class FarmMap
         _scene.Add(root);
 
         var guide = new GameObject("Guide");
-        guide.AddComponent<GuideArrow>().map = this;
+        var arrow = guide.AddComponent<GuideArrow>();
+        arrow.map = this;
+        arrow.notice = openingNotice;
         _scene.Add(guide);
     }
 

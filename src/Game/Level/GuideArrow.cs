@@ -11,6 +11,7 @@ public enum GuideGoal
 {
     /// <summary>Nothing useful can be reached: the arrow hides.</summary>
     None,
+    Opened,
     Outlet,
     Trash,
     SellPoint,
@@ -25,18 +26,20 @@ public enum GuideGoal
 /// thing to do. Four times a second it takes the first of these rules that holds, in this order,
 /// and only for places the player can walk to:
 /// <list type="number">
-/// <item>A full bag, or boxes in the bag and none left lying ready in a field: the unload pad of the
-/// open building that takes them and has room (grapes go to the winery once wine sells somewhere,
-/// else to the grape shop).</item>
-/// <item>A full bag that no building takes: the trash.</item>
+/// <item>A building just opened, while its message shows: that building, when it gives boxes (the
+/// sheep farm, the second field) or takes a box the bag holds; an empty bag is not sent to a shop.</item>
+/// <item>Boxes in the bag, unless there is room for more and more lie ready on a field's tiles: the
+/// unload pad of the open building that takes them and has room (grapes go to the winery once wine
+/// sells somewhere, else to the grape shop).</item>
 /// <item>A shop (or the bar) with stock, a customer at its counter and no hired seller: its sell point.</item>
-/// <item>Coins lying on a shop's grid: that grid.</item>
+/// <item>Coins lying on a shop's grid: that grid; but when the bag has room and boxes lie ready on a
+/// field, only coins nearer than those boxes, or coins that with the wallet pay the next pad.</item>
 /// <item>The first pay pad of the chain the wallet covers: that pad.</item>
 /// <item>With room in the bag, boxes ready to take: those lying on a field's tiles, then the
 /// winery's output grid (wine that a shop or the bar has room for), then the sheep farm's gate
 /// (milk for the dairy).</item>
-/// <item>Boxes in the bag that a building takes: its unload pad, as in the first rule.</item>
-/// <item>Otherwise the grape field.</item>
+/// <item>A full bag that no building takes: the trash.</item>
+/// <item>Otherwise, with room in the bag, the grape field; a full bag never points there.</item>
 /// </list>
 /// The arrow hides while the player stands on its target (inside the target's volume, or close to
 /// a target without one) and inside the field when the field is the target.
@@ -44,6 +47,9 @@ public enum GuideGoal
 public sealed class GuideArrow : Component
 {
     public FarmMap map = null!;
+
+    /// <summary>The message of a building just opened, whose building the arrow shows first.</summary>
+    public OpeningNotice? notice;
 
     /// <summary>After the player has moved this frame, so the arrow stands where the character is.</summary>
     public override int updateOrder => UpdateOrders.FollowsPlayer;
@@ -123,18 +129,12 @@ public sealed class GuideArrow : Component
         var from = _view.playerPosition;
         volume = null;
 
-        // 1. Boxes in the bag for a building that takes them, unless more lie ready to fill the bag first.
-        var list = _view.bag.productDataList;
+        // 1. The building that just opened.
+        if (JustOpened(out at, out volume) && Reachable(from, at)) return GuideGoal.Opened;
+
+        // 2. Boxes in the bag for a building that takes them, unless more lie ready to fill the bag first.
         var boxesInField = _view.bagFull ? null : FieldWithReadyBoxes(from);
         if (boxesInField == null && OutletForBag(from, out at, out volume)) return GuideGoal.Outlet;
-
-        // 2. A full bag nobody takes.
-        if (_view.bagFull && list.Count > 0 && map.trash != null && Reachable(from, map.trash.transform.position))
-        {
-            at = map.trash.transform.position;
-            volume = map.trash.GetComponent<Collider>();
-            return GuideGoal.Trash;
-        }
 
         // 3. A shop waiting for its seller.
         var shops = _view.shops;
@@ -150,12 +150,18 @@ public sealed class GuideArrow : Component
             return GuideGoal.SellPoint;
         }
 
-        // 4. Coins to collect.
+        // 4. Coins to collect; with boxes waiting for the bag, only near ones or ones that pay the next pad.
+        var boxesAt = boxesInField != null ? NearestReadyBox(boxesInField, from) : default;
+        var next = _view.NextPad();
         for (var i = 0; i < shops.Length; i++)
         {
             var grid = shops[i].shop!.coinGrid;
-            if (!shops[i].isOpen || FarmView.CoinValue(grid, out _) == 0) continue;
+            if (!shops[i].isOpen) continue;
+            var value = FarmView.CoinValue(grid, out _);
+            if (value == 0) continue;
             var centre = FarmView.GridCentre(grid);
+            if (boxesInField != null && FarmView.FlatDistance(from, centre) >= FarmView.FlatDistance(from, boxesAt) &&
+                !Pays(next, value)) continue;
             if (!Reachable(from, centre)) continue;
             at = centre;
             return GuideGoal.Coins;
@@ -207,8 +213,19 @@ public sealed class GuideArrow : Component
             }
         }
 
-        // 7. What the bag holds, to the building that takes it.
-        if (OutletForBag(from, out at, out volume)) return GuideGoal.Outlet;
+        // 7. A full bag nobody takes.
+        if (_view.bagFull)
+        {
+            if (_view.bag.productDataList.Count > 0 && map.trash != null && Reachable(from, map.trash.transform.position))
+            {
+                at = map.trash.transform.position;
+                volume = map.trash.GetComponent<Collider>();
+                return GuideGoal.Trash;
+            }
+            at = default;
+            volume = null;
+            return GuideGoal.None;
+        }
 
         // 8. The field.
         volume = null;
@@ -221,6 +238,77 @@ public sealed class GuideArrow : Component
         }
         at = default;
         return GuideGoal.None;
+    }
+
+    /// <summary>The building whose opening message shows, when it is worth the walk now (rule 1).</summary>
+    private bool JustOpened(out Vector3 at, out Collider? volume)
+    {
+        at = default;
+        volume = null;
+        var pad = notice?.opened;
+        if (pad == null) return false;
+        var outlet = pad.lockedUnitType switch
+        {
+            LockedUnitType.lockedGrapeShop1 => _view.grapeShop,
+            LockedUnitType.lockedWineryFactory1 => _view.winery,
+            LockedUnitType.lockedWineShop1 => _view.wineShop,
+            LockedUnitType.lockedBar1Upgrade => _view.bar,
+            LockedUnitType.lockedCheeseFactory1 => _view.dairy,
+            LockedUnitType.lockedCheeseShop1 => _view.cheeseShop,
+            _ => null,
+        };
+        if (outlet != null)
+        {
+            if (!outlet.isOpen || !BagHoldsFor(outlet)) return false;
+            at = outlet.entry;
+            volume = outlet.volume;
+            return true;
+        }
+        if (pad.lockedUnitType == LockedUnitType.lockedSheepFarm1 && map.sheepFarm is { } farm && farm.gameObject.activeInHierarchy)
+        {
+            volume = farm.GetComponent<Collider>();
+            at = volume != null ? Flat(volume.bounds.center) : farm.transform.position;
+            return true;
+        }
+        if (pad.lockedUnitType == LockedUnitType.lockedGrapeField2 && map.grapeField2 is { } field && _view.IsOpen(field))
+        {
+            at = field.transform.position;
+            volume = field.GetComponent<Collider>();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The bag holds a box that <paramref name="outlet"/> has room for.</summary>
+    private bool BagHoldsFor(FarmView.Outlet outlet)
+    {
+        var list = _view.bag.productDataList;
+        for (var i = 0; i < list.Count; i++)
+            if (FarmView.Room(outlet, list[i].productType) > 0) return true;
+        return false;
+    }
+
+    /// <summary>Coins worth <paramref name="value"/> with the wallet pay the rest of <paramref name="pad"/>, which the wallet alone does not.</summary>
+    private bool Pays(LockedUnitController? pad, int value) =>
+        pad != null && pad.spendElementType == SpendElementType.money && _view.coins < pad.remainingPrice &&
+        _view.coins + value >= pad.remainingPrice;
+
+    /// <summary>The ready box on <paramref name="field"/>'s tiles nearest to <paramref name="from"/>.</summary>
+    private static Vector3 NearestReadyBox(Fields.CropField field, Vector3 from)
+    {
+        var best = field.transform.position;
+        var bestD = float.MaxValue;
+        var tiles = field.cropTilesList;
+        for (var i = 0; i < tiles.Count; i++)
+        {
+            var box = FarmView.BoxOn(tiles[i]);
+            if (box == null) continue;
+            var d = FarmView.FlatDistance(from, box.transform.position);
+            if (d >= bestD) continue;
+            bestD = d;
+            best = box.transform.position;
+        }
+        return best;
     }
 
     private bool Reachable(Vector3 from, Vector3 to) => scene.navigation.IsReachable(from, to);

@@ -6,7 +6,8 @@ using Farm.Game.Fields;
 namespace Farm.Game.Player;
 
 /// <summary>
-/// Picks up the product boxes the player character walks into, on crop fields and output grids:
+/// Picks up the product boxes the player character walks into or passes close by (its
+/// <see cref="PickUpReach"/>), on crop fields and output grids:
 /// a box with room for it in the bag is claimed, flies to 2 m above the player in 0.1 s and, on
 /// landing, a box of its kind is put on top of the bag. Any number of boxes may be in flight; each
 /// holds one reserved place until it lands.
@@ -58,6 +59,12 @@ public sealed class PlayerStackProductAbility : Component
         if (other.CompareTag(Tags.CropField)) currentCropField = null;
     }
 
+    /// <summary>A box came within the pick-up reach, or is still there.</summary>
+    internal void Reached(Collider other)
+    {
+        if (other.CompareTag(Tags.ProductBox)) PickUp(other.gameObject);
+    }
+
     private void PickUp(GameObject boxObject)
     {
         var bag = bagController;
@@ -68,7 +75,9 @@ public sealed class PlayerStackProductAbility : Component
         var data = box.GetProductData();
         productData = data;
         bag.ReservePlaceInBagBeforeAdd();
-        if (currentCropField != null) _claimedIn.Add((box, currentCropField));
+        // The reach takes boxes of an edge tile before the body is in the field's volume: the tile's own field then.
+        var field = currentCropField ?? FieldOfTileBox(box);
+        if (field != null) _claimedIn.Add((box, field));
         box.AttractToPlayer(bag.transform.position, _landed ??= Landed, data);
     }
 
@@ -80,13 +89,15 @@ public sealed class PlayerStackProductAbility : Component
     {
         bagController?.AddProductToBag(data);
 
-        var field = currentCropField;
+        // The field the box was claimed in, before the one stood in now.
+        CropField? field = null;
         for (var i = _claimedIn.Count - 1; i >= 0; i--)
         {
             if (_claimedIn[i].box != box) continue;
             field ??= _claimedIn[i].field;
             _claimedIn.RemoveAt(i);
         }
+        field ??= currentCropField;
         if (field != null)
         {
             var tile = box.transform.parent?.parent?.gameObject.GetComponent<CropTile>();
@@ -105,6 +116,14 @@ public sealed class PlayerStackProductAbility : Component
         box.SetReadyToPick();
     }
 
+    /// <summary>The field whose tile <paramref name="box"/> lies on (tile, its "Tiles" holder, the field), or null.</summary>
+    private static CropField? FieldOfTileBox(ProductBox box)
+    {
+        var tile = box.transform.parent?.parent;
+        if (tile?.gameObject.GetComponent<CropTile>() == null) return null;
+        return tile.parent?.parent?.gameObject.GetComponent<CropField>();
+    }
+
     private void RememberCropField(Collider other)
     {
         if (currentCropField != null || !other.CompareTag(Tags.CropField)) return;
@@ -117,4 +136,18 @@ public sealed class PlayerStackProductAbility : Component
         var field = fieldObject.GetComponent<CropField>();
         return field != null && (field.IsWatered() || field.IsHarvested()) ? field : null;
     }
+}
+
+/// <summary>
+/// The player's pick-up reach: a trigger around the feet, wider than the body, that hands every box
+/// it touches to the player's <see cref="PlayerStackProductAbility"/> (which takes it when ready and
+/// there is room in the bag).
+/// </summary>
+public sealed class PickUpReach : Component
+{
+    public PlayerStackProductAbility? ability;
+
+    protected override void OnTriggerEnter(Collider other) => ability?.Reached(other);
+
+    protected override void OnTriggerStay(Collider other) => ability?.Reached(other);
 }

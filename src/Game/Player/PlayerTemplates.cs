@@ -26,7 +26,15 @@ public static class PlayerTemplates
     public const string BagAnchorName = "Bag";
     public const string DetectorName = "PlayerDetector";
     public const string MaxLabelName = "MAX";
+    public const string CountLabelName = "CarriedCount";
     public const string HarvestSphereName = "HarvestSphere";
+    public const string PickUpReachName = "PickUpReach";
+
+    /// <summary>
+    /// Metres from the middle of the feet that boxes are picked up within (a box's edge touching it
+    /// counts): walking past a box at full speed, or brushing it, takes it.
+    /// </summary>
+    public const float PickUpReach = 0.8f;
 
     /// <summary>Metres: the reach of the coin detector around the character.</summary>
     public const float DetectorRadius = 2.5f;
@@ -102,6 +110,14 @@ public static class PlayerTemplates
         label.priority = LabelPriority.Max;
         label.color = Color.FromBytes(255, 80, 60);
         max.SetActive(false);
+
+        // The count of boxes carried, over the stack until the bag is full and MAX takes its place.
+        var count = new GameObject(CountLabelName, root);
+        count.transform.localPosition = new Vector3(0f, CarriedCount.HeadClearance, 0f);
+        var countLabel = count.AddComponent<WorldText>();
+        countLabel.priority = LabelPriority.Max;
+        countLabel.size = 0.55f;
+        count.SetActive(false);
 
         controller.floatingJoystick = joystick;
         controller.playerAnimator = playerAnimator;
@@ -189,8 +205,10 @@ public static class PlayerTemplates
 
     /// <summary>
     /// Gives the player character its carrying kit: the bag (stacking on <paramref name="bagAnchor"/>,
-    /// showing <paramref name="maxText"/> when full), the box pick-up and the coin collector. The
-    /// player's body must touch boxes and coins; its detector child (tag "PlayerDetector") draws coins in.
+    /// showing <paramref name="maxText"/> when full and, when the figure has a "CarriedCount" label,
+    /// the count of boxes over the stack), the box pick-up and the coin collector. The player's body
+    /// must touch coins; boxes are taken within <see cref="PickUpReach"/> of its feet (a child
+    /// trigger) as well as by the body; its detector child (tag "PlayerDetector") draws coins in.
     /// </summary>
     public static BagController EquipPlayer(GameObject player, Transform bagAnchor, WorldText? maxText)
     {
@@ -198,8 +216,24 @@ public static class PlayerTemplates
         bag.bagCarrierType = BagCarrierType.Player;
         bag.bag = bagAnchor;
         bag.maxText = maxText;
-        player.AddComponent<PlayerStackProductAbility>();
+        var countLabel = player.transform.Find(CountLabelName)?.gameObject.GetComponent<WorldText>();
+        if (countLabel != null)
+        {
+            var carried = player.AddComponent<CarriedCount>();
+            carried.bag = bag;
+            carried.label = countLabel;
+        }
+        var ability = player.AddComponent<PlayerStackProductAbility>();
         player.AddComponent<PlayerCollectCoinAbility>();
+
+        // An upright capsule as tall as the body, wider: low boxes on the ground and the stacks on grids alike.
+        var reach = new GameObject(PickUpReachName, player);
+        var volume = reach.AddComponent<CapsuleCollider>();
+        volume.isTrigger = true;
+        volume.radius = PickUpReach;
+        volume.height = 2f * PickUpReach + 0.4f;
+        volume.center = new Vector3(0f, volume.height * 0.5f, 0f);
+        reach.AddComponent<PickUpReach>().ability = ability;
         return bag;
     }
 }

@@ -17,7 +17,7 @@ public sealed class FirstRunCard : Component
     {
         "Welcome to the farm!",
         "Walk: drag on the screen, or WASD / arrow keys",
-        "In the field, tap the tool button: sow, water, harvest",
+        "In the field, tap the round button on the right: sow, water, harvest",
         "Follow the yellow arrow; stand on a pad to pay for it",
         "Zoom: mouse wheel or + / -    Esc: settings    F11: full screen",
         "Tap this card to start",
@@ -30,7 +30,7 @@ public sealed class FirstRunCard : Component
     {
         var go = new GameObject("FirstRunCard", hudRoot);
         var image = go.AddComponent<UiImage>();
-        // Under the counters, clear of the tool buttons at the bottom.
+        // Under the counters, clear of the tool buttons at the right edge.
         image.anchor = new Vector2(0.5f, 0f);
         image.pivot = new Vector2(0.5f, 0f);
         image.offset = new Vector2(0f, HudTemplates.TopBandHeight + 8f);

@@ -9,14 +9,25 @@ namespace Farm.Game.Ui;
 /// <summary>The HUD's overlay objects, wired to a <see cref="UIManager"/> and the player's tool selector.</summary>
 public static class HudTemplates
 {
-    /// <summary>Reference pixels at the top kept by the counters and the settings button; world labels stay below.</summary>
-    public const float TopBandHeight = 84f;
+    /// <summary>
+    /// Reference pixels at the top taken by the counters and the settings button: notices and cards
+    /// hang below it. The counters keep to the top-left corner, so the middle of the top edge shows
+    /// the farm ahead of the player.
+    /// </summary>
+    public const float TopBandHeight = 72f;
+
+    /// <summary>A counter's pill, in reference pixels, and its place from the top-left corner.</summary>
+    public static readonly Vector2 CounterSize = new(170f, 52f);
+    public static readonly Vector2 CoinCounterAt = new(16f, 12f);
+    public static readonly Vector2 DiamondCounterAt = new(16f + 170f + 12f, 12f);
 
     /// <summary>What <see cref="Build"/> made, for the level to wire further (the diamond icon for the wallet).</summary>
     public sealed class Hud
     {
         public required UiText coinCountText { get; init; }
         public required UiText diamondCountText { get; init; }
+        public required UiImage coinCounter { get; init; }
+        public required UiImage diamondCounter { get; init; }
         public required UiImage coinIcon { get; init; }
         public required UiImage diamondIcon { get; init; }
         public required GameObject toolButtonsContainer { get; init; }
@@ -39,20 +50,26 @@ public static class HudTemplates
 
     internal const int PanelOrder = 10;
 
+    /// <summary>Reference pixels from the middle of the right edge to the tool buttons' box.</summary>
+    public static readonly Vector2 ToolButtonsOffset = new(-24f, 0f);
+
     /// <summary>
     /// Fills <paramref name="root"/> with the HUD: the coin and diamond counters with their icons at
-    /// the top, the sow, water and harvest buttons in a container at the bottom, a settings button
+    /// the top left, the sow, water and harvest buttons in a container at the right edge, a settings button
     /// at the top right opening a panel with the vibration switch, the privacy button and a close
     /// button. Sets the fields of <paramref name="ui"/>; with a <paramref name="toolSelector"/>, each
     /// tool button selects its tool through it (see <see cref="WireToolSelector"/>).
     /// </summary>
     public static Hud Build(GameObject root, UIManager ui, PlayerToolSelector? toolSelector)
     {
-        var (coinText, coinIcon) = Counter(root, "Coins", UiIcon.Coin, new Vector2(-110f, 16f));
-        var (diamondText, diamondIcon) = Counter(root, "Diamonds", UiIcon.Diamond, new Vector2(110f, 16f));
+        var (coinCounter, coinText, coinIcon) = Counter(root, "Coins", UiIcon.Coin, CoinCounterAt);
+        var (diamondCounter, diamondText, diamondIcon) = Counter(root, "Diamonds", UiIcon.Diamond, DiamondCounterAt);
 
+        // At the right edge, level with the player: the player stands in the middle of the view and
+        // the field around them never reaches the screen's side there, even zoomed in on a 4:3 screen
+        // (lower down the near tiles spread wider and would meet it).
         var container = new GameObject("ToolButtons", root);
-        BottomHolder(container, new Vector2(0f, -28f), new Vector2(130f, 130f));
+        Holder(container, new Vector2(1f, 0.5f), ToolButtonsOffset, new Vector2(130f, 130f));
 
         var toolButtons = new UiButton?[4];
         toolButtons[(int)PlayerTool.Sow] = ToolButton(container, "Sow", UiIcon.Seed);
@@ -60,7 +77,8 @@ public static class HudTemplates
         toolButtons[(int)PlayerTool.Harvest] = ToolButton(container, "Harvest", UiIcon.Sickle);
 
         var settingsButton = Button(root, "Settings", UiIcon.Gear, new Vector2(1f, 0f), new Vector2(1f, 0f),
-            new Vector2(-16f, 16f), new Vector2(64f, 64f), 0);
+            new Vector2(-16f, 12f), new Vector2(56f, 56f), 0);
+        settingsButton.image!.keepsLabelsOff = true;
         settingsButton.onClick.AddListener(ui.OpenSettings);
 
         var panel = new GameObject("SettingsPanel", root);
@@ -92,7 +110,7 @@ public static class HudTemplates
         privacyText.size = new Vector2(240f, 60f);
         privacyButton.onClick.AddListener(ui.OpenPrivacyPolicy);
         var notice = new GameObject("PrivacyNotice", panel);
-        BottomHolder(notice, new Vector2(0f, -104f), new Vector2(440f, 60f));
+        Holder(notice, new Vector2(0.5f, 1f), new Vector2(0f, -104f), new Vector2(440f, 60f));
         var noticeText = Text(notice, "Message", UIManager.PageNotOpened, new Vector2(0.5f, 0f), new Vector2(0f, 14f), 18f);
         noticeText.size = new Vector2(440f, 26f);
         noticeText.color = Color.FromBytes(255, 200, 120);
@@ -117,6 +135,8 @@ public static class HudTemplates
 
         var hud = new Hud
         {
+            coinCounter = coinCounter,
+            diamondCounter = diamondCounter,
             coinCountText = coinText,
             diamondCountText = diamondText,
             coinIcon = coinIcon,
@@ -161,44 +181,45 @@ public static class HudTemplates
         return images;
     }
 
-    /// <summary>A counter at the top: a dark pill with the icon on its left and the count beside it.</summary>
-    /// <summary>An invisible box at the bottom centre of its parent that places what it holds.</summary>
-    private static void BottomHolder(GameObject go, Vector2 offset, Vector2 size)
+    /// <summary>An invisible box that places what it holds, hung by its own <paramref name="anchor"/> point on the parent's.</summary>
+    private static void Holder(GameObject go, Vector2 anchor, Vector2 offset, Vector2 size)
     {
         var rect = go.AddComponent<UiImage>();
-        rect.anchor = new Vector2(0.5f, 1f);
-        rect.pivot = new Vector2(0.5f, 1f);
+        rect.anchor = anchor;
+        rect.pivot = anchor;
         rect.offset = offset;
         rect.size = size;
         rect.color = Color.Clear;
         rect.iconOnly = true;
     }
 
-    private static (UiText text, UiImage icon) Counter(GameObject root, string name, UiIcon iconKind, Vector2 offset)
+    /// <summary>A counter at the top: a dark pill with the icon on its left and the count beside it.</summary>
+    private static (UiImage back, UiText text, UiImage icon) Counter(GameObject root, string name, UiIcon iconKind, Vector2 offset)
     {
         var go = new GameObject(name, root);
         var back = go.AddComponent<UiImage>();
-        back.anchor = new Vector2(0.5f, 0f);
-        back.pivot = new Vector2(0.5f, 0f);
+        back.anchor = Vector2.Zero;
+        back.pivot = Vector2.Zero;
         back.offset = offset;
-        back.size = new Vector2(190f, 56f);
+        back.size = CounterSize;
         back.color = CounterColor;
         back.roundness = 1f;
+        back.keepsLabelsOff = true;
 
         var iconGo = new GameObject("Icon", go);
         var icon = iconGo.AddComponent<UiImage>();
         icon.anchor = new Vector2(0f, 0.5f);
         icon.pivot = new Vector2(0.5f, 0.5f);
-        icon.offset = new Vector2(30f, 0f);
-        icon.size = new Vector2(46f, 46f);
+        icon.offset = new Vector2(28f, 0f);
+        icon.size = new Vector2(42f, 42f);
         icon.icon = iconKind;
         icon.iconOnly = true;
         icon.sortOrder = 1;
 
-        var text = Text(go, "Count", "0", new Vector2(0.5f, 0.5f), new Vector2(22f, 0f), 32f);
-        text.size = new Vector2(130f, 56f);
+        var text = Text(go, "Count", "0", new Vector2(0.5f, 0.5f), new Vector2(20f, 0f), 30f);
+        text.size = new Vector2(120f, 52f);
         text.sortOrder = 1;
-        return (text, icon);
+        return (back, text, icon);
     }
 
     /// <summary>A round tool button in the middle of the container; all three share the spot, one shows at a time.</summary>
@@ -210,6 +231,7 @@ public static class HudTemplates
         b.image.roundness = 1f;
         b.image.iconOnly = false;
         b.clickSound = GameSounds.ToolClick;
+        b.image.keepsLabelsOff = true;
         return b;
     }
 

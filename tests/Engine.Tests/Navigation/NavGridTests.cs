@@ -107,6 +107,84 @@ public sealed class NavGridTests
         if (boxes >= 60) Assert.True(unreachable < checkedPairs);
     }
 
+    [Theory]
+    [InlineData(5, 30)]
+    [InlineData(6, 80)]
+    public void A_straight_run_stops_where_a_step_by_step_walk_does(int seed, int boxes)
+    {
+        var g = RandomGrid(seed, boxes);
+        var rng = new Random(seed);
+        int[] di = { 1, -1, 0, 0 }, dj = { 0, 0, 1, -1 };
+        for (var trial = 0; trial < 3000; trial++)
+        {
+            int si = rng.Next(g.width), sj = rng.Next(g.depth);
+            if (!Free(g, si, sj)) continue;
+            var k = rng.Next(4);
+            // Half the goals lie on the run's line, where they cut it short when it reaches them.
+            int gi = rng.Next(g.width), gj = rng.Next(g.depth);
+            if (rng.Next(2) == 0)
+            {
+                if (k < 2) gj = sj;
+                else gi = si;
+            }
+            var goal = Free(g, gi, gj) ? g.CellAt(At(gi, gj)) : -1;
+
+            // The rule itself: step on while the next cell is free; stop at the goal, or where the
+            // cell beside the run is free and the one behind it was blocked.
+            var expected = -1;
+            for (int i = si, j = sj; ;)
+            {
+                int ni = i + di[k], nj = j + dj[k];
+                if (!Free(g, ni, nj)) break;
+                var at = g.CellAt(At(ni, nj));
+                if (at == goal) { expected = at; break; }
+                int pi = dj[k], pj = di[k]; // the run's sides
+                if ((!Free(g, i + pi, j + pj) && Free(g, ni + pi, nj + pj)) || (!Free(g, i - pi, j - pj) && Free(g, ni - pi, nj - pj)))
+                {
+                    expected = at;
+                    break;
+                }
+                (i, j) = (ni, nj);
+            }
+            Assert.Equal(expected, g.StraightJump(g.CellAt(At(si, sj)), k, goal));
+        }
+    }
+
+    [Theory]
+    [InlineData(7, 25)]
+    [InlineData(8, 70)]
+    public void Line_of_sight_answers_the_same_with_or_without_walking_every_cell(int seed, int boxes)
+    {
+        var g = RandomGrid(seed, boxes);
+        var rng = new Random(seed);
+        var seen = 0;
+        for (var trial = 0; trial < 4000; trial++)
+        {
+            // Ends anywhere, at cell centres, and on or a hair from cell sides and corners.
+            Vector3 Point()
+            {
+                float Coord(float size)
+                {
+                    var v = (float)rng.NextDouble() * size;
+                    return rng.Next(4) switch
+                    {
+                        0 => MathF.Floor(v / Cell) * Cell + 0.5f * Cell,
+                        1 => MathF.Round(v / Cell) * Cell,
+                        2 => MathF.Round(v / Cell) * Cell + (rng.Next(2) == 0 ? 1e-5f : -1e-5f),
+                        _ => v,
+                    };
+                }
+                return new Vector3(Coord(12f), 0f, Coord(10f));
+            }
+            var a = Point();
+            var b = rng.Next(3) == 0 ? new Vector3(a.X + (float)rng.NextDouble() - 0.5f, 0f, a.Z) : Point();
+            var walked = g.LineOfSight(a, b, walkAlways: true);
+            if (walked) seen++;
+            Assert.Equal(walked, g.LineOfSight(a, b));
+        }
+        Assert.True(seen > 200, $"only {seen} lines in sight");
+    }
+
     [Fact]
     public void Regions_split_where_walls_close_and_a_diagonal_gap_does_not_join_them()
     {

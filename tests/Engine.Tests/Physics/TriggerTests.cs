@@ -507,22 +507,25 @@ public sealed class TriggerTests
         Assert.Equal(pairs.Count, pairs.Distinct().Count());
     }
 
-    [Fact]
-    public void A_crowd_of_movers_pairs_exactly_the_spheres_that_overlap_whatever_their_order_along_the_sweep()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_crowd_of_movers_pairs_exactly_the_spheres_that_overlap_whatever_their_order_along_the_sweep(int giants)
     {
         // Trigger balls on bodies drift through each other on crossing paths (fast enough to
-        // overtake one another along x every few steps); every frame the reported pairs must be
-        // exactly those a test of every pair finds.
+        // overtake one another along x and to change strips every few steps, many of them deep
+        // enough to lie in two strips); every frame the reported pairs must be exactly those a test
+        // of every pair finds. Giants are far deeper than a few strips.
         var w = new World();
         var random = new Random(7);
         var balls = new List<(GameObject go, Vector3 velocity, float radius)>();
-        for (var i = 0; i < 60; i++)
+        for (var i = 0; i < 60 + giants; i++)
         {
             var go = new GameObject($"B{i}");
             go.transform.position = new Vector3(random.NextSingle() * 12f - 6f, random.NextSingle() * 2f, random.NextSingle() * 12f - 6f);
             go.AddComponent<Rigidbody>();
             var sphere = go.AddComponent<SphereCollider>();
-            sphere.radius = 0.3f + 0.4f * random.NextSingle();
+            sphere.radius = i < 60 ? 0.3f + 0.4f * random.NextSingle() : 9f + random.NextSingle();
             sphere.isTrigger = true;
             go.AddComponent(new TriggerLog { log = w.log });
             w.scene.Add(go);

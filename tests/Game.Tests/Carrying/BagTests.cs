@@ -3,6 +3,7 @@ using Farm.Engine;
 using Farm.Game.Buildings;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
+using Farm.Game.Player;
 using static Farm.Game.Tests.Carrying.CarryFixtures;
 
 namespace Farm.Game.Tests.Carrying;
@@ -67,6 +68,43 @@ public sealed class BagTests : SceneTest
 
         bag.ThrowProductToTrash();
         Assert.False(bag.maxText.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_player_sees_the_count_over_the_stack_until_MAX_takes_its_place()
+    {
+        var scene = NewTestScene();
+        var player = new GameObject("Player") { tag = Constants.PlayerTag };
+        PlayerTemplates.BuildPlayer(player, null, null);
+        var bag = PlayerTemplates.EquipPlayer(player, player.transform.Find(PlayerTemplates.BagAnchorName)!,
+            player.transform.Find(PlayerTemplates.MaxLabelName)!.gameObject.GetComponent<WorldText>());
+        scene.Add(player);
+        scene.Step(Frame);
+        var count = player.transform.Find(PlayerTemplates.CountLabelName)!.gameObject.GetComponent<WorldText>()!;
+        var max = bag.maxText!;
+
+        string Shown() => max.gameObject.activeSelf ? "MAX" : count.gameObject.activeSelf ? count.text : "";
+        Assert.Equal("", Shown());
+        var lastHeight = 0f;
+        for (var i = 1; i <= bag.maxBagCapacity; i++)
+        {
+            Land(bag, _products.Grape);
+            scene.Step(Frame);
+            Assert.Equal(i < bag.maxBagCapacity ? $"{i}/{bag.maxBagCapacity}" : "MAX", Shown());
+            // Over the head, and over the top box once the stack rises past it; never lower as it grows.
+            var shown = i < bag.maxBagCapacity ? count : max;
+            var top = bag.bag!.localPosition.Y + bag.productSize.Y * i;
+            Assert.True(shown.transform.localPosition.Y >= MathF.Max(top, CarriedCount.HeadClearance), $"{i} boxes: label at {shown.transform.localPosition.Y}, top {top}");
+            Assert.True(shown.transform.localPosition.Y >= lastHeight);
+            lastHeight = shown.transform.localPosition.Y;
+        }
+
+        bag.ThrowProductToTrash();
+        scene.Step(Frame);
+        Assert.Equal($"{bag.maxBagCapacity - 1}/{bag.maxBagCapacity}", Shown());
+        while (bag.productDataList.Count > 0) bag.ThrowProductToTrash();
+        scene.Step(Frame);
+        Assert.Equal("", Shown());
     }
 
     [Fact]

@@ -166,7 +166,7 @@ public sealed class PickUpTests : SceneTest
     }
 
     [Fact]
-    public void A_grape_box_taken_in_a_harvested_field_empties_its_tile_and_one_taken_after_leaving_does_not()
+    public void A_grape_box_empties_its_own_tile_whether_taken_in_the_field_or_reached_from_outside()
     {
         var p = NewPlayer();
         var (field, tiles) = HarvestedField(p.scene, 2);
@@ -179,12 +179,14 @@ public sealed class PickUpTests : SceneTest
         Assert.Equal(1, field.grabbedTileCount);
         Assert.True(tiles[0].IsEmpty());
 
+        // Out of the field's volume (or before its enter came), a box the pick-up reach touched is still
+        // its tile's: left harvested, the tile would keep the field waiting for a box that is gone.
         Exit(p.ability, fieldVolume);
         Assert.Null(p.ability.currentCropField);
         Touch(p.ability, tiles[1].instantiatedProductBox!.GetComponent<ProductBox>()!);
         Run(p.scene, 0.2f);
-        Assert.Equal(1, field.grabbedTileCount);
-        Assert.True(tiles[1].IsHarvested());
+        Assert.True(tiles[1].IsEmpty());
+        Assert.True(field.IsEmpty(), $"the field is {field.cropFieldState} with {field.grabbedTileCount} boxes taken");
         Assert.Equal(2, p.bag.productDataList.Count);
     }
 

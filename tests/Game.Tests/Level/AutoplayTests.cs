@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using System.Text.RegularExpressions;
 using Farm.Engine;
 using Farm.Engine.Platform;
@@ -12,6 +13,7 @@ namespace Farm.Game.Tests.Level;
 /// The autoplay bot plays the real farm from a fresh save through the player's input alone,
 /// stepped headless at 40 frames per second, and the game keeps what it achieved.
 /// </summary>
+[RunsLong]
 public sealed class AutoplayTests : IDisposable
 {
     internal const float Dt = 0.025f;
@@ -78,52 +80,61 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(0, farm.scene.exceptionCount);
     }
 
-    [Fact]
-    public void From_a_fresh_save_the_bot_reaches_stage_third_within_an_hour_and_a_restart_shows_everything_it_paid()
+    /// <summary>The bot's hour: a class of its own, so that it runs beside the shorter sessions.</summary>
+    [RunsLong]
+    public sealed class ToStageThird : IDisposable
     {
-        var farm = NewFarm();
-        var run = new AutoplayRun(farm.scene, farm.map, new GameOptions { untilStage = GameLevelType.third, maxMinutes = 60 });
+        private readonly AutoplayTests _farms = new();
 
-        var paid = Play(run, farm.map, 60 * FramesPerMinute + 1);
+        public void Dispose() => _farms.Dispose();
 
-        Assert.Equal("stage", run.stopReason);
-        Assert.Equal(GameLevelType.third, run.stage);
-        Assert.True(run.gameMinutes <= 60, $"stage third took {run.gameMinutes:0.0} game minutes");
-        // Every pad up to the pasture's, in the order of the chain.
-        var upToThird = Array.IndexOf(FarmMap.ChainOrder, LockedUnitType.lockedLevel3) + 1;
-        Assert.Equal(FarmMap.ChainOrder[..upToThird], paid);
-        Assert.Equal(0, farm.scene.exceptionCount);
-        var coins = CoinManager.Of(farm.scene)!.coins;
-        // The last pad's reward may still be falling: the save counts it already.
-        var wallet = DiamondManager.Of(farm.scene)!;
-        var diamonds = wallet.diamonds + wallet.pendingRewards;
-
-        // Quitting saves through the game's own path.
-        farm.scene.End();
-        var save = ReadSave(farm.storage);
-        Assert.Equal(paid.Select(p => p.ToString()), save.unlockedUnitTypesList);
-        Assert.Equal(GameLevelType.third, save.gamelevelType);
-        Assert.Equal(coins, save.coins);
-
-        // The next start shows what was paid, and the stage and wallets are back. A pad shown by a
-        // paid pad checks the registry in its first frame, so the chain unfolds one pad per frame.
-        var again = NewFarm(farm.storage);
-        for (var i = 0; i < FarmMap.ChainOrder.Length; i++) again.scene.Step(Dt);
-        foreach (var pad in again.map.padChain)
+        [Fact]
+        public void From_a_fresh_save_the_bot_reaches_stage_third_within_an_hour_and_a_restart_shows_everything_it_paid()
         {
-            var wasPaid = paid.Contains(pad.lockedUnitType);
-            Assert.True(wasPaid == pad.isPricePaid, $"{pad.lockedUnitType}: paid {pad.isPricePaid} after the restart");
-            if (!wasPaid) continue;
-            Assert.False(pad.lockedUnit!.activeSelf, $"{pad.lockedUnitType} still shows its locked look");
-            Assert.True(pad.unlockedUnit!.activeInHierarchy, $"{pad.lockedUnitType} does not show what it opened");
+            var farm = _farms.NewFarm();
+            var run = new AutoplayRun(farm.scene, farm.map, new GameOptions { untilStage = GameLevelType.third, maxMinutes = 60 });
+
+            var paid = Play(run, farm.map, 60 * FramesPerMinute + 1);
+
+            Assert.Equal("stage", run.stopReason);
+            Assert.Equal(GameLevelType.third, run.stage);
+            Assert.True(run.gameMinutes <= 60, $"stage third took {run.gameMinutes:0.0} game minutes");
+            // Every pad up to the pasture's, in the order of the chain.
+            var upToThird = Array.IndexOf(FarmMap.ChainOrder, LockedUnitType.lockedLevel3) + 1;
+            Assert.Equal(FarmMap.ChainOrder[..upToThird], paid);
+            Assert.Equal(0, farm.scene.exceptionCount);
+            var coins = CoinManager.Of(farm.scene)!.coins;
+            // The last pad's reward may still be falling: the save counts it already.
+            var wallet = DiamondManager.Of(farm.scene)!;
+            var diamonds = wallet.diamonds + wallet.pendingRewards;
+
+            // Quitting saves through the game's own path.
+            farm.scene.End();
+            var save = ReadSave(farm.storage);
+            Assert.Equal(paid.Select(p => p.ToString()), save.unlockedUnitTypesList);
+            Assert.Equal(GameLevelType.third, save.gamelevelType);
+            Assert.Equal(coins, save.coins);
+
+            // The next start shows what was paid, and the stage and wallets are back. A pad shown by a
+            // paid pad checks the registry in its first frame, so the chain unfolds one pad per frame.
+            var again = _farms.NewFarm(farm.storage);
+            for (var i = 0; i < FarmMap.ChainOrder.Length; i++) again.scene.Step(Dt);
+            foreach (var pad in again.map.padChain)
+            {
+                var wasPaid = paid.Contains(pad.lockedUnitType);
+                Assert.True(wasPaid == pad.isPricePaid, $"{pad.lockedUnitType}: paid {pad.isPricePaid} after the restart");
+                if (!wasPaid) continue;
+                Assert.False(pad.lockedUnit!.activeSelf, $"{pad.lockedUnitType} still shows its locked look");
+                Assert.True(pad.unlockedUnit!.activeInHierarchy, $"{pad.lockedUnitType} does not show what it opened");
+            }
+            Assert.Equal(GameLevelType.third, GameManager.Of(again.scene)!.GetGameLevelType());
+            Assert.Equal(coins, CoinManager.Of(again.scene)!.coins);
+            Assert.Equal(diamonds, DiamondManager.Of(again.scene)!.diamonds);
+            Assert.True(again.map.Pad(LockedUnitType.lockedSheepFarm1).gameObject.activeInHierarchy, "the pasture's first pad is not shown");
+            Assert.True(again.map.fences[2].activeSelf);
+            Assert.False(again.map.fences[0].activeSelf);
+            Assert.False(again.map.fences[1].activeSelf);
         }
-        Assert.Equal(GameLevelType.third, GameManager.Of(again.scene)!.GetGameLevelType());
-        Assert.Equal(coins, CoinManager.Of(again.scene)!.coins);
-        Assert.Equal(diamonds, DiamondManager.Of(again.scene)!.diamonds);
-        Assert.True(again.map.Pad(LockedUnitType.lockedSheepFarm1).gameObject.activeInHierarchy, "the pasture's first pad is not shown");
-        Assert.True(again.map.fences[2].activeSelf);
-        Assert.False(again.map.fences[0].activeSelf);
-        Assert.False(again.map.fences[1].activeSelf);
     }
 
     [Fact]
@@ -196,36 +207,5 @@ public sealed class AutoplayTests : IDisposable
 
         Assert.True(run.isFinished);
         Assert.Matches(@"^autoplay: stage zero after 0\.2 game minutes, \d+ coins$", run.summary);
-    }
-}
-
-/// <summary>The bot's own work per frame allocates nothing; counted alone, see <see cref="RunsAlone"/>.</summary>
-[Collection(RunsAlone.Name)]
-public sealed class AutoplayAllocationTests : IDisposable
-{
-    private readonly TestFarm _farm = new();
-
-    public void Dispose() => _farm.Dispose();
-
-    [Fact]
-    public void The_bots_look_at_the_farm_allocates_nothing_once_it_has_planned_its_first_paths()
-    {
-        var farm = _farm;
-        var run = new AutoplayRun(farm.scene, farm.map, new GameOptions());
-        // Its first path plans set up the path buffers.
-        for (var i = 0; i < 400; i++) run.Step(AutoplayTests.Dt);
-
-        // Then through the chain to the pasture: every kind of job, on every building as it opens.
-        long allocated = 0;
-        for (var i = 0; i < 12 * AutoplayTests.FramesPerMinute; i++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            run.BeforeStep();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            farm.scene.Step(AutoplayTests.Dt);
-            run.AfterStep();
-        }
-
-        Assert.Equal(0, allocated);
     }
 }

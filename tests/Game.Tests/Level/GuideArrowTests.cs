@@ -127,6 +127,45 @@ public sealed class GuideArrowTests : IDisposable
             new Situation(80, ShopOpen), GuideGoal.Pad, "seller pad"
         },
         { "the seller hired and money for the winery: its pad", new Situation(50, SellerHired), GuideGoal.Pad, "winery pad" },
+        {
+            // Selling empties the counter the bag is waiting for; throwing grapes away earns nothing.
+            "a full bag, the shop full and a customer at its counter: the sell point",
+            new Situation(0, ShopOpen, bag: new[] { ProductType.GrapeBox }, fillGrapeShop: true, fillBag: true, customerAtGrapeCounter: true),
+            GuideGoal.SellPoint, "sell point"
+        },
+        {
+            "a full bag before the shop is open, money for its pad: the pad",
+            new Situation(20, Array.Empty<LockedUnitType>(), bag: new[] { ProductType.GrapeBox }, fillBag: true), GuideGoal.Pad, "grape shop pad"
+        },
+        {
+            "a full bag nobody has room for and money for the seller: the seller's pad",
+            new Situation(30, ShopOpen, bag: new[] { ProductType.GrapeBox }, fillGrapeShop: true, fillBag: true), GuideGoal.Pad, "seller pad"
+        },
+        {
+            "a full bag nobody has room for and coins on the grid: the coins",
+            new Situation(0, ShopOpen, bag: new[] { ProductType.GrapeBox }, fillGrapeShop: true, fillBag: true, coinsOnGrapeGrid: 2),
+            GuideGoal.Coins, "coins"
+        },
+        {
+            // A full bag never points at the field, however many boxes wait there.
+            "a full bag nobody has room for and the field harvested: the trash, not the field",
+            new Situation(0, ShopOpen, bag: new[] { ProductType.GrapeBox }, fillGrapeShop: true, fillBag: true, boxesInField: true),
+            GuideGoal.Trash, "trash"
+        },
+        {
+            // From the start the field's boxes are nearer than the shop's grid.
+            "room in the bag, boxes in the field and coins farther off: the boxes",
+            new Situation(0, ShopOpen, coinsOnGrapeGrid: 2, boxesInField: true), GuideGoal.Boxes, "field"
+        },
+        {
+            // 25 in the wallet and 6 on the grid pay the seller's 30.
+            "boxes in the field and coins that pay the next pad: the coins",
+            new Situation(25, ShopOpen, coinsOnGrapeGrid: 2, boxesInField: true), GuideGoal.Coins, "coins"
+        },
+        {
+            "boxes in the field and coins that do not pay the next pad: the boxes",
+            new Situation(10, ShopOpen, coinsOnGrapeGrid: 2, boxesInField: true), GuideGoal.Boxes, "field"
+        },
     };
 
     [Theory]
@@ -187,6 +226,75 @@ public sealed class GuideArrowTests : IDisposable
         _map.player.transform.position = target + new Vector3(coins == 0 ? 4.2f : 1.8f, 0, 0);
         Steps(5);
         Assert.True(Arrow.activeSelf);
+    }
+
+    /// <summary>Stands the player on the winery's pad with the money for it until it is paid.</summary>
+    private void PayTheWinery(bool grapesInBag)
+    {
+        Start(50, SellerHired);
+        Assert.False(_map.openingNotice.panel!.activeSelf);
+        if (grapesInBag)
+        {
+            var bag = _map.player.GetComponent<BagController>()!;
+            bag.ReservePlaceInBagBeforeAdd();
+            bag.AddProductToBag(_map.products.Grape);
+        }
+        var pad = _map.Pad(LockedUnitType.lockedWineryFactory1);
+        var cc = _map.player.GetComponent<CharacterController>()!;
+        cc.enabled = false;
+        _map.player.transform.position = pad.transform.position;
+        cc.enabled = true;
+        for (var i = 0; i < 400 && !pad.isPricePaid; i++) Steps(1);
+        Assert.True(pad.isPricePaid);
+        Steps(12);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_paid_pad_says_what_it_opened_and_the_arrow_shows_that_building_to_a_bag_it_takes_from(bool grapesInBag)
+    {
+        PayTheWinery(grapesInBag);
+        var notice = _map.openingNotice;
+        Assert.True(notice.panel!.activeSelf);
+        Assert.StartsWith("Winery open!", notice.line!.text);
+        Assert.True(Arrow.activeSelf);
+        if (grapesInBag)
+        {
+            Assert.Equal(GuideGoal.Opened, _guide.goal);
+            Assert.True(Flat(_guide.target!.Value - Where(GuideGoal.Outlet, "winery")).Length() < 0.01f, $"{_guide.target}");
+        }
+        else
+        {
+            // Nothing to bring: the arrow goes on to the next useful thing.
+            Assert.Equal(GuideGoal.Field, _guide.goal);
+        }
+
+        Steps((int)(OpeningNotice.ShowSeconds / 0.025f));
+        Assert.False(notice.panel.activeSelf);
+        Assert.Null(notice.opened);
+        Assert.NotEqual(GuideGoal.Opened, _guide.goal);
+    }
+
+    [Fact]
+    public void Pads_a_save_brings_back_paid_say_nothing()
+    {
+        Start(0, WineryOpen);
+        Steps(40);
+        Assert.False(_map.openingNotice.panel!.activeSelf);
+        Assert.Null(_map.openingNotice.opened);
+    }
+
+    [Fact]
+    public void Every_pad_that_opens_a_building_has_a_message_that_fits_the_panel()
+    {
+        foreach (var type in FarmMap.ChainOrder)
+        {
+            var text = OpeningNotice.MessageFor(type);
+            if (type == LockedUnitType.lockedXmasUpgrade1) continue;
+            Assert.False(string.IsNullOrEmpty(text), type.ToString());
+            Assert.InRange(text!.Length, 10, 50);
+        }
     }
 
     /// <summary>Sows, waters and harvests every tile of the first field, and waits for the boxes to be ready.</summary>

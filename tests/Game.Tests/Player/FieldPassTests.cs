@@ -1,6 +1,7 @@
 using System.Numerics;
 using Farm.Engine;
 using Farm.Engine.Platform;
+using Farm.Game.Carrying;
 using Farm.Game.Core;
 using Farm.Game.Fields;
 using Farm.Game.Level;
@@ -164,5 +165,84 @@ public sealed class FieldPassTests : IDisposable
 
         Walk(new Vector3(ColumnX(2), 0, north + FieldTemplates.VolumeMargin + 0.8f));
         Assert.Equal(PlayerTool.None, selector.activeTool);
+    }
+
+    /// <summary>Sows, waters and harvests every tile, and waits for the boxes to stand ready on them.</summary>
+    private void HarvestEveryTile()
+    {
+        var points = _field.cropTilesList.Select(t => t.transform.position).ToArray();
+        _field.SeedsCollidedCallBack(points);
+        _field.WaterCollidedCallBack(points);
+        var sphere = new GameObject("Sphere");
+        sphere.transform.position = _field.transform.position;
+        sphere.transform.localScale = new Vector3(20f);
+        _scene.Add(sphere);
+        _field.HarvestIt(sphere.transform);
+        Step(80);
+        Assert.True(_field.IsHarvested());
+    }
+
+    private int BoxesLeft(int column) => Count(t => t.IsHarvested(), column);
+
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(1, 0.55f)]
+    [InlineData(2, -0.55f)]
+    public void Walking_up_a_column_of_ready_boxes_at_full_speed_takes_every_box(int column, float offset)
+    {
+        // The feet pass the boxes' middles, or near the tiles' side edges.
+        HarvestEveryTile();
+        var bag = _map.player.GetComponent<BagController>()!;
+        var south = Edge(column, north: false) + new Vector3(offset, 0f, -1.5f);
+        Place(south);
+        var top = Walk(south with { Z = Edge(column, north: true).Z + 1.5f });
+        Assert.True(top > _map.player.playerSpeed * 0.95f, $"walked at {top:0.00} m/s");
+        Assert.True(0 == BoxesLeft(column), "rows south to north: " + Rows(column));
+        Assert.Equal(4, bag.productDataList.Count);
+        Assert.Equal(8, Count(t => t.IsHarvested()));
+    }
+
+    [Fact]
+    public void Brushing_past_the_field_at_full_speed_takes_the_boxes_of_the_outer_column()
+    {
+        HarvestEveryTile();
+        var bag = _map.player.GetComponent<BagController>()!;
+        // Outside the tiles, the feet a hand's width off the west column's edge.
+        var west = ColumnX(0) - LevelLayout.TileSize * 0.5f - 0.1f;
+        Place(new Vector3(west, 0f, RowZ(0) - 2f));
+        Walk(new Vector3(west, 0f, RowZ(3) + 2f));
+        Assert.True(0 == BoxesLeft(0), "rows south to north: " + Rows(0));
+        Assert.Equal(4, bag.productDataList.Count);
+        Assert.Equal(4, BoxesLeft(1));
+    }
+
+    [Fact]
+    public void In_a_harvested_field_the_tool_button_gives_way_to_a_hint_until_the_last_box_is_gone()
+    {
+        var hint = _scene.FindFirst<FieldHint>()!;
+        var ui = UIManager.Of(_scene)!;
+        bool AnyToolShown() => ui.toolButtons.Any(b => b != null && b.isActiveAndEnabled);
+        HarvestEveryTile();
+
+        // Up the middle column to its second row: two boxes taken, ten stay.
+        Place(new Vector3(ColumnX(1), 0f, RowZ(0) - 2.5f));
+        Walk(new Vector3(ColumnX(1), 0f, RowZ(1)));
+        Assert.Equal(10, FieldHint.BoxesLeft(_field));
+        Assert.True(hint.panel!.activeSelf);
+        Assert.Equal("Pick up the boxes first: 10 left", hint.line!.text);
+        Assert.False(AnyToolShown());
+
+        // Out of the field the hint goes; back in, it is there again.
+        Walk(new Vector3(ColumnX(1), 0f, RowZ(0) - 2.5f));
+        Assert.False(hint.panel.activeSelf);
+        Walk(new Vector3(ColumnX(1), 0f, RowZ(1)));
+        Assert.True(hint.panel.activeSelf);
+
+        // The last boxes taken (by whoever), the field is empty: the sow button instead of the hint.
+        foreach (var tile in _field.cropTilesList.Where(t => t.IsHarvested()).ToList()) _field.ProductBoxGrapped(tile);
+        Step(2);
+        Assert.True(_field.IsEmpty());
+        Assert.False(hint.panel.activeSelf);
+        Assert.True(ui.toolButtons[(int)PlayerTool.Sow]!.isActiveAndEnabled);
     }
 }
