@@ -247,7 +247,9 @@ internal static class ShapeTests
     /// <summary>A round shape against a box, in the box's frame (where the round shape's segment stays upright).</summary>
     private static bool RoundBoxOverlap(ColliderProxy round, ColliderProxy box)
     {
-        var local = Vector3.Transform(round.center - box.center, Quaternion.Conjugate(box.rotation));
+        var local = round.center - box.center;
+        // Most boxes stand square (the ground, walls, floors): turning by nothing changes nothing.
+        if (box.rotation != Quaternion.Identity) local = Vector3.Transform(local, Quaternion.Conjugate(box.rotation));
         var h = box.half;
         var dx = MathF.Max(0f, MathF.Abs(local.X) - h.X);
         var dy = MathF.Max(0f, MathF.Abs(local.Y) - h.Y - round.halfSegment);

@@ -24,7 +24,7 @@ namespace Farm.Engine;
 public sealed partial class PhysicsWorld
 {
     /// <summary>How much larger than its shape a mover's list of still neighbours reaches, metres.</summary>
-    private const float NearMargin = 0.5f;
+    private const float NearMargin = 1f;
 
     /// <summary>Still neighbours a mover's list holds before it grows: more than a mover meets in the farm's busiest spot.</summary>
     private const int NearListCapacity = 32;
