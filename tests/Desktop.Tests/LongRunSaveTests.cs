@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -13,6 +14,7 @@ namespace Farm.Desktop.Tests;
 /// end it cleanly with a save. Every run logs each save as
 /// "saved (why) after T s of play: stage S, C coins, P pads paid", which these tests read back.
 /// </summary>
+[RunsLong]
 public sealed partial class LongRunSaveTests
 {
     private readonly ITestOutputHelper _output;

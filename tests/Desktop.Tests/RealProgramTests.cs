@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using System.Diagnostics;
 using Farm.Desktop.Platform;
 using Farm.Game.Core;
@@ -9,6 +10,7 @@ namespace Farm.Desktop.Tests;
 /// same folder, standard streams that are full or closed, a bad command line. Each case runs the
 /// built program on a fresh folder of its own, headless and for a second of game time.
 /// </summary>
+[RunsLong]
 public sealed class RealProgramTests
 {
     private static SaveData ReadSave(string folder)
@@ -47,6 +49,7 @@ public sealed class RealProgramTests
     }
 
     /// <summary>Links in the data folder: a class of their own, so that they run beside the other faults.</summary>
+    [RunsLong]
     public sealed class Links
     {
         public static TheoryData<string> LinkedFiles() => new()

@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using Farm.Desktop.Platform;
 using Farm.Desktop.Recording;
 using Farm.Engine.Replay;
@@ -7,6 +8,7 @@ using Farm.Game.Level.Autoplay;
 
 namespace Farm.Desktop.Tests;
 
+[RunsLong]
 public sealed class ReplayTests
 {
     private const string SaveFile = JsonController.FileName;
@@ -115,6 +117,7 @@ public sealed class ReplayTests
         Assert.Equal(playedLog, replayedLog);
     }
 
+    [RunsLong]
     public sealed class FixedStep
     {
         [Fact]
@@ -122,6 +125,7 @@ public sealed class ReplayTests
             TwentyMinuteSessionReplaysTheSame("fixed step");
     }
 
+    [RunsLong]
     public sealed class WindowsVariableFrameTimes
     {
         [Fact]
@@ -308,6 +312,7 @@ public sealed class ReplayTests
     }
 
     /// <summary>A class of its own, so that its minutes of play run beside the other replays.</summary>
+    [RunsLong]
     public sealed class KilledMidSession
     {
         [Fact]

@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using System.Numerics;
 using Farm.Desktop.Rendering;
 using Farm.Engine;
@@ -9,6 +10,7 @@ using Farm.Game.Level.Autoplay;
 
 namespace Farm.Desktop.Tests;
 
+[RunsLong]
 public sealed class RunTests
 {
     private sealed class EndWatcher : Component

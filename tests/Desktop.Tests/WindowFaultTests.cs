@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using System.Diagnostics;
 using System.Globalization;
 using Farm.Desktop.Platform;
@@ -69,6 +70,7 @@ public sealed class WindowFaultTests
     }
 
     /// <summary>Many starts of the README's command: a class of its own, so that they run beside the other faults.</summary>
+    [RunsLong]
     public sealed class ManyStarts(ITestOutputHelper output)
     {
         [Fact]

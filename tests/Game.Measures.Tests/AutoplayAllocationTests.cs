@@ -17,16 +17,16 @@ public sealed class AutoplayAllocationTests : IDisposable
         var farm = _farm;
         var run = new AutoplayRun(farm.scene, farm.map, new GameOptions());
         // Its first path plans set up the path buffers.
-        for (var i = 0; i < 400; i++) run.Step(AutoplayTests.Dt);
+        for (var i = 0; i < 400; i++) run.Step(TestFarm.Dt);
 
         // Then through the chain to the pasture: every kind of job, on every building as it opens.
         long allocated = 0;
-        for (var i = 0; i < 12 * AutoplayTests.FramesPerMinute; i++)
+        for (var i = 0; i < 12 * 40 * 60; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             run.BeforeStep();
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            farm.scene.Step(AutoplayTests.Dt);
+            farm.scene.Step(TestFarm.Dt);
             run.AfterStep();
         }
 

@@ -9,7 +9,7 @@ public sealed class PayPadAllocationTests
     [Fact]
     public void Paying_allocates_nothing_frame_by_frame()
     {
-        using var p = new PayPadTests.PadWorld("{\"coins\":5000}", price: 3000);
+        using var p = new PadWorld("{\"coins\":5000}", price: 3000);
         p.w.haptics.vibrations.Capacity = 100; // the test's own record of vibrations must not grow inside the window
         p.Enter();
         p.w.Step(200);

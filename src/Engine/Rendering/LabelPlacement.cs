@@ -37,7 +37,8 @@ public struct LabelBox
 /// <item>No label is drawn under the HUD's boxes (the counters at the top, the buttons), over the
 /// figure kept clear (the player; its own labels excepted), or over a label placed before it: it
 /// moves straight up or down to the nearest place clear of all of them and still on the screen, by
-/// at most <see cref="MaxShiftHeights"/> of its heights; with no such place it is not drawn.</item>
+/// at most <see cref="MaxShiftHeights"/> of its heights (or, to come out from under a HUD box, just
+/// past the box); with no such place it is not drawn.</item>
 /// </list>
 /// So a building's count keeps its place and its name moves clear, MAX (the highest priority)
 /// stands clear of both, and a name over the player moves off the player or is not drawn.
@@ -121,22 +122,30 @@ public static class LabelPlacement
         for (var i = 0; i < count; i++)
         {
             float top, bottom;
+            var reach = limit;
             if (i < placed.Length)
             {
                 ref readonly var other = ref labels[placed[i]];
                 if (!other.shown) continue;
                 (top, bottom) = (other.top, other.bottom);
             }
+            else if (i - placed.Length < keepOut.Length)
+            {
+                // Out from under a HUD box it may always go, however tall the box.
+                var r = keepOut[i - placed.Length];
+                (top, bottom) = (r.y, r.y + r.height);
+                reach = MathF.Max(limit, r.height + label.size.Y + 2f * Gap);
+            }
             else
             {
-                var r = i - placed.Length < keepOut.Length ? keepOut[i - placed.Length] : figure!.Value;
+                var r = figure!.Value;
                 (top, bottom) = (r.y, r.y + r.height);
             }
             for (var side = 0; side < 2; side++)
             {
                 var y = side == 0 ? top - Gap - label.size.Y * 0.5f : bottom + Gap + label.size.Y * 0.5f;
                 var shift = MathF.Abs(y - start);
-                if (shift > limit || (!float.IsNaN(best) && shift >= MathF.Abs(best - start))) continue;
+                if (shift > reach || (!float.IsNaN(best) && shift >= MathF.Abs(best - start))) continue;
                 if (Clear(labels, placed, label, y, screen, keepOut, figure)) best = y;
             }
         }

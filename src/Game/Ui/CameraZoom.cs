@@ -6,8 +6,8 @@ namespace Farm.Game.Ui;
 /// <summary>
 /// The player's hold on the follow camera on the same object: the mouse wheel and the + and - keys
 /// bring it nearer or take it further, between <see cref="MinZoom"/> and <see cref="MaxZoom"/> times
-/// the default distance, kept in the preferences; and it frames the view so that little of the
-/// ground beyond the south wall shows when the player walks near it.
+/// the default distance, kept in the preferences; and it frames the view a little ahead of the
+/// player, and so that little of the ground beyond the south wall shows when the player walks near it.
 /// </summary>
 public sealed class CameraZoom : Component
 {
@@ -30,6 +30,13 @@ public sealed class CameraZoom : Component
 
     /// <summary>Metres of ground beyond the wall the lower edge of the view may show.</summary>
     public float southSlack = 0.8f;
+
+    /// <summary>
+    /// Metres north of the player the view centres on at zoom 1 (in proportion at other zooms): the
+    /// player sits a little below the middle, and more of the farm ahead shows under the top edge.
+    /// In a field the view centres on the player, so the whole field around them stays in sight.
+    /// </summary>
+    public float lookAhead = 1f;
 
     private FollowCamera? _camera;
     private float _zoom = 1f;
@@ -92,22 +99,23 @@ public sealed class CameraZoom : Component
         scene.services.preferences.SetInt(ZoomKey, (int)MathF.Round(_zoom * 100f));
     }
 
-    /// <summary>Sets the camera's distance, and shifts the view north while its lower edge would reach far beyond the south wall.</summary>
+    /// <summary>Sets the camera's distance and its look ahead, and shifts the view further north while its lower edge would reach far beyond the south wall.</summary>
     private void Apply()
     {
         if (_camera == null) return;
         var offset = defaultOffset * _zoom;
         _camera.offset = offset;
+        var ahead = UIManager.Of(scene) is { AreToolButtonsShouldBeOn: true } ? 0f : lookAhead * _zoom;
         var target = _camera.lookAt;
         if (target == null || !float.IsFinite(southWallZ))
         {
-            _camera.shift = Vector3.Zero;
+            _camera.shift = new Vector3(0f, 0f, ahead);
             return;
         }
         var reach = SouthReach(offset, _camera.fieldOfView);
-        var lowest = target.position.Z - reach;
+        var lowest = target.position.Z + ahead - reach;
         var limit = southWallZ - southSlack;
-        _camera.shift = lowest < limit ? new Vector3(0f, 0f, limit - lowest) : Vector3.Zero;
+        _camera.shift = new Vector3(0f, 0f, ahead + (lowest < limit ? limit - lowest : 0f));
     }
 
     /// <summary>How far south of the look point the lower edge of the view meets the ground, for a camera behind (−z) and above it.</summary>

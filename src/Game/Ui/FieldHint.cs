@@ -73,14 +73,14 @@ public sealed class FieldHint : Component
         image.anchor = Vector2.Zero;
         image.pivot = Vector2.Zero;
         image.offset = new Vector2(HudTemplates.CoinCounterAt.X, HudTemplates.TopBandHeight);
-        image.size = new Vector2(360f, 46f);
+        image.size = new Vector2(340f, 46f);
         image.color = HudTemplates.PanelColor;
         image.roundness = 1f;
         image.sortOrder = 2;
 
         var line = new GameObject("Line", panel).AddComponent<UiText>();
         line.anchor = new Vector2(0.5f, 0.5f);
-        line.size = new Vector2(344f, 40f);
+        line.size = new Vector2(328f, 40f);
         line.fontSize = 22f;
         line.color = Color.FromBytes(255, 230, 90);
         line.sortOrder = 3;

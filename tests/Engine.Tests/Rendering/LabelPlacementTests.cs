@@ -39,7 +39,13 @@ public sealed class LabelPlacementTests
         // case, labels, those that keep their place, those not drawn
         { "apart: every label where it was", new[] { new L("a", 200, 300, 80, 20), new L("b", 500, 300, 80, 20) }, new[] { "a", "b" }, Array.Empty<string>() },
         { "reaching into the band: moved below it", new[] { new L("name", 640, 75, 120, 24) }, Array.Empty<string>(), Array.Empty<string>() },
-        { "wholly under the band: not drawn", new[] { new L("name", 640, 30, 120, 24) }, Array.Empty<string>(), new[] { "name" } },
+        { "wholly under the band: moved just below it", new[] { new L("name", 640, 30, 120, 24) }, Array.Empty<string>(), Array.Empty<string>() },
+        {
+            // Below the band its place is taken by a count and the next by another: nowhere near to go.
+            "under the band with no room below: not drawn",
+            new[] { new L("name", 640, 30, 120, 24), new L("c1", 640, 95, 300, 26, 1), new L("c2", 640, 123, 300, 26, 1), new L("c3", 640, 151, 300, 26, 1) },
+            new[] { "c1", "c2", "c3" }, new[] { "name" }
+        },
         {
             // "Grape Shop0/10": the count keeps its place, the name moves clear.
             "a name running into its count",
@@ -92,7 +98,8 @@ public sealed class LabelPlacementTests
             if (kept.Contains(n)) Assert.True(b.placed == b.center, $"{name}: {n} moved to {b.placed}");
             // Moving is straight up or down, and only as far as it takes.
             Assert.Equal(b.center.X, b.placed.X);
-            Assert.True(MathF.Abs(b.placed.Y - b.center.Y) <= b.size.Y * LabelPlacement.MaxShiftHeights + 0.01f, $"{name}: {n} moved too far");
+            var allowed = b.center.Y - b.size.Y * 0.5f < Band ? Band + b.size.Y : b.size.Y * LabelPlacement.MaxShiftHeights;
+            Assert.True(MathF.Abs(b.placed.Y - b.center.Y) <= allowed + 0.01f, $"{name}: {n} moved too far");
             for (var j = 0; j < i; j++)
                 if (boxes[j].shown) Assert.False(Overlap(b, boxes[j]), $"{name}: {n} overlaps {labels[j].name}");
         }

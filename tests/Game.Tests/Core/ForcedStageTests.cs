@@ -9,17 +9,6 @@ namespace Farm.Game.Tests.Core;
 /// <summary>A designer's forced stage: the rich test record, the stage layout, and no save file at all.</summary>
 public sealed class ForcedStageTests
 {
-    /// <summary>A building that only counts how often it was told of new staff.</summary>
-    internal sealed class CountingBuilding : BuildingStorageBase
-    {
-        public int employeesAssigned;
-        public override void DisplayProductCount() { }
-        public override bool ThisTypeProductNeeded(ProductType product) => false;
-        public override bool StoreProduct(ProductType productType) => false;
-        public override void UseProduct() { }
-        public override void EmployeeAssignedToBuilding() => employeesAssigned++;
-    }
-
     private sealed class Stage : IDisposable
     {
         public readonly GameWorld w = new();

@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using Farm.Engine.Platform;
 using Farm.Game.Core;
 using Farm.Game.Economy;
@@ -12,6 +13,7 @@ namespace Farm.Game.Tests.Core;
 /// counts of that very frame; the periodic save comes every half minute of play while something
 /// changed, and never when nothing did; a designer's forced stage never writes at all.
 /// </summary>
+[RunsLong]
 public sealed class SaveMomentsTests
 {
     public enum Moment { Focus, PadPaid, StageChanged, Periodic, End }

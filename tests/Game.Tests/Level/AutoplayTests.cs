@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using System.Text.RegularExpressions;
 using Farm.Engine;
 using Farm.Engine.Platform;
@@ -12,6 +13,7 @@ namespace Farm.Game.Tests.Level;
 /// The autoplay bot plays the real farm from a fresh save through the player's input alone,
 /// stepped headless at 40 frames per second, and the game keeps what it achieved.
 /// </summary>
+[RunsLong]
 public sealed class AutoplayTests : IDisposable
 {
     internal const float Dt = 0.025f;
@@ -79,6 +81,7 @@ public sealed class AutoplayTests : IDisposable
     }
 
     /// <summary>The bot's hour: a class of its own, so that it runs beside the shorter sessions.</summary>
+    [RunsLong]
     public sealed class ToStageThird : IDisposable
     {
         private readonly AutoplayTests _farms = new();

@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using Farm.Game.Buildings;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
@@ -11,6 +12,7 @@ namespace Farm.Game.Tests.Level;
 /// at stage second the bar's two lines, its waitress and the carrier keep going; on the full farm
 /// the staff keep the winery and the wine shop working.
 /// </summary>
+[RunsLong]
 public sealed class LongPlayTests
 {
     private readonly Xunit.Abstractions.ITestOutputHelper _output;
@@ -95,6 +97,7 @@ public sealed class LongPlayTests
 /// The carrier's hour at stage second, from an empty bar. A class of its own, so that it runs beside
 /// the bar's hour rather than after it.
 /// </summary>
+[RunsLong]
 public sealed class LongPlayCarrierTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int Minutes = LongPlayTests.Minutes;
@@ -128,6 +131,7 @@ public sealed class LongPlayCarrierTests(Xunit.Abstractions.ITestOutputHelper ou
 }
 
 /// <summary>The whole farm's hour with everything paid and nobody playing; a class of its own, so that it runs beside the other hours.</summary>
+[RunsLong]
 public sealed class LongPlayFarmTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int Minutes = LongPlayTests.Minutes;

@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using Farm.Game.Carrying;
 using Farm.Game.Core;
 using Farm.Game.Staff;
@@ -10,6 +11,7 @@ namespace Farm.Game.Tests.Level;
 /// carrier is on its way to a box it was promised, or when it comes back to the grid still holding the box of a walk to a bar that is
 /// not open yet.
 /// </summary>
+[RunsLong]
 public sealed class RestoredStockTests
 {
     public enum Trouble { None, PlayerTakesPromisedBoxes, BarNotOpenYet }

@@ -1,3 +1,4 @@
+using Farm.Tests.Shared;
 using System.Diagnostics;
 using System.Globalization;
 using Xunit.Abstractions;
@@ -14,6 +15,7 @@ namespace Farm.Game.Tests.Reliability;
 /// side. The seed is printed; SAVE_CRASH_SEED repeats a schedule, SAVE_CRASH_RUNS sets the number
 /// of kills (500 by default).
 /// </summary>
+[RunsLong]
 public sealed class SaveKillTests
 {
     private readonly ITestOutputHelper _output;

@@ -98,6 +98,26 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
+    public void The_view_looks_a_little_ahead_of_the_player_except_in_a_field()
+    {
+        Start();
+        var zoom = Zoom;
+        // On open ground far from the south wall: a metre ahead.
+        _map.player.transform.position = new Vector3(6f, 0f, 0f);
+        Step(5);
+        Assert.Equal(zoom.lookAhead, _map.camera.shift.Z, 3);
+        // In the field: the view centres on the player.
+        _map.player.transform.position = _map.grapeField1.cropTilesList[5].transform.position;
+        Step(5);
+        Assert.True(_map.ui.AreToolButtonsShouldBeOn);
+        Assert.Equal(0f, _map.camera.shift.Z, 3);
+        // And out again.
+        _map.player.transform.position = new Vector3(6f, 0f, 0f);
+        Step(5);
+        Assert.Equal(zoom.lookAhead, _map.camera.shift.Z, 3);
+    }
+
+    [Fact]
     public void Scenery_between_the_camera_and_the_player_fades_and_comes_back()
     {
         Start("{\"gamelevelType\":1,\"coins\":0,\"diamonds\":0,\"unlockedUnitTypesList\":[\"lockedGrapeShop1\"],\"unitsList\":[]}");
