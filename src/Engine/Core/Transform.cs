@@ -20,7 +20,30 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
 
+    // Told each time the world pose starts to differ from the one last worked out (when the
+    // version grows): the physics layer's records of colliders on this transform.
+    private ITransformWatcher[]? _watchers;
+    private int _watcherCount;
+
     internal Transform(GameObject owner) => gameObject = owner;
+
+    internal void AddWatcher(ITransformWatcher watcher)
+    {
+        _watchers ??= new ITransformWatcher[2];
+        if (_watcherCount == _watchers.Length) Array.Resize(ref _watchers, _watcherCount * 2);
+        _watchers[_watcherCount++] = watcher;
+    }
+
+    internal void RemoveWatcher(ITransformWatcher watcher)
+    {
+        for (var i = 0; i < _watcherCount; i++)
+        {
+            if (_watchers![i] != watcher) continue;
+            _watchers[i] = _watchers[--_watcherCount];
+            _watchers[_watcherCount] = null!;
+            return;
+        }
+    }
 
     public GameObject gameObject { get; }
 
@@ -215,6 +238,7 @@ public sealed class Transform
         if (_dirty) return;
         _dirty = true;
         version++;
+        for (var i = 0; i < _watcherCount; i++) _watchers![i].TransformMoved();
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
@@ -237,4 +261,10 @@ public sealed class Transform
         }
         _dirty = false;
     }
+}
+
+/// <summary>Hears when a transform's world pose changes (see <see cref="Transform.version"/>).</summary>
+internal interface ITransformWatcher
+{
+    void TransformMoved();
 }

@@ -17,7 +17,7 @@ internal enum ShapeKind : byte
 /// pair rule reads. One record lives as long as its collider and is
 /// reused each time the collider is switched on again.
 /// </summary>
-internal sealed class ColliderProxy : IDynamicTreeProxy
+internal sealed class ColliderProxy : IDynamicTreeProxy, ITransformWatcher
 {
     /// <summary>Shapes thinner than this (metres) are widened to it, so degenerate sizes stay testable.</summary>
     private const float MinExtent = 1e-4f;
@@ -53,6 +53,14 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
 
     /// <summary>Registered with the world (its collider is live).</summary>
     public bool registered;
+
+    /// <summary>The world it is registered with, told when the transform moves or the shape changes.</summary>
+    public PhysicsWorld? world;
+
+    /// <summary>On the world's list of records to bring up to date at the next sync.</summary>
+    public bool queued;
+
+    public void TransformMoved() => world?.Changed(this);
 
     /// <summary>Currently a node of the broad-phase tree (registered, still and with a finite shape).</summary>
     public bool inTree;
@@ -247,7 +255,9 @@ internal static class ShapeTests
     /// <summary>A round shape against a box, in the box's frame (where the round shape's segment stays upright).</summary>
     private static bool RoundBoxOverlap(ColliderProxy round, ColliderProxy box)
     {
-        var local = Vector3.Transform(round.center - box.center, Quaternion.Conjugate(box.rotation));
+        var local = round.center - box.center;
+        // Most boxes stand square (the ground, walls, floors): turning by nothing changes nothing.
+        if (box.rotation != Quaternion.Identity) local = Vector3.Transform(local, Quaternion.Conjugate(box.rotation));
         var h = box.half;
         var dx = MathF.Max(0f, MathF.Abs(local.X) - h.X);
         var dy = MathF.Max(0f, MathF.Abs(local.Y) - h.Y - round.halfSegment);

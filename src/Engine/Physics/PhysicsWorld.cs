@@ -24,7 +24,7 @@ namespace Farm.Engine;
 public sealed partial class PhysicsWorld
 {
     /// <summary>How much larger than its shape a mover's list of still neighbours reaches, metres.</summary>
-    private const float NearMargin = 0.5f;
+    private const float NearMargin = 1f;
 
     /// <summary>Still neighbours a mover's list holds before it grows: more than a mover meets in the farm's busiest spot.</summary>
     private const int NearListCapacity = 32;
@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderProxy> _particleTargets = new();
     private readonly DynamicTree _tree;
     private readonly List<ColliderProxy> _candidates = new();
+    private readonly List<ColliderProxy> _changed = new();
     private int _nextId;
     private int _bodyVersion, _seenBodyVersion;
 
@@ -105,6 +106,8 @@ public sealed partial class PhysicsWorld
             p.renewId = false;
         }
         p.registered = true;
+        p.world = this;
+        p.transform.AddWatcher(p);
         p.epoch++;
         _colliders.Add(c);
         p.listIndex = _proxies.Count;
@@ -131,6 +134,8 @@ public sealed partial class PhysicsWorld
         var p = c.proxy;
         if (p == null || !p.registered) return;
         p.registered = false;
+        p.world = null;
+        p.transform.RemoveWatcher(p);
         _colliders.Remove(c);
         var last = _proxies[^1];
         _proxies[p.listIndex] = last;
@@ -216,67 +221,106 @@ public sealed partial class PhysicsWorld
     // Sync
     // =====================================================================================
 
-    /// <summary>Brings every record up to date with its collider's transform and settings.</summary>
+    /// <summary>A record's transform moved or its collider's settings changed: it is brought up to date at the next sync.</summary>
+    internal void Changed(ColliderProxy p)
+    {
+        if (p.queued || !p.registered) return;
+        p.queued = true;
+        _changed.Add(p);
+    }
+
+    /// <summary>
+    /// Brings every record up to date with its collider's transform and settings, in the order of
+    /// the records' list: those that were told of a change (when few were) or all of them.
+    /// </summary>
     internal void Sync()
     {
         var bodiesChanged = _seenBodyVersion != _bodyVersion;
         _seenBodyVersion = _bodyVersion;
-        for (var i = 0; i < _proxies.Count; i++)
+        var changed = _changed.Count;
+        if (changed == 0 && !bodiesChanged) return;
+        if (bodiesChanged || changed > _proxies.Count / 8)
         {
-            var p = _proxies[i];
-            var c = p.collider;
-            var t = p.transform;
-            var tv = t.version;
-            var sv = c.shapeVersion;
-            var moved = tv != p.transformVersion;
-            var reshaped = sv != p.shapeVersion;
-            if (!moved && !reshaped && !bodiesChanged) continue;
-
-            var wasStillSolid = !p.trigger && !p.moving;
-            var oldTrigger = p.trigger;
-            var oldBody = p.body;
-            var oldValid = p.valid;
-            var oldMin = p.min;
-            var oldMax = p.max;
-            // A still collider that moves may have joined a body (reparented, or an agent added);
-            // a moving one keeps its body while it stays under it.
-            if (bodiesChanged || (moved && (p.body == null || p.body.destroyed || !t.IsChildOf(p.body.transform))))
-                p.body = FindBody(c.gameObject);
-            var nowMoving = p.body != null;
-            p.trigger = c.isTrigger;
-            if (moved || reshaped)
-            {
-                p.RefreshShape();
-                p.transformVersion = tv;
-                p.shapeVersion = sv;
-            }
-
-            if (nowMoving != p.moving || oldValid != p.valid)
-            {
-                Unplace(p);
-                p.moving = nowMoving;
-                Place(p);
-            }
-            else if (p.inTree)
-            {
-                if (moved || reshaped) _tree.Update(p);
-                if (moved || reshaped || oldTrigger != p.trigger || oldBody != p.body)
-                {
-                    StillChanged(Vector3.Min(oldMin, p.min), Vector3.Max(oldMax, p.max));
-                }
-            }
-            else if (p.moving && p.nearValid && !p.BoundsInside(p.nearMin, p.nearMax)) p.nearValid = false;
-
-            if (p.particleTarget != c.particleTarget)
-            {
-                p.particleTarget = c.particleTarget;
-                if (p.particleTarget) _particleTargets.Add(p);
-                else _particleTargets.Remove(p);
-            }
-
-            var isStillSolid = !p.trigger && !p.moving;
-            if ((wasStillSolid || isStillSolid) && (moved || reshaped || wasStillSolid != isStillSolid)) staticSolidVersion++;
+            for (var i = 0; i < _proxies.Count; i++) SyncRecord(_proxies[i], bodiesChanged);
         }
+        else
+        {
+            // The list's order, as a pass over every record would take them.
+            for (var i = 1; i < changed; i++)
+            {
+                var p = _changed[i];
+                var j = i - 1;
+                while (j >= 0 && _changed[j].listIndex > p.listIndex)
+                {
+                    _changed[j + 1] = _changed[j];
+                    j--;
+                }
+                _changed[j + 1] = p;
+            }
+            for (var i = 0; i < changed; i++)
+            {
+                var p = _changed[i];
+                if (p.registered) SyncRecord(p, false);
+            }
+        }
+        for (var i = 0; i < _changed.Count; i++) _changed[i].queued = false;
+        _changed.Clear();
+    }
+
+    private void SyncRecord(ColliderProxy p, bool bodiesChanged)
+    {
+        var c = p.collider;
+        var t = p.transform;
+        var tv = t.version;
+        var sv = c.shapeVersion;
+        var moved = tv != p.transformVersion;
+        var reshaped = sv != p.shapeVersion;
+        if (!moved && !reshaped && !bodiesChanged) return;
+
+        var wasStillSolid = !p.trigger && !p.moving;
+        var oldTrigger = p.trigger;
+        var oldBody = p.body;
+        var oldValid = p.valid;
+        var oldMin = p.min;
+        var oldMax = p.max;
+        // A still collider that moves may have joined a body (reparented, or an agent added);
+        // a moving one keeps its body while it stays under it.
+        if (bodiesChanged || (moved && (p.body == null || p.body.destroyed || !t.IsChildOf(p.body.transform))))
+            p.body = FindBody(c.gameObject);
+        var nowMoving = p.body != null;
+        p.trigger = c.isTrigger;
+        if (moved || reshaped)
+        {
+            p.RefreshShape();
+            p.transformVersion = tv;
+            p.shapeVersion = sv;
+        }
+
+        if (nowMoving != p.moving || oldValid != p.valid)
+        {
+            Unplace(p);
+            p.moving = nowMoving;
+            Place(p);
+        }
+        else if (p.inTree)
+        {
+            if (moved || reshaped) _tree.Update(p);
+            if (moved || reshaped || oldTrigger != p.trigger || oldBody != p.body)
+            {
+                StillChanged(Vector3.Min(oldMin, p.min), Vector3.Max(oldMax, p.max));
+            }
+        }
+        else if (p.moving && p.nearValid && !p.BoundsInside(p.nearMin, p.nearMax)) p.nearValid = false;
+
+        if (p.particleTarget != c.particleTarget)
+        {
+            p.particleTarget = c.particleTarget;
+            if (p.particleTarget) _particleTargets.Add(p);
+            else _particleTargets.Remove(p);
+        }
+
+        var isStillSolid = !p.trigger && !p.moving;
+        if ((wasStillSolid || isStillSolid) && (moved || reshaped || wasStillSolid != isStillSolid)) staticSolidVersion++;
     }
 
     private static bool PairWanted(ColliderProxy a, ColliderProxy b) =>

@@ -37,17 +37,8 @@ public sealed class ScreenPlacementTests
     /// <summary>The screen box of a flat square of <paramref name="side"/> metres on the ground, or null when any corner is behind the camera.</summary>
     internal static ScreenRect? GroundSquare(FollowCamera camera, Vector3 centre, float side, Vector2 screen)
     {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (var i = 0; i < 4; i++)
-        {
-            var corner = centre + new Vector3((i & 1) == 0 ? -side * 0.5f : side * 0.5f, 0f, (i & 2) == 0 ? -side * 0.5f : side * 0.5f);
-            if (camera.WorldToScreen(corner, screen) is not { } p) return null;
-            x0 = MathF.Min(x0, p.X);
-            y0 = MathF.Min(y0, p.Y);
-            x1 = MathF.Max(x1, p.X);
-            y1 = MathF.Max(y1, p.Y);
-        }
-        return new ScreenRect(x0, y0, x1 - x0, y1 - y0);
+        var half = new Vector3(side * 0.5f, 0f, side * 0.5f);
+        return camera.ScreenBoxOf(centre - half, centre + half, screen);
     }
 
     internal static bool Overlap(ScreenRect a, ScreenRect b) =>
