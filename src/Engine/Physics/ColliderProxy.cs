@@ -83,8 +83,21 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, ITransformWatcher
     /// <summary>Place in the world's list of moving records, or -1.</summary>
     public int moverIndex = -1;
 
-    /// <summary>Still records whose boxes overlap <see cref="nearMin"/>..<see cref="nearMax"/>.</summary>
-    public List<ColliderProxy>? near;
+    /// <summary>Still records whose boxes overlap <see cref="nearMin"/>..<see cref="nearMax"/>: the first <see cref="nearCount"/>.</summary>
+    public ColliderProxy[]? near;
+    public int nearCount;
+
+    public void AddNear(ColliderProxy p)
+    {
+        if (nearCount == near!.Length) Array.Resize(ref near, nearCount * 2);
+        near[nearCount++] = p;
+    }
+
+    public void ClearNear()
+    {
+        if (near != null) Array.Clear(near, 0, nearCount);
+        nearCount = 0;
+    }
 
     /// <summary>The physics step that last put this mover in the sweep order, and its place among that step's movers.</summary>
     public int sweepStep, sweepSlot;

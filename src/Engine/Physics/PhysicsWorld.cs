@@ -117,7 +117,7 @@ public sealed partial class PhysicsWorld
         p.moving = p.body != null;
         // Made with the record rather than at its first move: a collider that moves for the first
         // time late in a session (a box that flies) allocates nothing then.
-        p.near ??= new List<ColliderProxy>(NearListCapacity);
+        p.near ??= new ColliderProxy[NearListCapacity];
         p.trigger = c.isTrigger;
         p.shapeVersion = c.shapeVersion;
         p.transformVersion = p.transform.version;
@@ -181,7 +181,7 @@ public sealed partial class PhysicsWorld
             last.moverIndex = p.moverIndex;
             _movers.RemoveAt(_movers.Count - 1);
             p.moverIndex = -1;
-            p.near?.Clear();
+            p.ClearNear();
             p.nearValid = false;
         }
         if (p.inTree)
@@ -206,12 +206,12 @@ public sealed partial class PhysicsWorld
 
     private void RefreshNear(ColliderProxy m)
     {
-        var list = m.near ??= new List<ColliderProxy>(NearListCapacity);
-        list.Clear();
+        m.near ??= new ColliderProxy[NearListCapacity];
+        m.ClearNear();
         var margin = new Vector3(NearMargin);
         m.nearMin = m.min - margin;
         m.nearMax = m.max + margin;
-        var sink = new ProxySink { list = list };
+        var sink = new NearSink { mover = m };
         var box = new JBoundingBox(m.nearMin, m.nearMax);
         _tree.Query(ref sink, box);
         m.nearValid = true;
@@ -347,7 +347,7 @@ public sealed partial class PhysicsWorld
             var m = _stepMovers[i];
             if (!m.nearValid) RefreshNear(m);
             var near = m.near!;
-            for (var k = 0; k < near.Count; k++)
+            for (var k = 0; k < m.nearCount; k++)
             {
                 var s = near[k];
                 if (s.inTree) TryPair(m, s);
@@ -570,6 +570,14 @@ public sealed partial class PhysicsWorld
 
         /// <summary>The pair's enter was never reported (a side went away first): it ends silently.</summary>
         public bool undelivered;
+    }
+
+    /// <summary>Collects a mover's still neighbours into its own list.</summary>
+    private struct NearSink : ISink<IDynamicTreeProxy>
+    {
+        public ColliderProxy mover;
+
+        public void Add(in IDynamicTreeProxy item) => mover.AddNear((ColliderProxy)item);
     }
 
     /// <summary>Collects broad-phase candidates into a reused list.</summary>
