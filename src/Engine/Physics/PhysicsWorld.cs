@@ -204,6 +204,18 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Tries a mover against the still colliders near it (asking the tree again when it has left their box).</summary>
+    private void PairWithStill(ColliderProxy m)
+    {
+        if (!m.nearValid) RefreshNear(m);
+        var near = m.near!;
+        for (var k = 0; k < m.nearCount; k++)
+        {
+            var s = near[k];
+            if (s.inTree) TryPair(m, s);
+        }
+    }
+
     private void RefreshNear(ColliderProxy m)
     {
         m.near ??= new ColliderProxy[NearListCapacity];
@@ -341,18 +353,8 @@ public sealed partial class PhysicsWorld
         Sync();
 
         _currentCount = 0;
-        var movers = GatherMovers();
-        for (var i = 0; i < movers; i++)
-        {
-            var m = _stepMovers[i];
-            if (!m.nearValid) RefreshNear(m);
-            var near = m.near!;
-            for (var k = 0; k < m.nearCount; k++)
-            {
-                var s = near[k];
-                if (s.inTree) TryPair(m, s);
-            }
-        }
+        // Each mover meets its still neighbours as it is gathered, then the movers meet each other.
+        GatherMovers();
         PairMovers();
 
         // The pairs' order is the pair ids', whatever order the sweep found them in.
