@@ -17,7 +17,7 @@ internal enum ShapeKind : byte
 /// pair rule reads. One record lives as long as its collider and is
 /// reused each time the collider is switched on again.
 /// </summary>
-internal sealed class ColliderProxy : IDynamicTreeProxy, ITransformWatcher
+internal sealed class ColliderProxy : IDynamicTreeProxy
 {
     /// <summary>Shapes thinner than this (metres) are widened to it, so degenerate sizes stay testable.</summary>
     private const float MinExtent = 1e-4f;
@@ -59,8 +59,6 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, ITransformWatcher
 
     /// <summary>On the world's list of records to bring up to date at the next sync.</summary>
     public bool queued;
-
-    public void TransformMoved() => world?.Changed(this);
 
     /// <summary>Currently a node of the broad-phase tree (registered, still and with a finite shape).</summary>
     public bool inTree;

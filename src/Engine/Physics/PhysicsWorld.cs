@@ -21,7 +21,7 @@ namespace Farm.Engine;
 /// which costs little as movers move little in a step), each is tested only against those after
 /// it whose boxes begin before its own ends.
 /// </remarks>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : ITransformWatcher
 {
     /// <summary>How much larger than its shape a mover's list of still neighbours reaches, metres.</summary>
     private const float NearMargin = 1f;
@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree _tree;
     private readonly List<ColliderProxy> _candidates = new();
     private readonly List<ColliderProxy> _changed = new();
+    private bool _changesOverflow;
     private int _nextId;
     private int _bodyVersion, _seenBodyVersion;
 
@@ -107,7 +108,7 @@ public sealed partial class PhysicsWorld
         }
         p.registered = true;
         p.world = this;
-        p.transform.AddWatcher(p);
+        p.transform.AddWatcher(this, p);
         p.epoch++;
         _colliders.Add(c);
         p.listIndex = _proxies.Count;
@@ -236,9 +237,21 @@ public sealed partial class PhysicsWorld
     /// <summary>A record's transform moved or its collider's settings changed: it is brought up to date at the next sync.</summary>
     internal void Changed(ColliderProxy p)
     {
-        if (p.queued || !p.registered) return;
+        // Past a few, the next sync passes over every record anyway: the others are not noted
+        // (nor their records read, which a crowd walking would make costly).
+        if (_changesOverflow || p.queued || !p.registered) return;
+        if (_changed.Count >= Math.Min(_proxies.Count / 8, 256))
+        {
+            _changesOverflow = true;
+            return;
+        }
         p.queued = true;
         _changed.Add(p);
+    }
+
+    void ITransformWatcher.TransformMoved(object token)
+    {
+        if (!_changesOverflow) Changed((ColliderProxy)token);
     }
 
     /// <summary>
@@ -250,8 +263,8 @@ public sealed partial class PhysicsWorld
         var bodiesChanged = _seenBodyVersion != _bodyVersion;
         _seenBodyVersion = _bodyVersion;
         var changed = _changed.Count;
-        if (changed == 0 && !bodiesChanged) return;
-        if (bodiesChanged || changed > _proxies.Count / 8)
+        if (changed == 0 && !bodiesChanged && !_changesOverflow) return;
+        if (bodiesChanged || _changesOverflow)
         {
             for (var i = 0; i < _proxies.Count; i++) SyncRecord(_proxies[i], bodiesChanged);
         }
@@ -277,6 +290,7 @@ public sealed partial class PhysicsWorld
         }
         for (var i = 0; i < _changed.Count; i++) _changed[i].queued = false;
         _changed.Clear();
+        _changesOverflow = false;
     }
 
     private void SyncRecord(ColliderProxy p, bool bodiesChanged)
