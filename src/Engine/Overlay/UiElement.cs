@@ -37,7 +37,7 @@ public abstract class UiElement : Component
 
     /// <summary>
     /// For an element following a world point: never over the overlay's kept-clear figure (the
-    /// player); where it would be, it rises to stand just above the figure (a progress circle over
+    /// player); where it would be, it stands just beside the figure instead (a progress circle over
     /// the counter the player sells at).
     /// </summary>
     public bool keepsOffFigure { get; set; }
@@ -75,7 +75,14 @@ public abstract class UiElement : Component
         var y = anchorPoint.Y + offset.Y * k - pivot.Y * h;
         if (worldAnchor != null && keepsOffFigure && camera != null && gameObject.scene?.overlay.KeptClearRect(screen, camera) is { } f &&
             x < f.x + f.width && x + w > f.x && y < f.y + f.height && y + h > f.y)
-            y = f.y - LabelPlacement.Gap - h;
+        {
+            // Beside the figure at the same height (above it would meet the labels over the building):
+            // on the side the element leans to, or the other when that runs off the screen.
+            var right = f.x + f.width + LabelPlacement.Gap;
+            var left = f.x - LabelPlacement.Gap - w;
+            var leansRight = x + w * 0.5f >= f.x + f.width * 0.5f;
+            x = leansRight ? (right + w <= screen.X ? right : left) : (left >= 0f ? left : right);
+        }
         return new ScreenRect(x, y, w, h);
     }
 

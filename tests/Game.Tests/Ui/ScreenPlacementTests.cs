@@ -121,7 +121,7 @@ public sealed class ScreenPlacementTests
     }
 
     [Fact]
-    public void The_selling_circle_stands_above_the_player_at_the_sell_point()
+    public void The_selling_circle_stands_beside_the_player_at_the_sell_point()
     {
         const string shopOpen = "{\"gamelevelType\":1,\"coins\":0,\"diamonds\":0,\"unlockedUnitTypesList\":[\"lockedGrapeShop1\"],\"unitsList\":[]}";
         foreach (var screen in Screens)
@@ -139,7 +139,10 @@ public sealed class ScreenPlacementTests
                 var figure = farm.scene.overlay.KeptClearRect(screen, map.camera)!.Value;
                 var at = circle.ScreenRectFor(screen, map.camera)!.Value;
                 Assert.False(Overlap(at, figure), $"{screen.X}x{screen.Y} at zoom {zoom}, {dx} m along: the circle {at} covers the player {figure}");
-                Assert.True(at.y >= 0f, $"{screen.X}x{screen.Y} at zoom {zoom}: the circle left the screen ({at})");
+                Assert.True(at.x >= 0f && at.x + at.width <= screen.X, $"{screen.X}x{screen.Y} at zoom {zoom}: the circle left the screen ({at})");
+                // Beside the player, at the height it had: clear of the shop's labels above the stall.
+                var unmoved = circle.worldAnchor!.position;
+                Assert.Equal(map.camera.WorldToScreen(unmoved, screen)!.Value.Y, at.center.Y, 2);
             }
         }
     }
