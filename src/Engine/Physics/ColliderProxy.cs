@@ -60,6 +60,21 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
     /// <summary>On the world's list of records to bring up to date at the next sync.</summary>
     public bool queued;
 
+    // Whether the object answers trigger calls, as of a value of GameObject.answerVersion.
+    private bool _answers;
+    private int _answersSeen = int.MinValue;
+
+    /// <summary>Whether the collider's object answers trigger calls now (asked of the object only after a change anywhere).</summary>
+    public bool Answers(int answerVersion)
+    {
+        if (_answersSeen != answerVersion)
+        {
+            _answers = owner.answersTriggers;
+            _answersSeen = answerVersion;
+        }
+        return _answers;
+    }
+
     /// <summary>Currently a node of the broad-phase tree (registered, still and with a finite shape).</summary>
     public bool inTree;
 

@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     private readonly DynamicTree _tree;
     private readonly List<ColliderProxy> _candidates = new();
     private readonly List<ColliderProxy> _changed = new();
+    private int _answerVersion;
     private bool _changesOverflow;
     private int _nextId;
     private int _bodyVersion, _seenBodyVersion;
@@ -367,6 +368,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         Sync();
 
         _currentCount = 0;
+        _answerVersion = GameObject.answerVersion;
         // Each mover meets its still neighbours as it is gathered, then the movers meet each other.
         GatherMovers();
         PairMovers();
@@ -430,7 +432,9 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         {
             ref var r = ref _found[_stays[k]];
             // Most stays in a crowd are heard by neither side (figures on the ground, figures
-            // brushing past each other): they are passed over before anything else is read.
+            // brushing past each other): they are passed over before anything else is read, by
+            // what was seen when the pair was found while no object has changed that since.
+            if (!r.heard && GameObject.answerVersion == _answerVersion) continue;
             var first = r.a.owner;
             var second = r.b.owner;
             if (!first.answersTriggers && !second.answersTriggers) continue;
@@ -507,6 +511,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             key = key,
             epochA = a.epoch,
             epochB = b.epoch,
+            heard = a.Answers(_answerVersion) || b.Answers(_answerVersion),
         };
     }
 
@@ -586,6 +591,9 @@ public sealed partial class PhysicsWorld : ITransformWatcher
 
         /// <summary>The pair's enter was never reported (a side went away first): it ends silently.</summary>
         public bool undelivered;
+
+        /// <summary>Whether either side's object answered trigger calls when the pair was found.</summary>
+        public bool heard;
     }
 
     /// <summary>Collects a mover's still neighbours into its own list.</summary>
