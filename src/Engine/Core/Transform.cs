@@ -21,26 +21,32 @@ public sealed class Transform
     private Vector3 _lossyScale = Vector3.One;
 
     // Told each time the world pose starts to differ from the one last worked out (when the
-    // version grows): the physics layer's records of colliders on this transform.
-    private ITransformWatcher[]? _watchers;
+    // version grows), each with its token: the physics layer, of its records of colliders here.
+    private Watch[]? _watchers;
     private int _watcherCount;
+
+    private struct Watch
+    {
+        public ITransformWatcher watcher;
+        public object token;
+    }
 
     internal Transform(GameObject owner) => gameObject = owner;
 
-    internal void AddWatcher(ITransformWatcher watcher)
+    internal void AddWatcher(ITransformWatcher watcher, object token)
     {
-        _watchers ??= new ITransformWatcher[2];
+        _watchers ??= new Watch[2];
         if (_watcherCount == _watchers.Length) Array.Resize(ref _watchers, _watcherCount * 2);
-        _watchers[_watcherCount++] = watcher;
+        _watchers[_watcherCount++] = new Watch { watcher = watcher, token = token };
     }
 
-    internal void RemoveWatcher(ITransformWatcher watcher)
+    internal void RemoveWatcher(object token)
     {
         for (var i = 0; i < _watcherCount; i++)
         {
-            if (_watchers![i] != watcher) continue;
+            if (_watchers![i].token != token) continue;
             _watchers[i] = _watchers[--_watcherCount];
-            _watchers[_watcherCount] = null!;
+            _watchers[_watcherCount] = default;
             return;
         }
     }
@@ -238,7 +244,7 @@ public sealed class Transform
         if (_dirty) return;
         _dirty = true;
         version++;
-        for (var i = 0; i < _watcherCount; i++) _watchers![i].TransformMoved();
+        for (var i = 0; i < _watcherCount; i++) _watchers![i].watcher.TransformMoved(_watchers[i].token);
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
@@ -266,5 +272,5 @@ public sealed class Transform
 /// <summary>Hears when a transform's world pose changes (see <see cref="Transform.version"/>).</summary>
 internal interface ITransformWatcher
 {
-    void TransformMoved();
+    void TransformMoved(object token);
 }

@@ -17,7 +17,7 @@ internal enum ShapeKind : byte
 /// pair rule reads. One record lives as long as its collider and is
 /// reused each time the collider is switched on again.
 /// </summary>
-internal sealed class ColliderProxy : IDynamicTreeProxy, ITransformWatcher
+internal sealed class ColliderProxy : IDynamicTreeProxy
 {
     /// <summary>Shapes thinner than this (metres) are widened to it, so degenerate sizes stay testable.</summary>
     private const float MinExtent = 1e-4f;
@@ -60,7 +60,20 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, ITransformWatcher
     /// <summary>On the world's list of records to bring up to date at the next sync.</summary>
     public bool queued;
 
-    public void TransformMoved() => world?.Changed(this);
+    // Whether the object answers trigger calls, as of a value of GameObject.answerVersion.
+    private bool _answers;
+    private int _answersSeen = int.MinValue;
+
+    /// <summary>Whether the collider's object answers trigger calls now (asked of the object only after a change anywhere).</summary>
+    public bool Answers(int answerVersion)
+    {
+        if (_answersSeen != answerVersion)
+        {
+            _answers = owner.answersTriggers;
+            _answersSeen = answerVersion;
+        }
+        return _answers;
+    }
 
     /// <summary>Currently a node of the broad-phase tree (registered, still and with a finite shape).</summary>
     public bool inTree;
@@ -83,8 +96,21 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, ITransformWatcher
     /// <summary>Place in the world's list of moving records, or -1.</summary>
     public int moverIndex = -1;
 
-    /// <summary>Still records whose boxes overlap <see cref="nearMin"/>..<see cref="nearMax"/>.</summary>
-    public List<ColliderProxy>? near;
+    /// <summary>Still records whose boxes overlap <see cref="nearMin"/>..<see cref="nearMax"/>: the first <see cref="nearCount"/>.</summary>
+    public ColliderProxy[]? near;
+    public int nearCount;
+
+    public void AddNear(ColliderProxy p)
+    {
+        if (nearCount == near!.Length) Array.Resize(ref near, nearCount * 2);
+        near[nearCount++] = p;
+    }
+
+    public void ClearNear()
+    {
+        if (near != null) Array.Clear(near, 0, nearCount);
+        nearCount = 0;
+    }
 
     /// <summary>The physics step that last put this mover in the sweep order, and its place among that step's movers.</summary>
     public int sweepStep, sweepSlot;

@@ -21,7 +21,7 @@ namespace Farm.Engine;
 /// which costs little as movers move little in a step), each is tested only against those after
 /// it whose boxes begin before its own ends.
 /// </remarks>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : ITransformWatcher
 {
     /// <summary>How much larger than its shape a mover's list of still neighbours reaches, metres.</summary>
     private const float NearMargin = 1f;
@@ -39,6 +39,8 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree _tree;
     private readonly List<ColliderProxy> _candidates = new();
     private readonly List<ColliderProxy> _changed = new();
+    private int _answerVersion;
+    private bool _changesOverflow;
     private int _nextId;
     private int _bodyVersion, _seenBodyVersion;
 
@@ -107,7 +109,7 @@ public sealed partial class PhysicsWorld
         }
         p.registered = true;
         p.world = this;
-        p.transform.AddWatcher(p);
+        p.transform.AddWatcher(this, p);
         p.epoch++;
         _colliders.Add(c);
         p.listIndex = _proxies.Count;
@@ -117,7 +119,7 @@ public sealed partial class PhysicsWorld
         p.moving = p.body != null;
         // Made with the record rather than at its first move: a collider that moves for the first
         // time late in a session (a box that flies) allocates nothing then.
-        p.near ??= new List<ColliderProxy>(NearListCapacity);
+        p.near ??= new ColliderProxy[NearListCapacity];
         p.trigger = c.isTrigger;
         p.shapeVersion = c.shapeVersion;
         p.transformVersion = p.transform.version;
@@ -181,7 +183,7 @@ public sealed partial class PhysicsWorld
             last.moverIndex = p.moverIndex;
             _movers.RemoveAt(_movers.Count - 1);
             p.moverIndex = -1;
-            p.near?.Clear();
+            p.ClearNear();
             p.nearValid = false;
         }
         if (p.inTree)
@@ -204,14 +206,26 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Tries a mover against the still colliders near it (asking the tree again when it has left their box).</summary>
+    private void PairWithStill(ColliderProxy m)
+    {
+        if (!m.nearValid) RefreshNear(m);
+        var near = m.near!;
+        for (var k = 0; k < m.nearCount; k++)
+        {
+            var s = near[k];
+            if (s.inTree) TryPair(m, s);
+        }
+    }
+
     private void RefreshNear(ColliderProxy m)
     {
-        var list = m.near ??= new List<ColliderProxy>(NearListCapacity);
-        list.Clear();
+        m.near ??= new ColliderProxy[NearListCapacity];
+        m.ClearNear();
         var margin = new Vector3(NearMargin);
         m.nearMin = m.min - margin;
         m.nearMax = m.max + margin;
-        var sink = new ProxySink { list = list };
+        var sink = new NearSink { mover = m };
         var box = new JBoundingBox(m.nearMin, m.nearMax);
         _tree.Query(ref sink, box);
         m.nearValid = true;
@@ -224,9 +238,21 @@ public sealed partial class PhysicsWorld
     /// <summary>A record's transform moved or its collider's settings changed: it is brought up to date at the next sync.</summary>
     internal void Changed(ColliderProxy p)
     {
-        if (p.queued || !p.registered) return;
+        // Past a few, the next sync passes over every record anyway: the others are not noted
+        // (nor their records read, which a crowd walking would make costly).
+        if (_changesOverflow || p.queued || !p.registered) return;
+        if (_changed.Count >= Math.Min(_proxies.Count / 8, 256))
+        {
+            _changesOverflow = true;
+            return;
+        }
         p.queued = true;
         _changed.Add(p);
+    }
+
+    void ITransformWatcher.TransformMoved(object token)
+    {
+        if (!_changesOverflow) Changed((ColliderProxy)token);
     }
 
     /// <summary>
@@ -238,8 +264,8 @@ public sealed partial class PhysicsWorld
         var bodiesChanged = _seenBodyVersion != _bodyVersion;
         _seenBodyVersion = _bodyVersion;
         var changed = _changed.Count;
-        if (changed == 0 && !bodiesChanged) return;
-        if (bodiesChanged || changed > _proxies.Count / 8)
+        if (changed == 0 && !bodiesChanged && !_changesOverflow) return;
+        if (bodiesChanged || _changesOverflow)
         {
             for (var i = 0; i < _proxies.Count; i++) SyncRecord(_proxies[i], bodiesChanged);
         }
@@ -265,6 +291,7 @@ public sealed partial class PhysicsWorld
         }
         for (var i = 0; i < _changed.Count; i++) _changed[i].queued = false;
         _changed.Clear();
+        _changesOverflow = false;
     }
 
     private void SyncRecord(ColliderProxy p, bool bodiesChanged)
@@ -341,18 +368,9 @@ public sealed partial class PhysicsWorld
         Sync();
 
         _currentCount = 0;
-        var movers = GatherMovers();
-        for (var i = 0; i < movers; i++)
-        {
-            var m = _stepMovers[i];
-            if (!m.nearValid) RefreshNear(m);
-            var near = m.near!;
-            for (var k = 0; k < near.Count; k++)
-            {
-                var s = near[k];
-                if (s.inTree) TryPair(m, s);
-            }
-        }
+        _answerVersion = GameObject.answerVersion;
+        // Each mover meets its still neighbours as it is gathered, then the movers meet each other.
+        GatherMovers();
         PairMovers();
 
         // The pairs' order is the pair ids', whatever order the sweep found them in.
@@ -414,7 +432,9 @@ public sealed partial class PhysicsWorld
         {
             ref var r = ref _found[_stays[k]];
             // Most stays in a crowd are heard by neither side (figures on the ground, figures
-            // brushing past each other): they are passed over before anything else is read.
+            // brushing past each other): they are passed over before anything else is read, by
+            // what was seen when the pair was found while no object has changed that since.
+            if (!r.heard && GameObject.answerVersion == _answerVersion) continue;
             var first = r.a.owner;
             var second = r.b.owner;
             if (!first.answersTriggers && !second.answersTriggers) continue;
@@ -491,6 +511,7 @@ public sealed partial class PhysicsWorld
             key = key,
             epochA = a.epoch,
             epochB = b.epoch,
+            heard = a.Answers(_answerVersion) || b.Answers(_answerVersion),
         };
     }
 
@@ -570,6 +591,17 @@ public sealed partial class PhysicsWorld
 
         /// <summary>The pair's enter was never reported (a side went away first): it ends silently.</summary>
         public bool undelivered;
+
+        /// <summary>Whether either side's object answered trigger calls when the pair was found.</summary>
+        public bool heard;
+    }
+
+    /// <summary>Collects a mover's still neighbours into its own list.</summary>
+    private struct NearSink : ISink<IDynamicTreeProxy>
+    {
+        public ColliderProxy mover;
+
+        public void Add(in IDynamicTreeProxy item) => mover.AddNear((ColliderProxy)item);
     }
 
     /// <summary>Collects broad-phase candidates into a reused list.</summary>

@@ -313,6 +313,7 @@ public static class BuildingTemplates
         circleObject.transform.localPosition = new Vector3(0f, 2.2f, -0.8f);
         var circle = circleObject.AddComponent<UiImage>();
         circle.worldAnchor = circleObject.transform;
+        circle.keepsOffFigure = true;
         circle.size = new Vector2(64f, 64f);
         circle.fillMethod = FillMethod.Radial;
         circle.fillAmount = 0f;
@@ -384,6 +385,7 @@ public static class BuildingTemplates
         circleObject.transform.localPosition = new Vector3(0f, 2.4f, -1.2f);
         var circle = circleObject.AddComponent<UiImage>();
         circle.worldAnchor = circleObject.transform;
+        circle.keepsOffFigure = true;
         circle.size = new Vector2(64f, 64f);
         circle.fillMethod = FillMethod.Radial;
         circle.fillAmount = 0f;

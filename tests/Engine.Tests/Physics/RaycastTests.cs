@@ -38,8 +38,10 @@ public sealed class RaycastTests
     public void A_solid_is_hit_where_it_is_now_however_it_got_there()
     {
         // Moved with its parent, moved again after something read where it was, resized, and
-        // switched off and on while away: each query sees the collider as it stands.
+        // switched off and on while away: each query sees the collider as it stands. Still
+        // colliders far off make a scene where only the few that changed are looked at again.
         var scene = Scene();
+        for (var i = 0; i < 40; i++) Add<BoxCollider>(scene, $"Far{i}", new Vector3(100f + 3f * i, 0f, 100f));
         var crate = new GameObject("Crate");
         var wall = new GameObject("Wall");
         wall.transform.SetParent(crate.transform, false);
