@@ -404,10 +404,11 @@ internal sealed class NavGrid
     }
 
     /// <summary>
-    /// Fills the straight runs and the blocked-cell sums after a change of the grid. A run from a
-    /// cell steps on while its move in that direction is allowed, and stops at the first cell
-    /// beside the end of an obstacle (a jump point: the cell beside the run is free where the one
-    /// behind it was blocked); a run from the next cell on is the same run one step shorter.
+    /// Fills the runs and the blocked-cell sums after a change of the grid. A run from a cell steps
+    /// on while its move in that direction is allowed; a straight one stops at the first cell beside
+    /// the end of an obstacle (a jump point: the cell beside the run is free where the one behind it
+    /// was blocked), a diagonal one at the first cell from which a straight run along either axis
+    /// stops at a jump point. A run from the next cell on is the same run one step shorter.
     /// </summary>
     private void EnsureTables()
     {
@@ -415,10 +416,10 @@ internal sealed class NavGrid
         _tablesReady = true;
         var n = _cells;
         var rows = depth + 2;
-        for (var k = 0; k < 4; k++)
+        // The straight directions first: a diagonal run reads the straight runs from its cells.
+        for (var k = 0; k < 8; k++)
         {
             var d = _delta[k];
-            var side = k < 2 ? _stride : 1;
             var bit = 1 << k;
             var table = _runs.AsSpan(k * n, n);
             // Each cell reads the next one along the run, so the cells go from the far end back.
@@ -432,33 +433,7 @@ internal sealed class NavGrid
                     continue;
                 }
                 var next = c + d;
-                if ((_blocked[c + side] && !_blocked[next + side]) || (_blocked[c - side] && !_blocked[next - side]))
-                {
-                    table[c] = 1;
-                    continue;
-                }
-                var on = table[next];
-                table[c] = on > 0 ? on + 1 : on - 1;
-            }
-        }
-        for (var k = 4; k < 8; k++)
-        {
-            var d = _delta[k];
-            var bit = 1 << k;
-            var table = _runs.AsSpan(k * n, n);
-            var alongX = _runs.AsSpan((Dx[k] > 0 ? 0 : 1) * n, n);
-            var alongZ = _runs.AsSpan((Dz[k] > 0 ? 2 : 3) * n, n);
-            var forwards = d < 0;
-            for (var q = 0; q < n; q++)
-            {
-                var c = forwards ? q : n - 1 - q;
-                if ((_moves[c] & bit) == 0)
-                {
-                    table[c] = 0;
-                    continue;
-                }
-                var next = c + d;
-                if (alongX[next] > 0 || alongZ[next] > 0)
+                if (RunStopsAt(k, c, next))
                 {
                     table[c] = 1;
                     continue;
@@ -500,6 +475,17 @@ internal sealed class NavGrid
         if (alongX >= 1 && alongX < stop && alongX <= steps && GoalOnRun(c + alongX * d, dz > 0 ? 2 : 3, StraightSteps(c + alongX * d, dz > 0 ? 2 : 3)))
             stop = alongX;
         return stop == int.MaxValue ? -1 : c + stop * d;
+    }
+
+    /// <summary>
+    /// Whether a run stepping from <paramref name="c"/> to <paramref name="next"/> stops there: a
+    /// straight one beside the end of an obstacle, a diagonal one where a straight run finds a jump point.
+    /// </summary>
+    private bool RunStopsAt(int k, int c, int next)
+    {
+        if (k >= 4) return _runs[(Dx[k] > 0 ? 0 : 1) * _cells + next] > 0 || _runs[(Dz[k] > 0 ? 2 : 3) * _cells + next] > 0;
+        var side = k < 2 ? _stride : 1;
+        return (_blocked[c + side] && !_blocked[next + side]) || (_blocked[c - side] && !_blocked[next - side]);
     }
 
     private int StraightSteps(int c, int k)
