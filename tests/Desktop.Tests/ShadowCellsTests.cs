@@ -82,12 +82,13 @@ public sealed class ShadowCellsTests
         Assert.True(cells.Marked(0, Cell(away.X * 0.9f, -10f), Cell(away.Z * 0.9f, -10f)), "the shadow's far end");
         Assert.False(cells.Marked(0, Cell(-away.X * 2f, -10f), Cell(-away.Z * 2f, -10f)), "towards the sun");
         Assert.False(cells.Marked(0, Cell(6f, -10f), Cell(6f, -10f)));
+        var n = (int)MathF.Round(20f / ShadowCells.CellSize);
         var marked = 0;
-        for (var i = 0; i < 40; i++)
-        for (var k = 0; k < 40; k++)
+        for (var i = 0; i < n; i++)
+        for (var k = 0; k < n; k++)
             if (cells.Marked(0, i, k)) marked++;
-        // The cube's shadow on the ground is under 3 m²; the cells marked (0.25 m² each) stay near it.
-        Assert.InRange(marked, 4, 40);
+        // The cube's shadow on the ground is about 2.3 m²; the cells marked stay near it.
+        Assert.InRange(marked * ShadowCells.CellSize * ShadowCells.CellSize, 2f, 8f);
     }
 
     [Fact]
@@ -96,8 +97,9 @@ public sealed class ShadowCellsTests
         var cells = Ground(top: 1f);
         cells.AddCaster(Box(new Vector3(2f, 0.8f, 2f), new Vector3(0f, 0.4f, 0f)), UnitMin, UnitMax, owner: 1);
         cells.AddCaster(Box(new Vector3(20f, 1.5f, 20f), new Vector3(0f, 0.25f, 0f)), UnitMin, UnitMax, owner: 0);
-        for (var i = 0; i < 40; i++)
-        for (var k = 0; k < 40; k++)
+        var n = (int)MathF.Round(20f / ShadowCells.CellSize);
+        for (var i = 0; i < n; i++)
+        for (var k = 0; k < n; k++)
             Assert.False(cells.Marked(0, i, k), $"cell ({i}, {k})");
     }
 
@@ -121,13 +123,14 @@ public sealed class ShadowCellsTests
         Assert.Equal(2, cells[0].owner);
         Assert.Equal(1, cells[1].owner);
         Assert.Equal(0, cells[2].owner);
-        // Straight down sunlight: a thin pole over each spot marks the cell under it.
-        foreach (var x in new[] { 0.25f, 1.25f, 1.75f, 2.25f, 3.75f })
-            cells.AddCaster(Box(new Vector3(0.1f, 2f, 0.1f), new Vector3(x, 1.5f, 0.25f)), UnitMin, UnitMax, owner: 9);
+        // Straight down sunlight: a thin pole over a cell's middle marks that cell, in the first row.
+        const float c = ShadowCells.CellSize;
+        foreach (var cell in new[] { 0, 4, 7, 8, 14 })
+            cells.AddCaster(Box(new Vector3(0.02f, 2f, 0.02f), new Vector3((cell + 0.5f) * c, 1.5f, 0.5f * c)), UnitMin, UnitMax, owner: 9);
         var sink = new Collect { stretches = new() };
         cells.Stretches(2, ref sink);
-        // The cells at 0.25 and 1.25 lie under the path; the one at 3.75 is under the bed, which stands
-        // above the ground (its bottom at 0.3 m): the ground shows beneath it, so that one stays.
-        Assert.Equal(new[] { (1.5f, 2.5f, 0f, 0.5f, 0f), (3.5f, 4f, 0f, 0.5f, 0f) }, sink.stretches);
+        // Cells 0 and 4 lie under the path (which reaches 1.5 m: six cells of 0.25 m); cell 14 is under the bed, which
+        // stands above the ground (its bottom at 0.3 m): the ground shows beneath it, so that one stays.
+        Assert.Equal(new[] { (7 * c, 9 * c, 0f, c, 0f), (14 * c, 15 * c, 0f, c, 0f) }, sink.stretches);
     }
 }

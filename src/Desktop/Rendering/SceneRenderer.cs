@@ -239,11 +239,15 @@ public sealed class SceneRenderer : IDisposable
 
     // ---- gathering ----
 
-    private bool GroundFills(in ViewVolume view)
+    private bool GroundFills(in ViewVolume view) => !float.IsNegativeInfinity(FillingTop(view));
+
+    /// <summary>The height of the highest ground whose top fills the view, or negative infinity.</summary>
+    private float FillingTop(in ViewVolume view)
     {
+        var top = float.NegativeInfinity;
         for (var i = 0; i < _grounds.Count; i++)
-            if (view.FilledByTopOf(_grounds[i])) return true;
-        return false;
+            if (_grounds[i].max.Y > top && view.FilledByTopOf(_grounds[i])) top = _grounds[i].max.Y;
+        return top;
     }
 
     private void Collect(Scene scene)
@@ -562,12 +566,15 @@ public sealed class SceneRenderer : IDisposable
         var sun = RaylibSpace.ToRaylib(Shaders.SunTowards);
         var reach = FilterReachTexels * 2f * _shadow.halfExtent / _shadow.size;
         _cells.Begin(sun, reach);
+        // A box wholly below a ground that fills the view cannot be seen (the meadow under the farm).
+        var hiddenBelow = FillingTop(view);
         for (var i = 0; i < _flatTopItems.Count; i++)
         {
             var (index, min, max) = _flatTopItems[i];
             ref var item = ref _solid[index];
             if (!view.Sees(item.center, item.radius)) continue;
             item.cut = true;
+            if (max.Y < hiddenBelow) continue;
             // Only the part in view needs cells (the ground and the meadow reach far beyond it).
             if (view.FootprintOn(max.Y, out var seenMin, out var seenMax))
                 _cells.AddReceiver(min, max, index, new Vector2(seenMin.X - ShadowCells.CellSize, -seenMax.Y - ShadowCells.CellSize),
@@ -594,8 +601,12 @@ public sealed class SceneRenderer : IDisposable
         return _flatTops.count;
     }
 
-    /// <summary>Shadow-map texels around a point the shadow read takes in (a 3x3 filter, a texel of rounding either way).</summary>
-    private const float FilterReachTexels = 3f;
+    /// <summary>
+    /// Shadow-map texels from a point to the farthest texel centre its shadow read takes in: the four
+    /// reads half a texel off the point each blend the 2x2 texels around them, 1.5 texels along the
+    /// light's axes, up to 1.5·√2 along a diagonal.
+    /// </summary>
+    private const float FilterReachTexels = 2.15f;
 
     /// <summary>Marks the cells the casters of a list can shade (those that reach the light's square: the others are not in the map).</summary>
     private void MarkCasters(DrawList list, bool solid)

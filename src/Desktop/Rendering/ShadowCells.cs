@@ -12,7 +12,7 @@ namespace Farm.Desktop.Rendering;
 public sealed class ShadowCells
 {
     /// <summary>Side of a cell, metres.</summary>
-    public const float CellSize = 0.5f;
+    public const float CellSize = 0.25f;
 
     /// <summary>
     /// A top with both sides at least this long, metres, is cut into cells (smaller ones are drawn
