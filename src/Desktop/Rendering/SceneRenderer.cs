@@ -585,6 +585,7 @@ public sealed class SceneRenderer : IDisposable
         _cells.SortReceivers();
         MarkCasters(_solid, solid: true);
         MarkCasters(_seeThrough, solid: false);
+        _cells.HideCovered();
         var emit = new CellEmitter(_cellFaces.batch, view);
         for (var r = 0; r < _cells.receiverCount; r++)
         {
