@@ -68,10 +68,10 @@ public sealed class GuideArrow : Component
     public float arriveRadius = 1.6f;
 
     /// <summary>Nearer than this (flat metres) to its target, the marker over the target shows instead of the ground arrow.</summary>
-    public float nearDistance = 3.2f;
+    public float nearDistance = 4.2f;
 
     /// <summary>Height of the marker's tip over the ground: under a stall's awning, over its counter.</summary>
-    public const float MarkerHeight = 1.25f;
+    public const float MarkerHeight = 0.95f;
 
     /// <summary>How far the marker bounces up, in metres, and how many bounces a second.</summary>
     public const float MarkerBounce = 0.3f, MarkerBounceRate = 1.6f;
@@ -106,16 +106,19 @@ public sealed class GuideArrow : Component
         t.castShadows = false;
         _arrow.SetActive(false);
 
-        // The marker: a head pointing down with a short shaft above it; its origin is the tip.
+        // The marker: a flat arrow pointing down, its face turned up towards the camera (which looks
+        // north and down) so it reads as an arrow; its origin is the tip.
         _marker = new GameObject("Marker", gameObject);
-        var markerHead = new GameObject("Head", _marker);
+        var face = new GameObject("Face", _marker);
+        face.transform.localRotation = MathX.Euler(35f, 0f, 0f);
+        var markerHead = new GameObject("Head", face);
         markerHead.transform.localRotation = MathX.Euler(180f, 0f, 0f);
-        markerHead.transform.localPosition = new Vector3(0f, 0.25f, 0f);
-        var mh = MeshRenderer.Add(markerHead, MeshShape.Cone, new Vector3(0.6f, 0.5f, 0.6f), Color.FromBytes(255, 230, 90));
+        markerHead.transform.localPosition = new Vector3(0f, 0.28f, 0f);
+        var mh = MeshRenderer.Add(markerHead, MeshShape.Cone, new Vector3(0.75f, 0.56f, 0.08f), Color.FromBytes(255, 230, 90));
         mh.material.lit = false;
         mh.castShadows = false;
-        var shaft = new GameObject("Shaft", _marker);
-        var ms = MeshRenderer.Add(shaft, MeshShape.Box, new Vector3(0.22f, 0.45f, 0.22f), Color.FromBytes(255, 230, 90), new Vector3(0f, 0.7f, 0f));
+        var shaft = new GameObject("Shaft", face);
+        var ms = MeshRenderer.Add(shaft, MeshShape.Box, new Vector3(0.28f, 0.42f, 0.06f), Color.FromBytes(255, 230, 90), new Vector3(0f, 0.76f, 0f));
         ms.material.lit = false;
         ms.castShadows = false;
         _marker.SetActive(false);

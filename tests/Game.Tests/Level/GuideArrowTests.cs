@@ -205,6 +205,12 @@ public sealed class GuideArrowTests : IDisposable
     {
         Start(20);
         var pad = _map.Pad(LockedUnitType.lockedGrapeShop1);
+        // Some way off the pad (near it, the marker over the pad shows instead).
+        Stand(_map.player.transform.position + new Vector3(-6f, 0f, 0f));
+        Steps(12);
+        Assert.True(Flat(pad.transform.position - _map.player.transform.position).Length() > _guide.nearDistance);
+        Assert.True(Arrow.activeSelf);
+        Assert.False(_guide.markerShown);
         var toPad = Vector3.Normalize(Flat(pad.transform.position - _map.player.transform.position));
         Assert.True(Vector3.Dot(Arrow.transform.forward, toPad) > 0.99f);
         Assert.InRange(Flat(Arrow.transform.position - _map.player.transform.position).Length(), 1f, 2.5f);
