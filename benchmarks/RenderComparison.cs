@@ -212,14 +212,15 @@ public static class RenderComparison
     /// <summary>
     /// A frame from the renderer's lists of its last frame: the shadow pass (the moving casters
     /// over the cached map where the renderer keeps one), the sky where it was painted, the lit
-    /// pass (opaque meshes, backdrop, particles, see-through meshes) and the screen (labels,
+    /// pass (opaque meshes, cut tops, backdrop, particles, see-through meshes) and the screen (labels,
     /// overlay), through the renderer's GPU objects but none of its per-frame work.
     /// </summary>
     private sealed class BareLoop : IDisposable
     {
         private readonly SceneRenderer _renderer;
         private readonly IPassList _casters, _opaque, _shiny, _seeThrough;
-        private readonly InstancedPassList _backdrop;
+        private readonly InstancedPassList _backdrop, _flatTops;
+        private readonly MergedPassList _cellFaces;
         private readonly ScreenDraws _screen = new();
         private Camera3D _camera;
         private Matrix4x4 _viewProjection, _projection;
@@ -233,6 +234,8 @@ public static class RenderComparison
             _opaque = renderer.NewPassList();
             _shiny = renderer.NewPassList();
             _backdrop = new InstancedPassList(renderer.instanced, renderer.meshes);
+            _flatTops = new InstancedPassList(renderer.instanced, renderer.meshes);
+            _cellFaces = new MergedPassList(renderer.meshes);
             _seeThrough = renderer.NewPassList();
         }
 
@@ -242,6 +245,8 @@ public static class RenderComparison
             _opaque.CopyFrom(_renderer.lastOpaque);
             _shiny.CopyFrom(_renderer.lastShiny);
             _backdrop.CopyFrom(_renderer.lastBackdrop);
+            _flatTops.CopyFrom(_renderer.lastFlatTops);
+            _cellFaces.CopyFrom(_renderer.lastCellFaces);
             _seeThrough.CopyFrom(_renderer.lastSeeThrough);
             _screen.CopyFrom(_renderer.record!);
             _camera = _renderer.lastCamera;
@@ -275,6 +280,7 @@ public static class RenderComparison
             var eye = _camera.Position;
             _renderer.DrawLit(_opaque, _renderer.matteShaders, _viewProjection, eye);
             _renderer.DrawLit(_shiny, shaders, _viewProjection, eye);
+            if (_flatTops.count > 0) _renderer.DrawFlatTops(_cellFaces, _flatTops, _viewProjection, eye);
             _renderer.DrawLit(_backdrop, _renderer.instancedShaders, _viewProjection, eye);
             _screen.DrawCubes();
             Rlgl.DrawRenderBatchActive();
@@ -291,6 +297,8 @@ public static class RenderComparison
             _opaque.Dispose();
             _shiny.Dispose();
             _backdrop.Dispose();
+            _flatTops.Dispose();
+            _cellFaces.Dispose();
             _seeThrough.Dispose();
         }
     }

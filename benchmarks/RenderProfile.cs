@@ -8,7 +8,9 @@ namespace Farm.Benchmarks;
 /// Where the full farm's frame goes: the logic step, then each phase of the renderer, the GPU
 /// waited for at the end of each phase so that its work is charged to that phase, and the buffer
 /// swap. Waiting serialises the CPU and the GPU, so the phases add up to a little more than a
-/// frame of the normal loop; the shares are what this is for.
+/// frame of the normal loop; the shares are what this is for. With --no-wait nothing is waited
+/// for: the phases are then the main thread's own time, and the drawing the driver still has to do
+/// shows up where the main thread waits for it (the swap, a texture drawn earlier in the frame).
 /// </summary>
 public static class RenderProfile
 {
@@ -18,6 +20,7 @@ public static class RenderProfile
     {
         var frames = 300;
         string? screenshot = null;
+        var wait = true;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -25,12 +28,15 @@ public static class RenderProfile
                 case "--frames" when i + 1 < args.Length:
                     frames = int.Parse(args[++i]);
                     break;
+                case "--no-wait":
+                    wait = false;
+                    break;
                 case "--screenshot" when i + 1 < args.Length:
                     screenshot = args[++i];
                     break;
                 default:
                     if (RendererChoice.TryParse(args, ref i)) break;
-                    Console.Error.WriteLine($"profile: unknown argument '{args[i]}' (--frames N, --screenshot FILE, {RendererChoice.Usage})");
+                    Console.Error.WriteLine($"profile: unknown argument '{args[i]}' (--frames N, --no-wait, --screenshot FILE, {RendererChoice.Usage})");
                     return 2;
             }
         }
@@ -57,7 +63,7 @@ public static class RenderProfile
         {
             // Flushing raylib's batch leaves no program current: not between the lit pass's two halves.
             if (phase != RenderPhase.Opaque) Rlgl.DrawRenderBatchActive();
-            GlNative.Finish();
+            if (wait) GlNative.Finish();
             var now = Stopwatch.GetTimestamp();
             if (recording) times[2 + (int)phase].Add(Stopwatch.GetElapsedTime(mark, now).TotalMilliseconds);
             mark = now;
@@ -83,7 +89,7 @@ public static class RenderProfile
                 if (screenshot != null && f == frames - 1) Screenshot.Save(screenshot);
                 var beforeSwap = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
-                GlNative.Finish();
+                if (wait) GlNative.Finish();
                 var end = Stopwatch.GetTimestamp();
                 if (recording)
                 {
@@ -93,7 +99,8 @@ public static class RenderProfile
             }
             cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
             allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)frames;
-            litVertices = renderer.lastOpaque.vertexCount + renderer.lastBackdrop.vertexCount;
+            litVertices = renderer.lastOpaque.vertexCount + renderer.lastBackdrop.vertexCount + renderer.lastFlatTops.vertexCount +
+                          renderer.lastCellFaces.vertexCount;
             shadowVertices = renderer.lastCasters.vertexCount;
         }
         finally
@@ -105,7 +112,7 @@ public static class RenderProfile
 
         Console.WriteLine($"frame profile at {Width}x{Height}, {frames} frames, renderer: {RendererChoice.name}; median ms (p90)");
         Console.WriteLine($"meshes per frame: {renderer.lastDrawCount} lit, {renderer.lastShadowDrawCount} in the shadow pass " +
-                          $"(+{renderer.cachedShadowCount} in the shadow cache, drawn {renderer.shadowCacheDraws} times in {frames + 60} frames); sky painted: {renderer.lastDrewSky}");
+                          $"(+{renderer.cachedShadowCount} in the shadow cache, drawn {renderer.shadowCacheDraws} times in {frames + 60} frames); sky painted: {renderer.lastDrewSky}; cut tops: {renderer.lastFlatTops.count} ({renderer.lastCellFaces.count} faces read the shadow map)");
         Console.WriteLine($"vertices per frame: {litVertices} opaque lit, {shadowVertices} in the shadow pass; draw calls {renderer.lastOpaque.callCount} opaque, {renderer.lastCasters.callCount} shadow");
         Console.WriteLine($"  processor time per frame (all threads): {cpuPerFrame:F2} ms; allocated per frame (step and draw): {allocPerFrame:F1} B");
         Line("whole frame", times[1]);

@@ -5,7 +5,7 @@ namespace Farm.Benchmarks;
 /// <summary>
 /// The renderer a window benchmark draws with: "--renderer new" (the game's), "--renderer plain"
 /// (every saving off), or either with single savings added or taken away, e.g. "plain+merged" or
-/// "new-cache" (savings: merged, compare, cache, sky, vertex, matte).
+/// "new-cache" (savings: merged, compare, cache, sky, vertex, matte, cells, one).
 /// </summary>
 public static class RendererChoice
 {
@@ -34,6 +34,8 @@ public static class RendererChoice
                 "sky" => o with { skyOnlyWhereSeen = on },
                 "vertex" => o with { vertexLighting = on },
                 "matte" => o with { matteApart = on },
+                "cells" => o with { shadowCells = on },
+                "one" => o with { oneRead = on },
                 _ => null,
             };
         }

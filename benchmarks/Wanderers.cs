@@ -101,8 +101,15 @@ public static class LogicScaling
         foreach (var n in counts)
         {
             while (added < n) Wanderer.Add(scene, ++added);
-            // Walk for a while: everyone under way, the JIT and the buffers settled.
-            for (var f = 0; f < 800; f++) scene.Step(FullFarm.FrameSeconds);
+            // Walk for a while: everyone under way, the buffers settled, and the figures' code
+            // recompiled by the JIT, which it does in the background for code that has run often,
+            // once new code has stopped coming for a moment (a few hundred quick frames may not
+            // give it one): so the walk pauses twice. The frames walked are the same every run.
+            for (var pass = 0; pass < 3; pass++)
+            {
+                for (var f = 0; f < 800; f++) scene.Step(FullFarm.FrameSeconds);
+                if (pass < 2) Thread.Sleep(300);
+            }
             times.Clear();
             var before = GC.GetAllocatedBytesForCurrentThread();
             Wanderer.ResetPlanTicks();

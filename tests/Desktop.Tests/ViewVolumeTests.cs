@@ -36,4 +36,25 @@ public sealed class ViewVolumeTests
     {
         Assert.Equal(fills, Camera(lookAt, offset, far).FilledByTopOf(ground));
     }
+
+    [Fact]
+    public void The_footprint_on_the_ground_holds_what_the_view_sees_of_it_and_fails_when_the_view_reaches_the_horizon()
+    {
+        var view = Camera(Vector3.Zero, new Vector3(0, 12, -9));
+        Assert.True(view.FootprintOn(0f, out var min, out var max));
+        // The look point and points near the screen's edges lie in it; the footprint is bounded.
+        Assert.InRange(0f, min.X, max.X);
+        Assert.InRange(0f, min.Y, max.Y);
+        Assert.True(max.X - min.X is > 5f and < 60f && max.Y - min.Y is > 5f and < 60f, $"{min} .. {max}");
+        var random = new Random(7);
+        for (var i = 0; i < 200; i++)
+        {
+            var p = new Vector3(-40f + 80f * random.NextSingle(), 0f, -40f + 80f * random.NextSingle());
+            if (!view.Sees(p, 0f)) continue;
+            Assert.InRange(p.X, min.X - 1e-3f, max.X + 1e-3f);
+            Assert.InRange(p.Z, min.Y - 1e-3f, max.Y + 1e-3f);
+        }
+        Assert.False(Camera(Vector3.Zero, new Vector3(0, 2, -30)).FootprintOn(0f, out _, out _));
+        Assert.False(view.FootprintOn(13f, out _, out _));
+    }
 }

@@ -26,6 +26,9 @@ public struct DrawItem
     /// </summary>
     public bool still;
 
+    /// <summary>Its top is cut into cells this frame (see <see cref="ShadowCells"/>): the cut tops' lists draw it.</summary>
+    public bool cut;
+
     /// <summary>Bounding sphere in engine space.</summary>
     public Vector3 center;
     public float radius;

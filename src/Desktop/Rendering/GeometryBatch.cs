@@ -105,6 +105,40 @@ public sealed unsafe class GeometryBatch : IDisposable
         _changed = true;
     }
 
+    /// <summary>
+    /// Appends a flat four-cornered face (raylib space, corners in order around it) turned
+    /// towards <paramref name="outward"/>: a mesh of its own for <see cref="meshCount"/>.
+    /// </summary>
+    public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, RlColor color)
+    {
+        if (_chunkCount == 0 || _vertexCount - _chunks[_chunkCount - 1].firstVertex + 4 > MaxChunkVertices)
+        {
+            if (_chunkCount == _chunks.Length) Array.Resize(ref _chunks, _chunkCount * 2);
+            _chunks[_chunkCount++] = new Chunk { firstVertex = _vertexCount, firstIndex = _indexCount };
+        }
+        ref var chunk = ref _chunks[_chunkCount - 1];
+        if (_vertexCount + 4 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        if (_indexCount + 6 > _indices.Length) Array.Resize(ref _indices, _indices.Length * 2);
+        // Front faces wind counter-clockwise seen from outside.
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0f) (b, d) = (d, b);
+        _vertices[_vertexCount] = new WorldVertex { position = a, color = color };
+        _vertices[_vertexCount + 1] = new WorldVertex { position = b, color = color };
+        _vertices[_vertexCount + 2] = new WorldVertex { position = c, color = color };
+        _vertices[_vertexCount + 3] = new WorldVertex { position = d, color = color };
+        var first = (ushort)(_vertexCount - chunk.firstVertex);
+        _indices[_indexCount] = first;
+        _indices[_indexCount + 1] = (ushort)(first + 1);
+        _indices[_indexCount + 2] = (ushort)(first + 2);
+        _indices[_indexCount + 3] = first;
+        _indices[_indexCount + 4] = (ushort)(first + 2);
+        _indices[_indexCount + 5] = (ushort)(first + 3);
+        _vertexCount += 4;
+        _indexCount += 6;
+        chunk.indexCount += 6;
+        _meshCount++;
+        _changed = true;
+    }
+
     /// <summary>Appends every mesh of another batch (the GPU copy is made anew).</summary>
     public void AddFrom(GeometryBatch other)
     {

@@ -21,12 +21,16 @@ public static unsafe class GlNative
     private const int ReadFramebuffer = 0x8CA8;
     private const int DrawFramebuffer = 0x8CA9;
     private const int DepthBufferBit = 0x0100;
+    private const int PolygonOffsetFill = 0x8037;
 
     private static readonly delegate* unmanaged<int, int, int, void> TexParameteri;
     private static readonly delegate* unmanaged<int, uint, void> BindTexture;
     private static readonly delegate* unmanaged<void> FinishCall;
     private static readonly delegate* unmanaged<int, uint, void> BindFramebuffer;
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> BlitFramebuffer;
+    private static readonly delegate* unmanaged<float, float, void> PolygonOffsetCall;
+    private static readonly delegate* unmanaged<int, void> EnableCall;
+    private static readonly delegate* unmanaged<int, void> DisableCall;
 
     static GlNative()
     {
@@ -37,6 +41,9 @@ public static unsafe class GlNative
         if (NativeLibrary.TryGetExport(lib, "glBindFramebuffer", out p)) BindFramebuffer = (delegate* unmanaged<int, uint, void>)p;
         if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out p))
             BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)p;
+        if (NativeLibrary.TryGetExport(lib, "glPolygonOffset", out p)) PolygonOffsetCall = (delegate* unmanaged<float, float, void>)p;
+        if (NativeLibrary.TryGetExport(lib, "glEnable", out p)) EnableCall = (delegate* unmanaged<int, void>)p;
+        if (NativeLibrary.TryGetExport(lib, "glDisable", out p)) DisableCall = (delegate* unmanaged<int, void>)p;
     }
 
     /// <summary>Whether the texture calls were found.</summary>
@@ -44,6 +51,25 @@ public static unsafe class GlNative
 
     /// <summary>Whether <see cref="CopyDepth"/> works.</summary>
     public static bool canCopyDepth => BindFramebuffer != null && BlitFramebuffer != null;
+
+    /// <summary>Whether <see cref="PushBack"/> works.</summary>
+    public static bool canOffsetDepth => PolygonOffsetCall != null && EnableCall != null && DisableCall != null;
+
+    /// <summary>
+    /// Moves the depth of what is drawn next a little away from the eye (on), or leaves it as it is
+    /// (off): a face drawn again over the same plane then loses to the first.
+    /// </summary>
+    public static void PushBack(bool on)
+    {
+        if (!canOffsetDepth) return;
+        if (!on)
+        {
+            DisableCall(PolygonOffsetFill);
+            return;
+        }
+        PolygonOffsetCall(0f, 4f);
+        EnableCall(PolygonOffsetFill);
+    }
 
     private static bool TryLoad(out IntPtr lib)
     {

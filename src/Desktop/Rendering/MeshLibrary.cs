@@ -22,12 +22,14 @@ public sealed unsafe class MeshLibrary : IDisposable
     private readonly Mesh[] _meshes;
     private readonly bool[] _loaded;
     private readonly IndexedMeshData?[] _welded;
+    private readonly (Vector3 min, Vector3 max)?[] _bounds;
 
     public MeshLibrary()
     {
         _meshes = new Mesh[FixedShapes + CapsuleSlots + 1];
         _loaded = new bool[_meshes.Length];
         _welded = new IndexedMeshData?[_meshes.Length];
+        _bounds = new (Vector3, Vector3)?[_meshes.Length];
     }
 
     /// <summary>How many mesh slots there are (fixed shapes, capsule ratios).</summary>
@@ -84,6 +86,23 @@ public sealed unsafe class MeshLibrary : IDisposable
             _loaded[slot] = true;
         }
         return ref _meshes[slot];
+    }
+
+    /// <summary>The box around the unit mesh in a slot (raylib space, before its model matrix).</summary>
+    public (Vector3 min, Vector3 max) LocalBounds(int slot)
+    {
+        if (_bounds[slot] is { } known) return known;
+        var p = Welded(slot).positions;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = 0; i < p.Length; i += 3)
+        {
+            var v = new Vector3(p[i], p[i + 1], p[i + 2]);
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        _bounds[slot] = (min, max);
+        return (min, max);
     }
 
     /// <summary>The shape in a slot with shared corners and no normals, built the first time it is asked for.</summary>

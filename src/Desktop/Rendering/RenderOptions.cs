@@ -21,6 +21,8 @@ public sealed record RenderOptions
         skyOnlyWhereSeen = false,
         vertexLighting = false,
         matteApart = false,
+        shadowCells = false,
+        oneRead = false,
     };
 
     /// <summary>
@@ -50,4 +52,18 @@ public sealed record RenderOptions
     /// few shiny ones with the full one, instead of all with the full one.
     /// </summary>
     public bool matteApart { get; init; } = true;
+
+    /// <summary>
+    /// The tops of large level boxes (the ground, the meadow, paths, beds) are cut into cells
+    /// (<see cref="ShadowCells"/>): the cells a shadow can reach are drawn with the shadow read,
+    /// the rest by a program that reads no shadow map. Needs a depth offset from the driver.
+    /// </summary>
+    public bool shadowCells { get; init; } = true;
+
+    /// <summary>
+    /// Opaque meshes other than the cut tops read the shadow map once (the texture unit's blend of
+    /// the 2x2 texels around the point) instead of four times: on small and upright surfaces the
+    /// softer edge of the wider filter does not show. Only where the map compares depths itself.
+    /// </summary>
+    public bool oneRead { get; init; } = true;
 }

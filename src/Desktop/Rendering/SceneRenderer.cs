@@ -76,6 +76,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly Shaders _shaders;
     private readonly Shaders _matteShaders;
     private readonly Shaders _instancedShaders;
+    // Where the tops of large level boxes are cut into cells: the program of the cells a shadow can
+    // reach (corners placed in the world) and the one of the whole boxes, which reads no shadow map.
+    private readonly Shaders? _cellShaders;
+    private readonly Shaders? _shadowFreeShaders;
     private readonly ShadowMap _shadow;
     private readonly TextDrawer _text;
     private readonly OverlayDrawer _overlay;
@@ -83,6 +87,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly InstancedMeshes _instanced;
     private readonly IPassList _casters, _stillCasters, _opaque, _shiny, _blended;
     private readonly InstancedPassList _backdrop;
+    private readonly ShadowCells _cells = new();
+    private readonly MergedPassList _cellFaces;
+    private readonly InstancedPassList _flatTops;
+    // The solid items whose tops can be cut into cells, with their boxes in raylib space.
+    private readonly List<(int item, Vector3 min, Vector3 max)> _flatTopItems = new();
     private readonly Dictionary<MeshRenderer, Stillness> _stillness = new();
     private readonly List<Bounds> _grounds = new();
     private int _frame;
@@ -108,8 +117,15 @@ public sealed class SceneRenderer : IDisposable
         _shadow = new ShadowMap(shadowMapSize, ShadowHalfExtent, this.options.shadowCompare, this.options.cachedShadows);
         var o = this.options;
         _shaders = new Shaders(o.mergedMeshes, _shadow.compares, o.vertexLighting);
-        _matteShaders = o.matteApart ? new Shaders(o.mergedMeshes, _shadow.compares, o.vertexLighting, matte: true) : _shaders;
+        _matteShaders = o.matteApart || o.oneRead
+            ? new Shaders(o.mergedMeshes, _shadow.compares, o.vertexLighting, matte: o.matteApart, oneRead: o.oneRead)
+            : _shaders;
         _instancedShaders = !o.mergedMeshes ? _matteShaders : new Shaders(false, _shadow.compares, o.vertexLighting, matte: o.matteApart);
+        if (o.shadowCells && GlNative.canOffsetDepth)
+        {
+            _cellShaders = o.mergedMeshes && !o.oneRead ? _matteShaders : new Shaders(true, _shadow.compares, matte: o.matteApart);
+            _shadowFreeShaders = new Shaders(false, _shadow.compares, o.vertexLighting, matte: o.matteApart, shadowFree: true);
+        }
         _text = new TextDrawer(log);
         _overlay = new OverlayDrawer(_text);
         _figures = new FigureDrawer(_meshes);
@@ -120,7 +136,12 @@ public sealed class SceneRenderer : IDisposable
         _shiny = NewPassList();
         _blended = NewPassList();
         _backdrop = new InstancedPassList(_instanced, _meshes);
+        _cellFaces = new MergedPassList(_meshes);
+        _flatTops = new InstancedPassList(_instanced, _meshes);
     }
+
+    /// <summary>Whether the tops of large level boxes are cut into cells (the option, where the driver allows it).</summary>
+    public bool cutsTops => _shadowFreeShaders != null;
 
     public RenderOptions options { get; }
 
@@ -157,6 +178,8 @@ public sealed class SceneRenderer : IDisposable
     internal IPassList lastShiny => _shiny;
     internal IPassList lastBackdrop => _backdrop;
     internal IPassList lastSeeThrough => _blended;
+    internal IPassList lastCellFaces => _cellFaces;
+    internal IPassList lastFlatTops => _flatTops;
 
     /// <summary>Where the last shadow pass centred the light's square, engine space.</summary>
     internal Vector3 lastShadowFocus { get; private set; }
@@ -216,11 +239,15 @@ public sealed class SceneRenderer : IDisposable
 
     // ---- gathering ----
 
-    private bool GroundFills(in ViewVolume view)
+    private bool GroundFills(in ViewVolume view) => !float.IsNegativeInfinity(FillingTop(view));
+
+    /// <summary>The height of the highest ground whose top fills the view, or negative infinity.</summary>
+    private float FillingTop(in ViewVolume view)
     {
+        var top = float.NegativeInfinity;
         for (var i = 0; i < _grounds.Count; i++)
-            if (view.FilledByTopOf(_grounds[i])) return true;
-        return false;
+            if (_grounds[i].max.Y > top && view.FilledByTopOf(_grounds[i])) top = _grounds[i].max.Y;
+        return top;
     }
 
     private void Collect(Scene scene)
@@ -228,6 +255,7 @@ public sealed class SceneRenderer : IDisposable
         _frame++;
         _cachedSeen = 0;
         _grounds.Clear();
+        _flatTopItems.Clear();
         _solid.Clear();
         _seeThrough.Clear();
         _labels.Clear();
@@ -348,12 +376,21 @@ public sealed class SceneRenderer : IDisposable
         var s = r.transform.lossyScale;
         item.radius = 0.5f * (r.size * new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z))).Length();
         if (item.castsShadow && _shadow.caches) item.still = StillCaster(r, slot, item.model, item.center, item.radius);
+        if (seeThrough || r.shape is not (MeshShape.Box or MeshShape.Plane) || !IsLevel(r.transform.rotation)) return;
         // A level box this large is ground: if its top fills the view, no sky shows.
-        if (!seeThrough && item.radius > BackdropRadius && r.shape == MeshShape.Box && IsLevel(r.transform.rotation))
-            _grounds.Add(r.bounds);
+        var bounds = r.bounds;
+        if (item.radius > BackdropRadius && r.shape == MeshShape.Box) _grounds.Add(bounds);
+        // A wide matte top (of a box or a level plane) square to the axes can be cut into cells.
+        var min = RaylibSpace.ToRaylib(bounds.min) with { Z = -bounds.max.Z };
+        var max = RaylibSpace.ToRaylib(bounds.max) with { Z = -bounds.min.Z };
+        if (cutsTops && item.lit && item.shininess <= 0f && SquareToAxes(r.transform.rotation) && ShadowCells.Wide(min, max))
+            _flatTopItems.Add((_solid.count - 1, min, max));
     }
 
     private static bool IsLevel(Quaternion q) => MathF.Abs(q.X) < 1e-4f && MathF.Abs(q.Z) < 1e-4f;
+
+    /// <summary>A level turn by a whole number of quarter turns: sin and cos of the angle, one of them zero.</summary>
+    private static bool SquareToAxes(Quaternion q) => MathF.Abs(2f * q.Y * q.W * (q.W * q.W - q.Y * q.Y)) < 1e-4f;
 
     private static FigurePose PoseOf(Animator? animator, double seconds)
     {
@@ -454,11 +491,12 @@ public sealed class SceneRenderer : IDisposable
         _opaque.Clear();
         _shiny.Clear();
         _backdrop.Clear();
+        var flatTops = cutsTops ? CutTops(view) : 0;
         var apart = options.matteApart;
         for (var i = 0; i < _solid.count; i++)
         {
             ref var item = ref _solid[i];
-            if (!view.Sees(item.center, item.radius)) continue;
+            if (item.cut || !view.Sees(item.center, item.radius)) continue;
             var shiny = apart && item.shininess > 0f;
             if (item.radius > BackdropRadius && !shiny) _backdrop.Add(item.mesh, in item);
             else (shiny ? _shiny : _opaque).Add(item.mesh, in item);
@@ -486,6 +524,7 @@ public sealed class SceneRenderer : IDisposable
         var eye = rlCamera.Position;
         var n = DrawLit(_opaque, _matteShaders, viewProjection, eye) + DrawLit(_shiny, _shaders, viewProjection, eye);
         phaseDone?.Invoke(RenderPhase.Opaque);
+        if (flatTops > 0) n += DrawFlatTops(_cellFaces, _flatTops, viewProjection, eye);
         n += DrawLit(_backdrop, _instancedShaders, viewProjection, eye);
         phaseDone?.Invoke(RenderPhase.Backdrop);
 
@@ -499,6 +538,141 @@ public sealed class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
         _shadow.Unbind();
+    }
+
+    /// <summary>
+    /// Draws the cut tops: the faces a shadow can reach with the shadow read, then the whole boxes
+    /// with the program that reads none, pushed back a little in depth so that the faces drawn
+    /// first keep their pixels. Returns the boxes drawn.
+    /// </summary>
+    internal int DrawFlatTops(IPassList cellFaces, IPassList boxes, in Matrix4x4 viewProjection, Vector3 eye)
+    {
+        DrawLit(cellFaces, _cellShaders!, viewProjection, eye);
+        GlNative.PushBack(true);
+        var n = DrawLit(boxes, _shadowFreeShaders!, viewProjection, eye);
+        GlNative.PushBack(false);
+        return n;
+    }
+
+    /// <summary>
+    /// Marks the seen wide tops' cells under every shadow caster's reach and gathers the faces that
+    /// need the shadow read (the marked cells, the sides turned to the sun) and the boxes; the
+    /// items are flagged <see cref="DrawItem.cut"/> so the other lists leave them out. Returns the boxes.
+    /// </summary>
+    private int CutTops(in ViewVolume view)
+    {
+        _cellFaces.Clear();
+        _flatTops.Clear();
+        var sun = RaylibSpace.ToRaylib(Shaders.SunTowards);
+        var reach = FilterReachTexels * 2f * _shadow.halfExtent / _shadow.size;
+        _cells.Begin(sun, reach);
+        // A box wholly below a ground that fills the view cannot be seen (the meadow under the farm).
+        var hiddenBelow = FillingTop(view);
+        for (var i = 0; i < _flatTopItems.Count; i++)
+        {
+            var (index, min, max) = _flatTopItems[i];
+            ref var item = ref _solid[index];
+            if (!view.Sees(item.center, item.radius)) continue;
+            item.cut = true;
+            if (max.Y < hiddenBelow) continue;
+            // Only the part in view needs cells (the ground and the meadow reach far beyond it).
+            if (view.FootprintOn(max.Y, out var seenMin, out var seenMax))
+                _cells.AddReceiver(min, max, index, new Vector2(seenMin.X - ShadowCells.CellSize, -seenMax.Y - ShadowCells.CellSize),
+                    new Vector2(seenMax.X + ShadowCells.CellSize, -seenMin.Y + ShadowCells.CellSize));
+            else _cells.AddReceiver(min, max, index);
+        }
+        if (_cells.receiverCount == 0) return 0;
+        _cells.SortReceivers();
+        MarkCasters(_solid, solid: true);
+        MarkCasters(_seeThrough, solid: false);
+        var emit = new CellEmitter(_cellFaces.batch, view);
+        for (var r = 0; r < _cells.receiverCount; r++)
+        {
+            ref var receiver = ref _cells[r];
+            ref var item = ref _solid[receiver.owner];
+            _flatTops.Add(item.mesh, in item);
+            emit.color = item.color;
+            _cells.Stretches(r, ref emit);
+            // The sides turned to the sun can be shaded anywhere (they are small): drawn whole with the read.
+            if (receiver.top - receiver.bottom > 1e-3f) emit.Side(receiver, sun);
+        }
+        _cellFaces.Seal(keepOrder: true);
+        _flatTops.Seal(keepOrder: true);
+        return _flatTops.count;
+    }
+
+    /// <summary>
+    /// Shadow-map texels from a point to the farthest texel centre its shadow read takes in: the four
+    /// reads half a texel off the point each blend the 2x2 texels around them, 1.5 texels along the
+    /// light's axes, up to 1.5·√2 along a diagonal.
+    /// </summary>
+    private const float FilterReachTexels = 2.15f;
+
+    /// <summary>Marks the cells the casters of a list can shade (those that reach the light's square: the others are not in the map).</summary>
+    private void MarkCasters(DrawList list, bool solid)
+    {
+        for (var i = 0; i < list.count; i++)
+        {
+            ref var item = ref list[i];
+            if (!item.castsShadow || !_shadow.Covers(item.center, item.radius)) continue;
+            var (min, max) = _meshes.LocalBounds(item.mesh);
+            var owner = solid ? i : -1 - i;
+            _cells.AddCaster(item.model, min, max, owner);
+        }
+    }
+
+    /// <summary>Turns stretches of marked cells and sun-facing sides into faces, leaving out those the camera cannot see.</summary>
+    private struct CellEmitter : IStretchSink
+    {
+        private readonly GeometryBatch _batch;
+        private readonly ViewVolume _view;
+        public RlColor color;
+
+        public CellEmitter(GeometryBatch batch, in ViewVolume view)
+        {
+            _batch = batch;
+            _view = view;
+            color = default;
+        }
+
+        public void Stretch(float x0, float x1, float z0, float z1, float y)
+        {
+            var a = new Vector3(x0, y, z0);
+            var c = new Vector3(x1, y, z1);
+            if (!Seen(a, c)) return;
+            _batch.AddQuad(a, new Vector3(x1, y, z0), c, new Vector3(x0, y, z1), Vector3.UnitY, color);
+        }
+
+        public void Side(in ShadowCells.Receiver r, Vector3 sun)
+        {
+            // Four sides: outward along -x, +x, -z, +z.
+            for (var s = 0; s < 4; s++)
+            {
+                var outward = s switch { 0 => -Vector3.UnitX, 1 => Vector3.UnitX, 2 => -Vector3.UnitZ, _ => Vector3.UnitZ };
+                if (Vector3.Dot(outward, sun) <= 0f) continue;
+                var x = s == 0 ? r.x0 : r.x1;
+                var z = s == 2 ? r.z0 : r.z1;
+                Vector3 a, b, c, d;
+                if (s < 2)
+                {
+                    a = new Vector3(x, r.bottom, r.z0);
+                    b = new Vector3(x, r.bottom, r.z1);
+                    c = new Vector3(x, r.top, r.z1);
+                    d = new Vector3(x, r.top, r.z0);
+                }
+                else
+                {
+                    a = new Vector3(r.x0, r.bottom, z);
+                    b = new Vector3(r.x1, r.bottom, z);
+                    c = new Vector3(r.x1, r.top, z);
+                    d = new Vector3(r.x0, r.top, z);
+                }
+                if (Seen(a, c)) _batch.AddQuad(a, b, c, d, outward, color);
+            }
+        }
+
+        private readonly bool Seen(Vector3 a, Vector3 c) =>
+            _view.Sees(RaylibSpace.ToEngine((a + c) * 0.5f), 0.5f * Vector3.Distance(a, c));
     }
 
     /// <summary>Draws a sealed list with a lit program (the shadow map bound); returns the meshes drawn.</summary>
@@ -608,9 +782,13 @@ public sealed class SceneRenderer : IDisposable
         _shiny.Dispose();
         _blended.Dispose();
         _backdrop.Dispose();
+        _cellFaces.Dispose();
+        _flatTops.Dispose();
         _instanced.Dispose();
         _text.Dispose();
         _shadow.Dispose();
+        _shadowFreeShaders?.Dispose();
+        if (_cellShaders != null && _cellShaders != _matteShaders) _cellShaders.Dispose();
         if (_instancedShaders != _matteShaders) _instancedShaders.Dispose();
         if (_matteShaders != _shaders) _matteShaders.Dispose();
         _shaders.Dispose();

@@ -20,7 +20,8 @@ public sealed unsafe class Shaders : IDisposable
     // so the three corners of a face agree and the light is the same as per pixel, for both of its
     // sides; the pixel only adds the shadow (and a highlight on shiny faces). MATTE leaves the
     // highlight out, for surfaces of no shininess (a software rasteriser works out both ways of a
-    // branch for every pixel, so the highlight would cost every pixel, shiny or not).
+    // branch for every pixel, so the highlight would cost every pixel, shiny or not). SHADOW_FREE
+    // reads no shadow map: for surfaces no shadow can reach (see <see cref="ShadowCells"/>).
     private const string LitVertex = """
         layout(location = 0) in vec3 vertexPosition;
         #ifndef PRETRANSFORMED
@@ -108,12 +109,21 @@ public sealed unsafe class Shaders : IDisposable
         out vec4 finalColor;
 
         // 1 where the sun reaches the point, 0 in full shadow; the edge is softened over three texels.
+        #ifdef SHADOW_FREE
+        float Sunlight(float ndl)
+        {
+            return 1.0;
+        }
+        #else
         float Sunlight(float ndl)
         {
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
             float bias = max(0.0012 * (1.0 - ndl), 0.0003);
-        #ifdef SHADOW_COMPARE
+        #if defined(SHADOW_COMPARE) && defined(ONE_READ)
+            // One read: the texture unit compares and blends the 2x2 texels around the point.
+            return texture(shadowMap, vec3(p.xy, p.z - bias));
+        #elif defined(SHADOW_COMPARE)
             // Each read compares and blends the 2x2 texels around it: four reads half a texel
             // off the point cover the same 3x3 texels as the nine plain reads below.
             float z = p.z - bias;
@@ -131,6 +141,7 @@ public sealed unsafe class Shaders : IDisposable
             return lit / 9.0;
         #endif
         }
+        #endif
 
         void main()
         {
@@ -216,10 +227,15 @@ public sealed unsafe class Shaders : IDisposable
     /// <param name="shadowCompare">The shadow map's texture compares depths itself (see <see cref="ShadowMap.compares"/>).</param>
     /// <param name="vertexLit">Lights each face at its corners (instances only; see the note on the variants).</param>
     /// <param name="matte">Leaves out the highlight: for surfaces of no shininess only.</param>
-    public Shaders(bool pretransformed = false, bool shadowCompare = false, bool vertexLit = false, bool matte = false)
+    /// <param name="shadowFree">Reads no shadow map: for surfaces no shadow can reach only.</param>
+    /// <param name="oneRead">Reads the shadow map once (the texture unit's 2x2 blend) where it compares depths itself.</param>
+    public Shaders(bool pretransformed = false, bool shadowCompare = false, bool vertexLit = false, bool matte = false,
+        bool shadowFree = false, bool oneRead = false)
     {
         var defines = "#version 330\n" + (pretransformed ? "#define PRETRANSFORMED\n" : "") +
-                      (shadowCompare ? "#define SHADOW_COMPARE\n" : "") + (vertexLit && !pretransformed ? "#define VERTEX_LIT\n" : "") + (matte ? "#define MATTE\n" : "");
+                      (shadowCompare ? "#define SHADOW_COMPARE\n" : "") + (vertexLit && !pretransformed ? "#define VERTEX_LIT\n" : "") +
+                      (matte ? "#define MATTE\n" : "") + (shadowFree ? "#define SHADOW_FREE\n" : "") +
+                      (oneRead ? "#define ONE_READ\n" : "");
         lit = Raylib.LoadShaderFromMemory(defines + LitVertex, defines + LitFragment);
         depth = Raylib.LoadShaderFromMemory(defines + DepthVertex, DepthFragment);
         if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(depth))

@@ -76,6 +76,29 @@ public struct ViewVolume
         return true;
     }
 
+    /// <summary>
+    /// The box (x and z, engine space) around what the view sees of the level plane at height
+    /// <paramref name="y"/> below the eye: where the rays through the screen's corners meet it.
+    /// False when a corner's ray misses the plane before the far plane (the view reaches the horizon).
+    /// </summary>
+    public readonly bool FootprintOn(float y, out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        if (position.Y <= y) return false;
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var ray = forward + right * ((corner & 1) == 0 ? -_tanX : _tanX) + up * ((corner & 2) == 0 ? -_tanY : _tanY);
+            if (ray.Y >= -1e-6f) return false;
+            var t = (y - position.Y) / ray.Y;
+            if (t > far) return false;
+            var hit = position + ray * t;
+            min = Vector2.Min(min, new Vector2(hit.X, hit.Z));
+            max = Vector2.Max(max, new Vector2(hit.X, hit.Z));
+        }
+        return true;
+    }
+
     /// <summary>The distance of a point in front of the camera along its view axis.</summary>
     public readonly float Depth(Vector3 point) => Vector3.Dot(point - position, forward);
 }

@@ -25,11 +25,8 @@ public sealed class Animator : Component
 
     private AnimatorController? _controller;
     private AnimatorController? _bound;
-    private int[] _state = Array.Empty<int>();
-    private double[] _time = Array.Empty<double>();
-    private float[] _weight = Array.Empty<float>();
-    private bool[] _fromStart = Array.Empty<bool>();
-    private int[] _plays = Array.Empty<int>();
+    // One record per layer, kept together: the animation step reads every layer of every animator.
+    private LayerState[] _layers = Array.Empty<LayerState>();
     private Dictionary<string, float>? _floats;
     private HashSet<(int layer, string name)>? _reported;
     private HashSet<string>? _noReceiver;
@@ -58,10 +55,11 @@ public sealed class Animator : Component
         for (var i = 0; i < states.Count; i++)
         {
             if (states[i].name != stateName) continue;
-            _state[layer] = i;
-            _time[layer] = 0d;
-            _fromStart[layer] = true;
-            _plays[layer]++;
+            ref var ls = ref _layers[layer];
+            ls.state = i;
+            ls.time = 0d;
+            ls.fromStart = true;
+            ls.plays++;
             return;
         }
         if (FirstReport(layer, stateName ?? ""))
@@ -77,7 +75,7 @@ public sealed class Animator : Component
     public AnimationClip? GetCurrentClip(int layer = 0)
     {
         if (!CheckLayer(layer)) return null;
-        var s = _state[layer];
+        var s = _layers[layer].state;
         return s < 0 ? null : _bound!.layers[layer].states[s];
     }
 
@@ -87,20 +85,20 @@ public sealed class Animator : Component
         var clip = GetCurrentClip(layer);
         if (clip == null) return 0f;
         if (!(clip.length > 0f)) return 1f;
-        var n = (float)(_time[layer] / clip.length);
+        var n = (float)(_layers[layer].time / clip.length);
         return clip.loop ? n : MathF.Min(n, 1f);
     }
 
     /// <summary>Seconds spent in the layer's current state (scaled by <see cref="speed"/>).</summary>
-    public float GetStateTime(int layer = 0) => CheckLayer(layer) ? (float)_time[layer] : 0f;
+    public float GetStateTime(int layer = 0) => CheckLayer(layer) ? (float)_layers[layer].time : 0f;
 
-    public float GetLayerWeight(int layer) => CheckLayer(layer) ? _weight[layer] : 0f;
+    public float GetLayerWeight(int layer) => CheckLayer(layer) ? _layers[layer].weight : 0f;
 
     /// <summary>Sets a layer's weight, held within 0..1.</summary>
     public void SetLayerWeight(int layer, float weight)
     {
         if (!CheckLayer(layer)) return;
-        _weight[layer] = float.IsNaN(weight) ? 0f : Math.Clamp(weight, 0f, 1f);
+        _layers[layer].weight = float.IsNaN(weight) ? 0f : Math.Clamp(weight, 0f, 1f);
     }
 
     public int layerCount => controller?.layers.Count ?? 0;
@@ -125,22 +123,16 @@ public sealed class Animator : Component
     {
         _bound = _controller;
         var n = _controller?.layers.Count ?? 0;
-        if (_state.Length != n)
-        {
-            _state = new int[n];
-            _time = new double[n];
-            _weight = new float[n];
-            _fromStart = new bool[n];
-            _plays = new int[n];
-        }
+        if (_layers.Length != n) _layers = new LayerState[n];
         for (var l = 0; l < n; l++)
         {
             var layer = _controller!.layers[l];
-            _state[l] = layer.states.Count > 0 ? 0 : -1;
-            _time[l] = 0d;
-            _weight[l] = Math.Clamp(layer.defaultWeight, 0f, 1f);
-            _fromStart[l] = true;
-            _plays[l]++;
+            ref var ls = ref _layers[l];
+            ls.state = layer.states.Count > 0 ? 0 : -1;
+            ls.time = 0d;
+            ls.weight = Math.Clamp(layer.defaultWeight, 0f, 1f);
+            ls.fromStart = true;
+            ls.plays++;
         }
     }
 
@@ -151,30 +143,40 @@ public sealed class Animator : Component
         var delta = (double)dt * speed;
         if (!(delta > 0d)) delta = 0d;
         var bound = _bound;
-        for (var l = 0; l < _state.Length; l++)
+        for (var l = 0; l < _layers.Length; l++)
         {
-            var s = _state[l];
+            ref var ls = ref _layers[l];
+            var s = ls.state;
             if (s < 0) continue;
             var clip = bound.layers[l].states[s];
-            var prev = _time[l];
+            var prev = ls.time;
             var cur = prev + delta;
-            var inclusive = _fromStart[l];
-            _fromStart[l] = false;
-            _time[l] = cur;
+            var inclusive = ls.fromStart;
+            ls.fromStart = false;
+            ls.time = cur;
             if (clip.sortedEvents.Length == 0 || !(clip.length > 0f)) continue;
             // A hidden overlay layer fires nothing (and no receiver can show it meanwhile).
-            if (l > 0 && !(_weight[l] > 0f)) continue;
+            if (l > 0 && !(ls.weight > 0f)) continue;
             FireCrossed(l, clip, prev, cur, inclusive);
             // A receiver may have switched the animator off or swapped its controller.
             if (!live || _bound != bound) return;
         }
     }
 
+    private struct LayerState
+    {
+        public double time;
+        public int state;
+        public int plays;
+        public float weight;
+        public bool fromStart;
+    }
+
     private void FireCrossed(int layer, AnimationClip clip, double prev, double cur, bool inclusive)
     {
         var events = clip.sortedEvents;
         var length = (double)clip.length;
-        var plays = _plays[layer];
+        var plays = _layers[layer].plays;
         long first, last;
         if (clip.loop)
         {
@@ -197,9 +199,9 @@ public sealed class Animator : Component
                 if (t > cur) break;
                 if (t < prev || (t == prev && !inclusive)) continue;
                 // Overlay layers fire only while shown; the weight may change inside a receiver.
-                if (layer > 0 && !(_weight[layer] > 0f)) continue;
+                if (layer > 0 && !(_layers[layer].weight > 0f)) continue;
                 Fire(events[i].function);
-                if (!live || _plays[layer] != plays) return; // switched off, or the state was played anew
+                if (!live || _layers[layer].plays != plays) return; // switched off, or the state was played anew
             }
         }
     }
@@ -242,7 +244,7 @@ public sealed class Animator : Component
             if (FirstReport(-1, "")) Report($"animator on {gameObject.path} has no controller");
             return false;
         }
-        if ((uint)layer < (uint)_state.Length) return true;
+        if ((uint)layer < (uint)_layers.Length) return true;
         if (FirstReport(layer, "")) Report($"animator on {gameObject.path} has no layer {layer}");
         return false;
     }

@@ -98,6 +98,26 @@ public sealed class FollowCamera : Component
         return new Vector2((nx + 1f) * 0.5f * screen.X, (1f - ny) * 0.5f * screen.Y);
     }
 
+    /// <summary>
+    /// The screen box that a box in the world from <paramref name="min"/> to <paramref name="max"/>
+    /// covers (the bounds of its corners as seen), or null when a corner is behind the camera. A flat
+    /// square on the ground is a box with no height.
+    /// </summary>
+    public ScreenRect? ScreenBoxOf(Vector3 min, Vector3 max, Vector2 screen)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            if (WorldToScreen(corner, screen) is not { } p) return null;
+            x0 = MathF.Min(x0, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X);
+            y1 = MathF.Max(y1, p.Y);
+        }
+        return new ScreenRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
     /// <summary>The ray from the camera through a screen point (for picking).</summary>
     public (Vector3 origin, Vector3 direction) ScreenRay(Vector2 point, Vector2 screen)
     {

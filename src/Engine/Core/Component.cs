@@ -8,8 +8,21 @@ public abstract class Component
 {
     private bool _enabled = true;
 
-    public GameObject gameObject { get; internal set; } = null!;
-    public Transform transform => gameObject.transform;
+    private GameObject _gameObject = null!;
+    private Transform _transform = null!;
+
+    public GameObject gameObject
+    {
+        get => _gameObject;
+        internal set
+        {
+            _gameObject = value;
+            _transform = value?.transform!;
+        }
+    }
+
+    /// <summary>The object's transform (kept here: every frame's work asks for it, often).</summary>
+    public Transform transform => _transform ?? gameObject.transform;
     public string tag => gameObject.tag;
     public string name => gameObject.name;
 

@@ -116,14 +116,28 @@ public sealed class GameObject
         if (c.gameObject != null) throw new InvalidOperationException("A component belongs to one object only.");
         c.gameObject = this;
         _components.Add(c);
-        if (c.hooks.anyTrigger) _triggerAnswerers++;
+        if (c.hooks.anyTrigger) TriggerAnswerersChanged(+1);
         if (scene != null && scene.isLoaded && _activeInHierarchy) scene.BringComponentAlive(c);
     }
 
     internal void RemoveComponentNow(Component c)
     {
-        if (_components.Remove(c) && c.hooks.anyTrigger) _triggerAnswerers--;
+        if (_components.Remove(c) && c.hooks.anyTrigger) TriggerAnswerersChanged(-1);
     }
+
+    private void TriggerAnswerersChanged(int by)
+    {
+        _triggerAnswerers += by;
+        Interlocked.Increment(ref s_answerVersion);
+    }
+
+    private static int s_answerVersion;
+
+    /// <summary>
+    /// Grows whenever any object anywhere gains or loses a component with a trigger hook: while it
+    /// stays the same, what <see cref="answersTriggers"/> said of every object still holds.
+    /// </summary>
+    internal static int answerVersion => Volatile.Read(ref s_answerVersion);
 
     /// <summary>Whether any component here has a trigger hook (the trigger step passes over the others).</summary>
     internal bool answersTriggers => _triggerAnswerers > 0;

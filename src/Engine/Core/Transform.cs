@@ -20,7 +20,36 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
 
+    // Told each time the world pose starts to differ from the one last worked out (when the
+    // version grows), each with its token: the physics layer, of its records of colliders here.
+    private Watch[]? _watchers;
+    private int _watcherCount;
+
+    private struct Watch
+    {
+        public ITransformWatcher watcher;
+        public object token;
+    }
+
     internal Transform(GameObject owner) => gameObject = owner;
+
+    internal void AddWatcher(ITransformWatcher watcher, object token)
+    {
+        _watchers ??= new Watch[2];
+        if (_watcherCount == _watchers.Length) Array.Resize(ref _watchers, _watcherCount * 2);
+        _watchers[_watcherCount++] = new Watch { watcher = watcher, token = token };
+    }
+
+    internal void RemoveWatcher(object token)
+    {
+        for (var i = 0; i < _watcherCount; i++)
+        {
+            if (_watchers![i].token != token) continue;
+            _watchers[i] = _watchers[--_watcherCount];
+            _watchers[_watcherCount] = default;
+            return;
+        }
+    }
 
     public GameObject gameObject { get; }
 
@@ -215,6 +244,7 @@ public sealed class Transform
         if (_dirty) return;
         _dirty = true;
         version++;
+        for (var i = 0; i < _watcherCount; i++) _watchers![i].watcher.TransformMoved(_watchers[i].token);
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
@@ -237,4 +267,10 @@ public sealed class Transform
         }
         _dirty = false;
     }
+}
+
+/// <summary>Hears when a transform's world pose changes (see <see cref="Transform.version"/>).</summary>
+internal interface ITransformWatcher
+{
+    void TransformMoved(object token);
 }

@@ -36,9 +36,10 @@ internal sealed class NavGrid
     private int _goal;
     private int[] _jumps = Array.Empty<int>();     // jump points of the last path, goal first
 
-    // Where a straight run from each cell stops, for the four straight directions (laid out
-    // direction-major: [k * cells + cell]): n > 0 is a jump point n steps on, n <= 0 a wall after
-    // -n steps. Worked out on the first search after the grid changes.
+    // Where a run from each cell stops, for each of the eight directions (laid out direction-major:
+    // [k * cells + cell]): n > 0 is a jump point n steps on, n <= 0 a wall after -n steps; on a
+    // diagonal, the jump point is the first cell from which a straight run finds one. Worked out
+    // on the first search after the grid changes; only the goal is left to each search.
     private int[] _runs = Array.Empty<int>();
 
     // Blocked cells in the rectangle from cell id 0 to each cell (a summed-area table), so a
@@ -91,7 +92,7 @@ internal sealed class NavGrid
             _open = new OpenEntry[n];
             _scratch = new int[n];
             _jumps = new int[n];
-            _runs = new int[4 * n];
+            _runs = new int[8 * n];
             _blockedBelow = new int[n];
             _searchId = 0;
         }
@@ -372,29 +373,42 @@ internal sealed class NavGrid
         return JumpStraight(cell, direction);
     }
 
+    /// <summary>The diagonal run a search towards <paramref name="goal"/> makes from a cell in one of the four diagonal directions (4..7).</summary>
+    internal int DiagonalJump(int cell, int direction, int goal)
+    {
+        EnsureTables();
+        _goal = goal;
+        return JumpDiagonal(cell, direction);
+    }
+
     /// <summary>Runs straight from a cell; the first jump point met (or the goal), or -1 at a wall.</summary>
     private int JumpStraight(int c, int k)
     {
         var run = _runs[k * _cells + c];
-        var steps = run > 0 ? run : -run;
         // The goal stops the run where it lies on it, before any jump point further on.
+        if (GoalOnRun(c, k, run > 0 ? run : -run)) return _goal;
+        return run > 0 ? c + run * _delta[k] : -1;
+    }
+
+    /// <summary>Whether the goal is one of the first <paramref name="steps"/> cells of the straight run from a cell.</summary>
+    private bool GoalOnRun(int c, int k, int steps)
+    {
         var toGoal = _goal - c;
-        var ahead = k switch
+        return k switch
         {
             0 => toGoal > 0 && toGoal <= steps && _goal / _stride == c / _stride,
             1 => toGoal < 0 && -toGoal <= steps && _goal / _stride == c / _stride,
             2 => toGoal > 0 && toGoal % _stride == 0 && toGoal / _stride <= steps,
             _ => toGoal < 0 && toGoal % _stride == 0 && -toGoal / _stride <= steps,
         };
-        if (ahead) return _goal;
-        return run > 0 ? c + run * _delta[k] : -1;
     }
 
     /// <summary>
-    /// Fills the straight runs and the blocked-cell sums after a change of the grid. A run from a
-    /// cell steps on while its move in that direction is allowed, and stops at the first cell
-    /// beside the end of an obstacle (a jump point: the cell beside the run is free where the one
-    /// behind it was blocked); a run from the next cell on is the same run one step shorter.
+    /// Fills the runs and the blocked-cell sums after a change of the grid. A run from a cell steps
+    /// on while its move in that direction is allowed; a straight one stops at the first cell beside
+    /// the end of an obstacle (a jump point: the cell beside the run is free where the one behind it
+    /// was blocked), a diagonal one at the first cell from which a straight run along either axis
+    /// stops at a jump point. A run from the next cell on is the same run one step shorter.
     /// </summary>
     private void EnsureTables()
     {
@@ -402,10 +416,10 @@ internal sealed class NavGrid
         _tablesReady = true;
         var n = _cells;
         var rows = depth + 2;
-        for (var k = 0; k < 4; k++)
+        // The straight directions first: a diagonal run reads the straight runs from its cells.
+        for (var k = 0; k < 8; k++)
         {
             var d = _delta[k];
-            var side = k < 2 ? _stride : 1;
             var bit = 1 << k;
             var table = _runs.AsSpan(k * n, n);
             // Each cell reads the next one along the run, so the cells go from the far end back.
@@ -419,7 +433,7 @@ internal sealed class NavGrid
                     continue;
                 }
                 var next = c + d;
-                if ((_blocked[c + side] && !_blocked[next + side]) || (_blocked[c - side] && !_blocked[next - side]))
+                if (RunStopsAt(k, c, next))
                 {
                     table[c] = 1;
                     continue;
@@ -440,19 +454,44 @@ internal sealed class NavGrid
         }
     }
 
-    /// <summary>Runs diagonally from a cell; the first cell from which a straight run finds a jump point, or -1.</summary>
+    /// <summary>
+    /// Runs diagonally from a cell; the first cell from which a straight run finds a jump point
+    /// (or the goal), the goal itself, or -1 at a wall. The table gives where the runs of straight
+    /// lines alone would stop it; the goal can stop it sooner only on the diagonal itself or where
+    /// the diagonal crosses the goal's row or column, one cell each.
+    /// </summary>
     private int JumpDiagonal(int c, int k)
     {
+        var run = _runs[k * _cells + c];
+        var steps = run > 0 ? run : -run;
+        if (steps == 0) return -1;
+        int dx = Dx[k], dz = Dz[k];
+        int alongX = (_goal % _stride - c % _stride) * dx, alongZ = (_goal / _stride - c / _stride) * dz;
+        var stop = run > 0 ? steps : int.MaxValue;
         var d = _delta[k];
-        var kx = Dx[k] > 0 ? 0 : 1;   // straight east or west
-        var kz = Dz[k] > 0 ? 2 : 3;   // straight north or south
-        while ((_moves[c] & (1 << k)) != 0)
-        {
-            c += d;
-            if (c == _goal) return c;
-            if (JumpStraight(c, kx) >= 0 || JumpStraight(c, kz) >= 0) return c;
-        }
-        return -1;
+        if (alongX == alongZ && alongX >= 1 && alongX < stop && alongX <= steps) stop = alongX;
+        if (alongZ >= 1 && alongZ < stop && alongZ <= steps && GoalOnRun(c + alongZ * d, dx > 0 ? 0 : 1, StraightSteps(c + alongZ * d, dx > 0 ? 0 : 1)))
+            stop = alongZ;
+        if (alongX >= 1 && alongX < stop && alongX <= steps && GoalOnRun(c + alongX * d, dz > 0 ? 2 : 3, StraightSteps(c + alongX * d, dz > 0 ? 2 : 3)))
+            stop = alongX;
+        return stop == int.MaxValue ? -1 : c + stop * d;
+    }
+
+    /// <summary>
+    /// Whether a run stepping from <paramref name="c"/> to <paramref name="next"/> stops there: a
+    /// straight one beside the end of an obstacle, a diagonal one where a straight run finds a jump point.
+    /// </summary>
+    private bool RunStopsAt(int k, int c, int next)
+    {
+        if (k >= 4) return _runs[(Dx[k] > 0 ? 0 : 1) * _cells + next] > 0 || _runs[(Dz[k] > 0 ? 2 : 3) * _cells + next] > 0;
+        var side = k < 2 ? _stride : 1;
+        return (_blocked[c + side] && !_blocked[next + side]) || (_blocked[c - side] && !_blocked[next - side]);
+    }
+
+    private int StraightSteps(int c, int k)
+    {
+        var run = _runs[k * _cells + c];
+        return run > 0 ? run : -run;
     }
 
     private static float Octile(int dx, int dz) => Math.Max(dx, dz) + (Sqrt2 - 1f) * Math.Min(dx, dz);

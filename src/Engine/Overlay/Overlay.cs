@@ -49,18 +49,8 @@ public sealed class Overlay
     {
         if (keptClear == null || !keptClear.gameObject.activeInHierarchy) return null;
         var feet = keptClear.position;
-        var half = keptClearSize * 0.5f;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (var i = 0; i < 8; i++)
-        {
-            var corner = feet + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? 0f : keptClearSize.Y, (i & 4) == 0 ? -half.Z : half.Z);
-            if (camera.WorldToScreen(corner, screen) is not { } p) return null;
-            x0 = MathF.Min(x0, p.X);
-            y0 = MathF.Min(y0, p.Y);
-            x1 = MathF.Max(x1, p.X);
-            y1 = MathF.Max(y1, p.Y);
-        }
-        return new ScreenRect(x0, y0, x1 - x0, y1 - y0);
+        var half = new Vector3(keptClearSize.X * 0.5f, 0f, keptClearSize.Z * 0.5f);
+        return camera.ScreenBoxOf(feet - half, feet + half + new Vector3(0f, keptClearSize.Y, 0f), screen);
     }
 
     /// <summary>Live elements, in drawing order (sort order, then the order they became live).</summary>

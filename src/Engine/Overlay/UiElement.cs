@@ -35,6 +35,13 @@ public abstract class UiElement : Component
     /// <summary>How opaque the element is drawn, 0 to 1, times its colours' own (a counter fades to show what lies under it).</summary>
     public float alpha { get; set; } = 1f;
 
+    /// <summary>
+    /// For an element following a world point: never over the overlay's kept-clear figure (the
+    /// player); where it would be, it stands just beside the figure instead (a progress circle over
+    /// the counter the player sells at).
+    /// </summary>
+    public bool keepsOffFigure { get; set; }
+
     /// <summary>World labels are never drawn under this element while it is live (the HUD's counters and buttons).</summary>
     public bool keepsLabelsOff { get; set; }
 
@@ -66,6 +73,16 @@ public abstract class UiElement : Component
         var h = size.Y * k * s.Y;
         var x = anchorPoint.X + offset.X * k - pivot.X * w;
         var y = anchorPoint.Y + offset.Y * k - pivot.Y * h;
+        if (worldAnchor != null && keepsOffFigure && camera != null && gameObject.scene?.overlay.KeptClearRect(screen, camera) is { } f &&
+            x < f.x + f.width && x + w > f.x && y < f.y + f.height && y + h > f.y)
+        {
+            // Beside the figure at the same height (above it would meet the labels over the building):
+            // on the side the element leans to, or the other when that runs off the screen.
+            var right = f.x + f.width + LabelPlacement.Gap;
+            var left = f.x - LabelPlacement.Gap - w;
+            var leansRight = x + w * 0.5f >= f.x + f.width * 0.5f;
+            x = leansRight ? (right + w <= screen.X ? right : left) : (left >= 0f ? left : right);
+        }
         return new ScreenRect(x, y, w, h);
     }
 

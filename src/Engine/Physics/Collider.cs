@@ -80,6 +80,7 @@ public abstract class Collider : Component
         if (field.Equals(value)) return;
         field = value;
         shapeVersion++;
+        if (proxy != null) proxy.world?.Changed(proxy);
     }
 }
 

@@ -54,6 +54,27 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
     /// <summary>Registered with the world (its collider is live).</summary>
     public bool registered;
 
+    /// <summary>The world it is registered with, told when the transform moves or the shape changes.</summary>
+    public PhysicsWorld? world;
+
+    /// <summary>On the world's list of records to bring up to date at the next sync.</summary>
+    public bool queued;
+
+    // Whether the object answers trigger calls, as of a value of GameObject.answerVersion.
+    private bool _answers;
+    private int _answersSeen = int.MinValue;
+
+    /// <summary>Whether the collider's object answers trigger calls now (asked of the object only after a change anywhere).</summary>
+    public bool Answers(int answerVersion)
+    {
+        if (_answersSeen != answerVersion)
+        {
+            _answers = owner.answersTriggers;
+            _answersSeen = answerVersion;
+        }
+        return _answers;
+    }
+
     /// <summary>Currently a node of the broad-phase tree (registered, still and with a finite shape).</summary>
     public bool inTree;
 
@@ -75,8 +96,21 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
     /// <summary>Place in the world's list of moving records, or -1.</summary>
     public int moverIndex = -1;
 
-    /// <summary>Still records whose boxes overlap <see cref="nearMin"/>..<see cref="nearMax"/>.</summary>
-    public List<ColliderProxy>? near;
+    /// <summary>Still records whose boxes overlap <see cref="nearMin"/>..<see cref="nearMax"/>: the first <see cref="nearCount"/>.</summary>
+    public ColliderProxy[]? near;
+    public int nearCount;
+
+    public void AddNear(ColliderProxy p)
+    {
+        if (nearCount == near!.Length) Array.Resize(ref near, nearCount * 2);
+        near[nearCount++] = p;
+    }
+
+    public void ClearNear()
+    {
+        if (near != null) Array.Clear(near, 0, nearCount);
+        nearCount = 0;
+    }
 
     /// <summary>The physics step that last put this mover in the sweep order, and its place among that step's movers.</summary>
     public int sweepStep, sweepSlot;
@@ -247,7 +281,9 @@ internal static class ShapeTests
     /// <summary>A round shape against a box, in the box's frame (where the round shape's segment stays upright).</summary>
     private static bool RoundBoxOverlap(ColliderProxy round, ColliderProxy box)
     {
-        var local = Vector3.Transform(round.center - box.center, Quaternion.Conjugate(box.rotation));
+        var local = round.center - box.center;
+        // Most boxes stand square (the ground, walls, floors): turning by nothing changes nothing.
+        if (box.rotation != Quaternion.Identity) local = Vector3.Transform(local, Quaternion.Conjugate(box.rotation));
         var h = box.half;
         var dx = MathF.Max(0f, MathF.Abs(local.X) - h.X);
         var dy = MathF.Max(0f, MathF.Abs(local.Y) - h.Y - round.halfSegment);

@@ -43,9 +43,10 @@ public sealed partial class PhysicsWorld
     private static int StripOf(float z) => (int)MathF.Floor(Math.Clamp(z, -1e8f, 1e8f) / StripDepth);
 
     /// <summary>
-    /// Lists this step's valid movers and their boxes by strip, sorted; returns how many movers
-    /// there are. A box that stays in a strip keeps its place of the last step there; one that
-    /// joins a strip goes in after the boxes that stayed, and the sort by low x finishes the job.
+    /// Lists this step's valid movers and their boxes by strip, sorted, trying each against its
+    /// still neighbours on the way; returns how many movers there are. A box that stays in a strip
+    /// keeps its place of the last step there; one that joins a strip goes in after the boxes that
+    /// stayed, and the sort by low x finishes the job.
     /// </summary>
     private int GatherMovers()
     {
@@ -104,6 +105,8 @@ public sealed partial class PhysicsWorld
         var slot = _stepMoverCount++;
         p.sweepSlot = slot;
         _stepMovers[slot] = p;
+        // While its record is at hand.
+        PairWithStill(p);
         var first = StripOf(p.min.Z);
         var last = StripOf(p.max.Z);
         _stripsPlaced[slot] = 0;

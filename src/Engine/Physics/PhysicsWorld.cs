@@ -21,10 +21,10 @@ namespace Farm.Engine;
 /// which costs little as movers move little in a step), each is tested only against those after
 /// it whose boxes begin before its own ends.
 /// </remarks>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : ITransformWatcher
 {
     /// <summary>How much larger than its shape a mover's list of still neighbours reaches, metres.</summary>
-    private const float NearMargin = 0.5f;
+    private const float NearMargin = 1f;
 
     /// <summary>Still neighbours a mover's list holds before it grows: more than a mover meets in the farm's busiest spot.</summary>
     private const int NearListCapacity = 32;
@@ -38,6 +38,9 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderProxy> _particleTargets = new();
     private readonly DynamicTree _tree;
     private readonly List<ColliderProxy> _candidates = new();
+    private readonly List<ColliderProxy> _changed = new();
+    private int _answerVersion;
+    private bool _changesOverflow;
     private int _nextId;
     private int _bodyVersion, _seenBodyVersion;
 
@@ -105,6 +108,8 @@ public sealed partial class PhysicsWorld
             p.renewId = false;
         }
         p.registered = true;
+        p.world = this;
+        p.transform.AddWatcher(this, p);
         p.epoch++;
         _colliders.Add(c);
         p.listIndex = _proxies.Count;
@@ -114,7 +119,7 @@ public sealed partial class PhysicsWorld
         p.moving = p.body != null;
         // Made with the record rather than at its first move: a collider that moves for the first
         // time late in a session (a box that flies) allocates nothing then.
-        p.near ??= new List<ColliderProxy>(NearListCapacity);
+        p.near ??= new ColliderProxy[NearListCapacity];
         p.trigger = c.isTrigger;
         p.shapeVersion = c.shapeVersion;
         p.transformVersion = p.transform.version;
@@ -131,6 +136,8 @@ public sealed partial class PhysicsWorld
         var p = c.proxy;
         if (p == null || !p.registered) return;
         p.registered = false;
+        p.world = null;
+        p.transform.RemoveWatcher(p);
         _colliders.Remove(c);
         var last = _proxies[^1];
         _proxies[p.listIndex] = last;
@@ -176,7 +183,7 @@ public sealed partial class PhysicsWorld
             last.moverIndex = p.moverIndex;
             _movers.RemoveAt(_movers.Count - 1);
             p.moverIndex = -1;
-            p.near?.Clear();
+            p.ClearNear();
             p.nearValid = false;
         }
         if (p.inTree)
@@ -199,14 +206,26 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Tries a mover against the still colliders near it (asking the tree again when it has left their box).</summary>
+    private void PairWithStill(ColliderProxy m)
+    {
+        if (!m.nearValid) RefreshNear(m);
+        var near = m.near!;
+        for (var k = 0; k < m.nearCount; k++)
+        {
+            var s = near[k];
+            if (s.inTree) TryPair(m, s);
+        }
+    }
+
     private void RefreshNear(ColliderProxy m)
     {
-        var list = m.near ??= new List<ColliderProxy>(NearListCapacity);
-        list.Clear();
+        m.near ??= new ColliderProxy[NearListCapacity];
+        m.ClearNear();
         var margin = new Vector3(NearMargin);
         m.nearMin = m.min - margin;
         m.nearMax = m.max + margin;
-        var sink = new ProxySink { list = list };
+        var sink = new NearSink { mover = m };
         var box = new JBoundingBox(m.nearMin, m.nearMax);
         _tree.Query(ref sink, box);
         m.nearValid = true;
@@ -216,67 +235,119 @@ public sealed partial class PhysicsWorld
     // Sync
     // =====================================================================================
 
-    /// <summary>Brings every record up to date with its collider's transform and settings.</summary>
+    /// <summary>A record's transform moved or its collider's settings changed: it is brought up to date at the next sync.</summary>
+    internal void Changed(ColliderProxy p)
+    {
+        // Past a few, the next sync passes over every record anyway: the others are not noted
+        // (nor their records read, which a crowd walking would make costly).
+        if (_changesOverflow || p.queued || !p.registered) return;
+        if (_changed.Count >= Math.Min(_proxies.Count / 8, 256))
+        {
+            _changesOverflow = true;
+            return;
+        }
+        p.queued = true;
+        _changed.Add(p);
+    }
+
+    void ITransformWatcher.TransformMoved(object token)
+    {
+        if (!_changesOverflow) Changed((ColliderProxy)token);
+    }
+
+    /// <summary>
+    /// Brings every record up to date with its collider's transform and settings, in the order of
+    /// the records' list: those that were told of a change (when few were) or all of them.
+    /// </summary>
     internal void Sync()
     {
         var bodiesChanged = _seenBodyVersion != _bodyVersion;
         _seenBodyVersion = _bodyVersion;
-        for (var i = 0; i < _proxies.Count; i++)
+        var changed = _changed.Count;
+        if (changed == 0 && !bodiesChanged && !_changesOverflow) return;
+        if (bodiesChanged || _changesOverflow)
         {
-            var p = _proxies[i];
-            var c = p.collider;
-            var t = p.transform;
-            var tv = t.version;
-            var sv = c.shapeVersion;
-            var moved = tv != p.transformVersion;
-            var reshaped = sv != p.shapeVersion;
-            if (!moved && !reshaped && !bodiesChanged) continue;
-
-            var wasStillSolid = !p.trigger && !p.moving;
-            var oldTrigger = p.trigger;
-            var oldBody = p.body;
-            var oldValid = p.valid;
-            var oldMin = p.min;
-            var oldMax = p.max;
-            // A still collider that moves may have joined a body (reparented, or an agent added);
-            // a moving one keeps its body while it stays under it.
-            if (bodiesChanged || (moved && (p.body == null || p.body.destroyed || !t.IsChildOf(p.body.transform))))
-                p.body = FindBody(c.gameObject);
-            var nowMoving = p.body != null;
-            p.trigger = c.isTrigger;
-            if (moved || reshaped)
-            {
-                p.RefreshShape();
-                p.transformVersion = tv;
-                p.shapeVersion = sv;
-            }
-
-            if (nowMoving != p.moving || oldValid != p.valid)
-            {
-                Unplace(p);
-                p.moving = nowMoving;
-                Place(p);
-            }
-            else if (p.inTree)
-            {
-                if (moved || reshaped) _tree.Update(p);
-                if (moved || reshaped || oldTrigger != p.trigger || oldBody != p.body)
-                {
-                    StillChanged(Vector3.Min(oldMin, p.min), Vector3.Max(oldMax, p.max));
-                }
-            }
-            else if (p.moving && p.nearValid && !p.BoundsInside(p.nearMin, p.nearMax)) p.nearValid = false;
-
-            if (p.particleTarget != c.particleTarget)
-            {
-                p.particleTarget = c.particleTarget;
-                if (p.particleTarget) _particleTargets.Add(p);
-                else _particleTargets.Remove(p);
-            }
-
-            var isStillSolid = !p.trigger && !p.moving;
-            if ((wasStillSolid || isStillSolid) && (moved || reshaped || wasStillSolid != isStillSolid)) staticSolidVersion++;
+            for (var i = 0; i < _proxies.Count; i++) SyncRecord(_proxies[i], bodiesChanged);
         }
+        else
+        {
+            // The list's order, as a pass over every record would take them.
+            for (var i = 1; i < changed; i++)
+            {
+                var p = _changed[i];
+                var j = i - 1;
+                while (j >= 0 && _changed[j].listIndex > p.listIndex)
+                {
+                    _changed[j + 1] = _changed[j];
+                    j--;
+                }
+                _changed[j + 1] = p;
+            }
+            for (var i = 0; i < changed; i++)
+            {
+                var p = _changed[i];
+                if (p.registered) SyncRecord(p, false);
+            }
+        }
+        for (var i = 0; i < _changed.Count; i++) _changed[i].queued = false;
+        _changed.Clear();
+        _changesOverflow = false;
+    }
+
+    private void SyncRecord(ColliderProxy p, bool bodiesChanged)
+    {
+        var c = p.collider;
+        var t = p.transform;
+        var tv = t.version;
+        var sv = c.shapeVersion;
+        var moved = tv != p.transformVersion;
+        var reshaped = sv != p.shapeVersion;
+        if (!moved && !reshaped && !bodiesChanged) return;
+
+        var wasStillSolid = !p.trigger && !p.moving;
+        var oldTrigger = p.trigger;
+        var oldBody = p.body;
+        var oldValid = p.valid;
+        var oldMin = p.min;
+        var oldMax = p.max;
+        // A still collider that moves may have joined a body (reparented, or an agent added);
+        // a moving one keeps its body while it stays under it.
+        if (bodiesChanged || (moved && (p.body == null || p.body.destroyed || !t.IsChildOf(p.body.transform))))
+            p.body = FindBody(c.gameObject);
+        var nowMoving = p.body != null;
+        p.trigger = c.isTrigger;
+        if (moved || reshaped)
+        {
+            p.RefreshShape();
+            p.transformVersion = tv;
+            p.shapeVersion = sv;
+        }
+
+        if (nowMoving != p.moving || oldValid != p.valid)
+        {
+            Unplace(p);
+            p.moving = nowMoving;
+            Place(p);
+        }
+        else if (p.inTree)
+        {
+            if (moved || reshaped) _tree.Update(p);
+            if (moved || reshaped || oldTrigger != p.trigger || oldBody != p.body)
+            {
+                StillChanged(Vector3.Min(oldMin, p.min), Vector3.Max(oldMax, p.max));
+            }
+        }
+        else if (p.moving && p.nearValid && !p.BoundsInside(p.nearMin, p.nearMax)) p.nearValid = false;
+
+        if (p.particleTarget != c.particleTarget)
+        {
+            p.particleTarget = c.particleTarget;
+            if (p.particleTarget) _particleTargets.Add(p);
+            else _particleTargets.Remove(p);
+        }
+
+        var isStillSolid = !p.trigger && !p.moving;
+        if ((wasStillSolid || isStillSolid) && (moved || reshaped || wasStillSolid != isStillSolid)) staticSolidVersion++;
     }
 
     private static bool PairWanted(ColliderProxy a, ColliderProxy b) =>
@@ -297,18 +368,9 @@ public sealed partial class PhysicsWorld
         Sync();
 
         _currentCount = 0;
-        var movers = GatherMovers();
-        for (var i = 0; i < movers; i++)
-        {
-            var m = _stepMovers[i];
-            if (!m.nearValid) RefreshNear(m);
-            var near = m.near!;
-            for (var k = 0; k < near.Count; k++)
-            {
-                var s = near[k];
-                if (s.inTree) TryPair(m, s);
-            }
-        }
+        _answerVersion = GameObject.answerVersion;
+        // Each mover meets its still neighbours as it is gathered, then the movers meet each other.
+        GatherMovers();
         PairMovers();
 
         // The pairs' order is the pair ids', whatever order the sweep found them in.
@@ -370,7 +432,9 @@ public sealed partial class PhysicsWorld
         {
             ref var r = ref _found[_stays[k]];
             // Most stays in a crowd are heard by neither side (figures on the ground, figures
-            // brushing past each other): they are passed over before anything else is read.
+            // brushing past each other): they are passed over before anything else is read, by
+            // what was seen when the pair was found while no object has changed that since.
+            if (!r.heard && GameObject.answerVersion == _answerVersion) continue;
             var first = r.a.owner;
             var second = r.b.owner;
             if (!first.answersTriggers && !second.answersTriggers) continue;
@@ -447,6 +511,7 @@ public sealed partial class PhysicsWorld
             key = key,
             epochA = a.epoch,
             epochB = b.epoch,
+            heard = a.Answers(_answerVersion) || b.Answers(_answerVersion),
         };
     }
 
@@ -526,6 +591,17 @@ public sealed partial class PhysicsWorld
 
         /// <summary>The pair's enter was never reported (a side went away first): it ends silently.</summary>
         public bool undelivered;
+
+        /// <summary>Whether either side's object answered trigger calls when the pair was found.</summary>
+        public bool heard;
+    }
+
+    /// <summary>Collects a mover's still neighbours into its own list.</summary>
+    private struct NearSink : ISink<IDynamicTreeProxy>
+    {
+        public ColliderProxy mover;
+
+        public void Add(in IDynamicTreeProxy item) => mover.AddNear((ColliderProxy)item);
     }
 
     /// <summary>Collects broad-phase candidates into a reused list.</summary>

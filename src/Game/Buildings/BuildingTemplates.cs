@@ -248,13 +248,14 @@ public static class BuildingTemplates
         var counter = new GameObject("Counter", stall);
         // Low enough that the camera sees the sell point's pad over it.
         MeshRenderer.Add(counter, MeshShape.Box, new Vector3(3f, CounterHeight, 0.8f), s.counterColor, new Vector3(0f, CounterHeight * 0.5f, -0.8f));
-        // Its solid is a little shallower than the counter looks, with round ends: the player slides round its corners.
+        // Its solid is a little shallower than the counter looks, with round ends (as the back wall's):
+        // the player slides round their corners into the space between them instead of sticking.
         RoundEndedSolid(counter, 3f, 0.6f, CounterHeight, new Vector3(0f, 0f, -0.8f));
         var top = new GameObject("CounterTop", counter);
         MeshRenderer.Add(top, MeshShape.Box, new Vector3(3.1f, 0.08f, 0.9f), Color.Lerp(s.counterColor, Color.White, 0.3f), new Vector3(0f, CounterHeight + 0.04f, -0.8f));
         var back = new GameObject("Back", stall);
         MeshRenderer.Add(back, MeshShape.Box, new Vector3(3f, 2.6f, 0.2f), s.counterColor, new Vector3(0f, 1.3f, 1.2f));
-        Solid(back, new Vector3(3f, 2.6f, 0.2f), new Vector3(0f, 1.3f, 1.2f));
+        RoundEndedSolid(back, 3f, 0.2f, 2.6f, new Vector3(0f, 0f, 1.2f));
         foreach (var x in new[] { -1.45f, 1.45f })
         {
             var post = new GameObject("Post", stall);
@@ -312,6 +313,7 @@ public static class BuildingTemplates
         circleObject.transform.localPosition = new Vector3(0f, 2.2f, -0.8f);
         var circle = circleObject.AddComponent<UiImage>();
         circle.worldAnchor = circleObject.transform;
+        circle.keepsOffFigure = true;
         circle.size = new Vector2(64f, 64f);
         circle.fillMethod = FillMethod.Radial;
         circle.fillAmount = 0f;
@@ -383,6 +385,7 @@ public static class BuildingTemplates
         circleObject.transform.localPosition = new Vector3(0f, 2.4f, -1.2f);
         var circle = circleObject.AddComponent<UiImage>();
         circle.worldAnchor = circleObject.transform;
+        circle.keepsOffFigure = true;
         circle.size = new Vector2(64f, 64f);
         circle.fillMethod = FillMethod.Radial;
         circle.fillAmount = 0f;

@@ -126,7 +126,10 @@ public sealed class FarmMap
         cameraObject.AddComponent<GameAudio>();
         _scene.Add(cameraObject);
         _scene.mainCamera = camera;
+        // No world label covers the player: the figure and the ring at its feet.
         _scene.overlay.keptClear = playerObject.transform;
+        var across = 2f * (PlayerTemplates.FeetRingRadius + 0.06f);
+        _scene.overlay.keptClearSize = new Vector3(across, 2f, across);
 
         // The carriers' task manager must hear the wine factory's grid announce itself.
         _scene.Add(carrierTasks.gameObject);

@@ -26,7 +26,8 @@ public enum GuideGoal
 /// thing to do. Four times a second it takes the first of these rules that holds, in this order,
 /// and only for places the player can walk to:
 /// <list type="number">
-/// <item>A building just opened, while its message shows: that building.</item>
+/// <item>A building just opened, while its message shows: that building, when it gives boxes (the
+/// sheep farm, the second field) or takes a box the bag holds; an empty bag is not sent to a shop.</item>
 /// <item>Boxes in the bag, unless there is room for more and more lie ready on a field's tiles: the
 /// unload pad of the open building that takes them and has room (grapes go to the winery once wine
 /// sells somewhere, else to the grape shop).</item>
@@ -129,7 +130,7 @@ public sealed class GuideArrow : Component
         volume = null;
 
         // 1. The building that just opened.
-        if (notice != null && notice.Where(out at, out volume) && Reachable(from, at)) return GuideGoal.Opened;
+        if (JustOpened(out at, out volume) && Reachable(from, at)) return GuideGoal.Opened;
 
         // 2. Boxes in the bag for a building that takes them, unless more lie ready to fill the bag first.
         var boxesInField = _view.bagFull ? null : FieldWithReadyBoxes(from);
@@ -237,6 +238,54 @@ public sealed class GuideArrow : Component
         }
         at = default;
         return GuideGoal.None;
+    }
+
+    /// <summary>The building whose opening message shows, when it is worth the walk now (rule 1).</summary>
+    private bool JustOpened(out Vector3 at, out Collider? volume)
+    {
+        at = default;
+        volume = null;
+        var pad = notice?.opened;
+        if (pad == null) return false;
+        var outlet = pad.lockedUnitType switch
+        {
+            LockedUnitType.lockedGrapeShop1 => _view.grapeShop,
+            LockedUnitType.lockedWineryFactory1 => _view.winery,
+            LockedUnitType.lockedWineShop1 => _view.wineShop,
+            LockedUnitType.lockedBar1Upgrade => _view.bar,
+            LockedUnitType.lockedCheeseFactory1 => _view.dairy,
+            LockedUnitType.lockedCheeseShop1 => _view.cheeseShop,
+            _ => null,
+        };
+        if (outlet != null)
+        {
+            if (!outlet.isOpen || !BagHoldsFor(outlet)) return false;
+            at = outlet.entry;
+            volume = outlet.volume;
+            return true;
+        }
+        if (pad.lockedUnitType == LockedUnitType.lockedSheepFarm1 && map.sheepFarm is { } farm && farm.gameObject.activeInHierarchy)
+        {
+            volume = farm.GetComponent<Collider>();
+            at = volume != null ? Flat(volume.bounds.center) : farm.transform.position;
+            return true;
+        }
+        if (pad.lockedUnitType == LockedUnitType.lockedGrapeField2 && map.grapeField2 is { } field && _view.IsOpen(field))
+        {
+            at = field.transform.position;
+            volume = field.GetComponent<Collider>();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The bag holds a box that <paramref name="outlet"/> has room for.</summary>
+    private bool BagHoldsFor(FarmView.Outlet outlet)
+    {
+        var list = _view.bag.productDataList;
+        for (var i = 0; i < list.Count; i++)
+            if (FarmView.Room(outlet, list[i].productType) > 0) return true;
+        return false;
     }
 
     /// <summary>Coins worth <paramref name="value"/> with the wallet pay the rest of <paramref name="pad"/>, which the wallet alone does not.</summary>

@@ -75,17 +75,9 @@ public sealed class HudSeeThrough : Component
     /// <summary>Whether any part of a flat square of <paramref name="side"/> metres on the ground at <paramref name="centre"/> shows under <paramref name="r"/>.</summary>
     public static bool Under(ScreenRect r, FollowCamera camera, Vector3 centre, float side, Vector2 screen)
     {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        var half = side * 0.5f;
-        for (var i = 0; i < 4; i++)
-        {
-            var corner = new Vector3(centre.X + ((i & 1) == 0 ? -half : half), 0f, centre.Z + ((i & 2) == 0 ? -half : half));
-            if (camera.WorldToScreen(corner, screen) is not { } p) return false;
-            x0 = MathF.Min(x0, p.X);
-            y0 = MathF.Min(y0, p.Y);
-            x1 = MathF.Max(x1, p.X);
-            y1 = MathF.Max(y1, p.Y);
-        }
-        return x0 < r.x + r.width && x1 > r.x && y0 < r.y + r.height && y1 > r.y;
+        var half = new Vector3(side * 0.5f, 0f, side * 0.5f);
+        var flat = new Vector3(centre.X, 0f, centre.Z);
+        return camera.ScreenBoxOf(flat - half, flat + half, screen) is { } box &&
+               box.x < r.x + r.width && box.x + box.width > r.x && box.y < r.y + r.height && box.y + box.height > r.y;
     }
 }

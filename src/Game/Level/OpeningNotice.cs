@@ -9,7 +9,8 @@ namespace Farm.Game.Level;
 /// <summary>
 /// Says on screen what a pay pad just opened: when the player pays a pad's last unit (a save that
 /// brings it back paid says nothing), a short message at the bottom of the screen names the building or hire and what to do with it,
-/// for <see cref="ShowSeconds"/> seconds. While it shows, the guide arrow points at that building.
+/// for <see cref="ShowSeconds"/> seconds. While it shows, the guide arrow may point at that building
+/// (see <see cref="GuideArrow"/>).
 /// </summary>
 public sealed class OpeningNotice : Component
 {
@@ -47,38 +48,6 @@ public sealed class OpeningNotice : Component
         LockedUnitType.lockedCheeseShop1 => "Cheese shop open! Carry cheese from the dairy",
         _ => null,
     };
-
-    /// <summary>
-    /// Where the opened building takes the player (its unload pad, the sheep farm's gate, the new field),
-    /// while a message shows; false when none shows or it names a hire rather than a place.
-    /// </summary>
-    public bool Where(out Vector3 at, out Collider? volume)
-    {
-        at = default;
-        volume = null;
-        if (opened == null) return false;
-        switch (opened.lockedUnitType)
-        {
-            case LockedUnitType.lockedGrapeShop1: return Entry(map.grapeShop.root, out at, out volume);
-            case LockedUnitType.lockedWineryFactory1: return Entry(map.wineFactory.gameObject, out at, out volume);
-            case LockedUnitType.lockedWineShop1: return Entry(map.wineShop.root, out at, out volume);
-            case LockedUnitType.lockedBar1Upgrade: return Entry(map.bar.root, out at, out volume);
-            case LockedUnitType.lockedCheeseFactory1: return Entry(map.cheeseFactory.gameObject, out at, out volume);
-            case LockedUnitType.lockedCheeseShop1: return Entry(map.cheeseShop.root, out at, out volume);
-            case LockedUnitType.lockedSheepFarm1: return Entry(map.sheepFarm.gameObject, out at, out volume);
-            case LockedUnitType.lockedGrapeField2: return Entry(map.grapeField2.gameObject, out at, out volume);
-            default: return false;
-        }
-    }
-
-    /// <summary>The middle of the building's own volume, on the ground.</summary>
-    private static bool Entry(GameObject building, out Vector3 at, out Collider? volume)
-    {
-        volume = building.GetComponent<BoxCollider>();
-        var c = volume != null ? volume.bounds.center : building.transform.position;
-        at = new Vector3(c.X, 0f, c.Z);
-        return building.activeInHierarchy;
-    }
 
     protected override void Start() => UnitUpgradeEvents.Of(scene).onPadPaid += _paid ??= Paid;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Farm.Engine;
+using Farm.Game.Fields;
+using Farm.Game.Player;
 
 namespace Farm.Game.Ui;
 
@@ -39,6 +41,9 @@ public sealed class CameraZoom : Component
     public float lookAhead = 1f;
 
     private FollowCamera? _camera;
+    private bool _inField;
+    private Action<CropField>? _entered;
+    private Action? _left;
     private float _zoom = 1f;
     private float _unsaved = -1f;
 
@@ -62,6 +67,20 @@ public sealed class CameraZoom : Component
         var stored = scene.services.preferences.GetInt(ZoomKey, 100);
         _zoom = Clamp(stored / 100f);
         Apply();
+    }
+
+    protected override void Start()
+    {
+        var player = PlayerToolSelector.Events(scene);
+        player.onCropFieldEntered += _entered ??= _ => _inField = true;
+        player.onCropFieldLeft += _left ??= () => _inField = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        var player = PlayerToolSelector.Events(scene);
+        if (_entered != null) player.onCropFieldEntered -= _entered;
+        if (_left != null) player.onCropFieldLeft -= _left;
     }
 
     protected override void Update()
@@ -105,7 +124,7 @@ public sealed class CameraZoom : Component
         if (_camera == null) return;
         var offset = defaultOffset * _zoom;
         _camera.offset = offset;
-        var ahead = UIManager.Of(scene) is { AreToolButtonsShouldBeOn: true } ? 0f : lookAhead * _zoom;
+        var ahead = _inField ? 0f : lookAhead * _zoom;
         var target = _camera.lookAt;
         if (target == null || !float.IsFinite(southWallZ))
         {

@@ -17,7 +17,7 @@ public sealed class FirstRunCard : Component
     {
         "Welcome to the farm!",
         "Walk: drag on the screen, or WASD / arrow keys",
-        "In the field, tap the round button on the right: sow, water, harvest",
+        "In a field, tap the button on the right: sow, water, harvest",
         "Follow the yellow arrow; stand on a pad to pay for it",
         "Zoom: mouse wheel or + / -    Esc: settings    F11: full screen",
         "Tap this card to start",

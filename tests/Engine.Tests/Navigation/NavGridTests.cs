@@ -107,47 +107,77 @@ public sealed class NavGridTests
         if (boxes >= 60) Assert.True(unreachable < checkedPairs);
     }
 
+    private static readonly int[] StepI = { 1, -1, 0, 0, 1, 1, -1, -1 }, StepJ = { 0, 0, 1, -1, 1, -1, 1, -1 };
+
+    /// <summary>
+    /// The rule of a straight run itself: step on while the next cell is free; stop at the goal,
+    /// or where the cell beside the run is free and the one behind it was blocked.
+    /// </summary>
+    private static int WalkStraight(NavGrid g, int i, int j, int k, int goal)
+    {
+        while (true)
+        {
+            int ni = i + StepI[k], nj = j + StepJ[k];
+            if (!Free(g, ni, nj)) return -1;
+            var at = g.CellAt(At(ni, nj));
+            if (at == goal) return at;
+            int pi = StepJ[k], pj = StepI[k]; // the run's sides
+            if ((!Free(g, i + pi, j + pj) && Free(g, ni + pi, nj + pj)) || (!Free(g, i - pi, j - pj) && Free(g, ni - pi, nj - pj))) return at;
+            (i, j) = (ni, nj);
+        }
+    }
+
+    /// <summary>A diagonal run: step on while the diagonal cell and both cells beside the step are free; stop at the goal or where a straight run finds something.</summary>
+    private static int WalkDiagonal(NavGrid g, int i, int j, int k, int goal)
+    {
+        int di = StepI[k], dj = StepJ[k];
+        var alongI = di > 0 ? 0 : 1;
+        var alongJ = dj > 0 ? 2 : 3;
+        while (Free(g, i + di, j + dj) && Free(g, i + di, j) && Free(g, i, j + dj))
+        {
+            (i, j) = (i + di, j + dj);
+            var at = g.CellAt(At(i, j));
+            if (at == goal || WalkStraight(g, i, j, alongI, goal) >= 0 || WalkStraight(g, i, j, alongJ, goal) >= 0) return at;
+        }
+        return -1;
+    }
+
     [Theory]
     [InlineData(5, 30)]
     [InlineData(6, 80)]
-    public void A_straight_run_stops_where_a_step_by_step_walk_does(int seed, int boxes)
+    [InlineData(9, 10)]
+    public void Straight_and_diagonal_runs_stop_where_a_step_by_step_walk_does(int seed, int boxes)
     {
         var g = RandomGrid(seed, boxes);
         var rng = new Random(seed);
-        int[] di = { 1, -1, 0, 0 }, dj = { 0, 0, 1, -1 };
-        for (var trial = 0; trial < 3000; trial++)
+        var diagonalStops = 0;
+        for (var trial = 0; trial < 6000; trial++)
         {
             int si = rng.Next(g.width), sj = rng.Next(g.depth);
             if (!Free(g, si, sj)) continue;
-            var k = rng.Next(4);
-            // Half the goals lie on the run's line, where they cut it short when it reaches them.
+            var k = rng.Next(8);
+            // Many goals lie on the run's line or on the lines across it, where they cut it short.
             int gi = rng.Next(g.width), gj = rng.Next(g.depth);
-            if (rng.Next(2) == 0)
+            switch (rng.Next(4))
             {
-                if (k < 2) gj = sj;
-                else gi = si;
+                case 0: gj = sj; break;
+                case 1: gi = si; break;
+                case 2:
+                    var t = rng.Next(1, 30);
+                    (gi, gj) = (si + t * StepI[k], sj + t * StepJ[k]);
+                    break;
             }
             var goal = Free(g, gi, gj) ? g.CellAt(At(gi, gj)) : -1;
-
-            // The rule itself: step on while the next cell is free; stop at the goal, or where the
-            // cell beside the run is free and the one behind it was blocked.
-            var expected = -1;
-            for (int i = si, j = sj; ;)
+            var start = g.CellAt(At(si, sj));
+            if (k < 4) Assert.Equal(WalkStraight(g, si, sj, k, goal), g.StraightJump(start, k, goal));
+            else
             {
-                int ni = i + di[k], nj = j + dj[k];
-                if (!Free(g, ni, nj)) break;
-                var at = g.CellAt(At(ni, nj));
-                if (at == goal) { expected = at; break; }
-                int pi = dj[k], pj = di[k]; // the run's sides
-                if ((!Free(g, i + pi, j + pj) && Free(g, ni + pi, nj + pj)) || (!Free(g, i - pi, j - pj) && Free(g, ni - pi, nj - pj)))
-                {
-                    expected = at;
-                    break;
-                }
-                (i, j) = (ni, nj);
+                var expected = WalkDiagonal(g, si, sj, k, goal);
+                if (expected >= 0) diagonalStops++;
+                Assert.Equal(expected, g.DiagonalJump(start, k, goal));
             }
-            Assert.Equal(expected, g.StraightJump(g.CellAt(At(si, sj)), k, goal));
         }
+        Assert.True(diagonalStops > 300, $"only {diagonalStops} diagonal runs stopped short of a wall");
     }
 
     [Theory]

@@ -35,6 +35,47 @@ public sealed class RaycastTests
     }
 
     [Fact]
+    public void A_solid_is_hit_where_it_is_now_however_it_got_there()
+    {
+        // Moved with its parent, moved again after something read where it was, resized, and
+        // switched off and on while away: each query sees the collider as it stands. Still
+        // colliders far off make a scene where only the few that changed are looked at again.
+        var scene = Scene();
+        for (var i = 0; i < 40; i++) Add<BoxCollider>(scene, $"Far{i}", new Vector3(100f + 3f * i, 0f, 100f));
+        var crate = new GameObject("Crate");
+        var wall = new GameObject("Wall");
+        wall.transform.SetParent(crate.transform, false);
+        var box = wall.AddComponent<BoxCollider>();
+        scene.Add(crate);
+        Vector3? Hit(float x)
+        {
+            var ok = scene.physics.Raycast(new Vector3(x, 0f, -5f), Vector3.UnitZ, 20f, out var hit);
+            return ok ? hit.point : null;
+        }
+        Assert.NotNull(Hit(0f));
+
+        crate.transform.position = new Vector3(4f, 0f, 0f);
+        Assert.Null(Hit(0f));
+        Assert.Equal(-0.5f, Hit(4f)!.Value.Z, 1e-4f);
+
+        crate.transform.position = new Vector3(8f, 0f, 0f);
+        _ = wall.transform.position; // the pose worked out before the physics layer looks
+        crate.transform.position = new Vector3(8f, 0f, 2f);
+        Assert.Null(Hit(4f));
+        Assert.Equal(1.5f, Hit(8f)!.Value.Z, 1e-4f);
+
+        box.size = new Vector3(1f, 1f, 3f);
+        Assert.Equal(0.5f, Hit(8f)!.Value.Z, 1e-4f);
+
+        box.enabled = false;
+        crate.transform.position = new Vector3(-4f, 0f, 0f);
+        Assert.Null(Hit(-4f));
+        box.enabled = true;
+        Assert.Equal(-1.5f, Hit(-4f)!.Value.Z, 1e-4f);
+        Assert.Null(Hit(8f));
+    }
+
+    [Fact]
     public void The_nearest_of_several_solids_is_hit_and_triggers_only_when_asked()
     {
         var scene = Scene();

@@ -228,12 +228,17 @@ public sealed class GuideArrowTests : IDisposable
         Assert.True(Arrow.activeSelf);
     }
 
-    [Fact]
-    public void A_paid_pad_says_what_it_opened_and_the_arrow_shows_that_building_while_it_says_so()
+    /// <summary>Stands the player on the winery's pad with the money for it until it is paid.</summary>
+    private void PayTheWinery(bool grapesInBag)
     {
         Start(50, SellerHired);
-        var notice = _map.openingNotice;
-        Assert.False(notice.panel!.activeSelf);
+        Assert.False(_map.openingNotice.panel!.activeSelf);
+        if (grapesInBag)
+        {
+            var bag = _map.player.GetComponent<BagController>()!;
+            bag.ReservePlaceInBagBeforeAdd();
+            bag.AddProductToBag(_map.products.Grape);
+        }
         var pad = _map.Pad(LockedUnitType.lockedWineryFactory1);
         var cc = _map.player.GetComponent<CharacterController>()!;
         cc.enabled = false;
@@ -242,15 +247,32 @@ public sealed class GuideArrowTests : IDisposable
         for (var i = 0; i < 400 && !pad.isPricePaid; i++) Steps(1);
         Assert.True(pad.isPricePaid);
         Steps(12);
+    }
 
-        Assert.True(notice.panel.activeSelf);
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_paid_pad_says_what_it_opened_and_the_arrow_shows_that_building_to_a_bag_it_takes_from(bool grapesInBag)
+    {
+        PayTheWinery(grapesInBag);
+        var notice = _map.openingNotice;
+        Assert.True(notice.panel!.activeSelf);
         Assert.StartsWith("Winery open!", notice.line!.text);
-        Assert.Equal(GuideGoal.Opened, _guide.goal);
-        Assert.True(Flat(_guide.target!.Value - Where(GuideGoal.Outlet, "winery")).Length() < 0.01f, $"{_guide.target}");
         Assert.True(Arrow.activeSelf);
+        if (grapesInBag)
+        {
+            Assert.Equal(GuideGoal.Opened, _guide.goal);
+            Assert.True(Flat(_guide.target!.Value - Where(GuideGoal.Outlet, "winery")).Length() < 0.01f, $"{_guide.target}");
+        }
+        else
+        {
+            // Nothing to bring: the arrow goes on to the next useful thing.
+            Assert.Equal(GuideGoal.Field, _guide.goal);
+        }
 
         Steps((int)(OpeningNotice.ShowSeconds / 0.025f));
         Assert.False(notice.panel.activeSelf);
+        Assert.Null(notice.opened);
         Assert.NotEqual(GuideGoal.Opened, _guide.goal);
     }
 

@@ -88,9 +88,13 @@ public sealed class ShopWalkTests : IDisposable
     [InlineData(-0.3f)]
     [InlineData(0f)]
     [InlineData(0.4f)]
-    public void Holding_east_from_the_unload_pad_slides_past_the_counter_end(float offset)
+    [InlineData(0.8f)]
+    [InlineData(1.1f)]
+    [InlineData(1.3f)]
+    public void Holding_east_from_the_unload_pad_slides_past_the_counter_and_back_wall_ends(float offset)
     {
-        // The pad's middle is level with the counter's north face; the counter's own middle is 0.8 m south of it.
+        // The pad's middle is level with the counter's north face; the counter's own middle is 0.8 m
+        // south of it, the back wall's 1.2 m north: the feet slide round either end into the space between.
         Place(_unload + new Vector3(0f, 0f, offset));
         _farm.input.keyAxes = new Vector2(1f, 0f);
         _farm.Step(40);

@@ -16,11 +16,11 @@ public sealed class ScreenPlacementTests
     public static readonly Vector2[] Screens = { new(1280, 720), new(640, 360), new(1920, 1080), new(1024, 768) };
     public static readonly float[] Zooms = { CameraZoom.MinZoom, 1f, CameraZoom.MaxZoom };
 
-    private static TestFarm Farm(float zoom, Vector2 screen, GameOptions? options = null)
+    private static TestFarm Farm(float zoom, Vector2 screen, GameOptions? options = null, string? save = null)
     {
         var preferences = new MemoryPreferences();
         preferences.SetInt(CameraZoom.ZoomKey, (int)MathF.Round(zoom * 100f));
-        var farm = new TestFarm(services: s => s with { preferences = preferences }, options: options);
+        var farm = new TestFarm(save, services: s => s with { preferences = preferences }, options: options);
         farm.input.screenSize = screen;
         farm.Step(3);
         return farm;
@@ -37,17 +37,8 @@ public sealed class ScreenPlacementTests
     /// <summary>The screen box of a flat square of <paramref name="side"/> metres on the ground, or null when any corner is behind the camera.</summary>
     internal static ScreenRect? GroundSquare(FollowCamera camera, Vector3 centre, float side, Vector2 screen)
     {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (var i = 0; i < 4; i++)
-        {
-            var corner = centre + new Vector3((i & 1) == 0 ? -side * 0.5f : side * 0.5f, 0f, (i & 2) == 0 ? -side * 0.5f : side * 0.5f);
-            if (camera.WorldToScreen(corner, screen) is not { } p) return null;
-            x0 = MathF.Min(x0, p.X);
-            y0 = MathF.Min(y0, p.Y);
-            x1 = MathF.Max(x1, p.X);
-            y1 = MathF.Max(y1, p.Y);
-        }
-        return new ScreenRect(x0, y0, x1 - x0, y1 - y0);
+        var half = new Vector3(side * 0.5f, 0f, side * 0.5f);
+        return camera.ScreenBoxOf(centre - half, centre + half, screen);
     }
 
     internal static bool Overlap(ScreenRect a, ScreenRect b) =>
@@ -127,5 +118,32 @@ public sealed class ScreenPlacementTests
         }
         // The walk did meet pads under the counters.
         Assert.True(faded > 0);
+    }
+
+    [Fact]
+    public void The_selling_circle_stands_beside_the_player_at_the_sell_point()
+    {
+        const string shopOpen = "{\"gamelevelType\":1,\"coins\":0,\"diamonds\":0,\"unlockedUnitTypesList\":[\"lockedGrapeShop1\"],\"unitsList\":[]}";
+        foreach (var screen in Screens)
+        foreach (var zoom in Zooms)
+        {
+            using var farm = Farm(zoom, screen, save: shopOpen);
+            var map = farm.map;
+            var circle = map.grapeShop.shop.progressCircleImage!;
+            circle.gameObject.SetActive(true);
+            var sellPoint = map.grapeShop.sellPoint.transform.position;
+            // Anywhere along the sell point's pad.
+            for (var dx = -1f; dx <= 1f; dx += 0.5f)
+            {
+                Stand(farm, sellPoint + new Vector3(dx, 0f, 0f));
+                var figure = farm.scene.overlay.KeptClearRect(screen, map.camera)!.Value;
+                var at = circle.ScreenRectFor(screen, map.camera)!.Value;
+                Assert.False(Overlap(at, figure), $"{screen.X}x{screen.Y} at zoom {zoom}, {dx} m along: the circle {at} covers the player {figure}");
+                Assert.True(at.x >= 0f && at.x + at.width <= screen.X, $"{screen.X}x{screen.Y} at zoom {zoom}: the circle left the screen ({at})");
+                // Beside the player, at the height it had: clear of the shop's labels above the stall.
+                var unmoved = circle.worldAnchor!.position;
+                Assert.Equal(map.camera.WorldToScreen(unmoved, screen)!.Value.Y, at.center.Y, 2);
+            }
+        }
     }
 }
