@@ -111,7 +111,7 @@ public sealed class ShadowCellsTests
     }
 
     [Fact]
-    public void Stretches_join_marked_cells_along_a_row_and_leave_out_cells_hidden_by_a_higher_top_resting_on_them()
+    public void Stretches_join_marked_cells_along_a_row_and_cells_hidden_by_a_higher_top_resting_on_them_are_unmarked()
     {
         var cells = new ShadowCells();
         cells.Begin(Vector3.UnitY, 0f);
@@ -127,6 +127,7 @@ public sealed class ShadowCellsTests
         const float c = ShadowCells.CellSize;
         foreach (var cell in new[] { 0, 4, 7, 8, 14 })
             cells.AddCaster(Box(new Vector3(0.02f, 2f, 0.02f), new Vector3((cell + 0.5f) * c, 1.5f, 0.5f * c)), UnitMin, UnitMax, owner: 9);
+        cells.HideCovered();
         var sink = new Collect { stretches = new() };
         cells.Stretches(2, ref sink);
         // Cells 0 and 4 lie under the path (which reaches 1.5 m: six cells of 0.25 m); cell 14 is under the bed, which

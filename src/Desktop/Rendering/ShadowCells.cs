@@ -169,10 +169,33 @@ public sealed class ShadowCells
     }
 
     /// <summary>
-    /// Calls <paramref name="emit"/> for each stretch of marked cells along x (clipped to the
-    /// receiver's top) that no higher receiver hides: a box resting on or sunk into a lower top
-    /// hides the part of it beneath.
+    /// Unmarks the cells a higher receiver hides, once every caster is in: a box resting on or sunk
+    /// into a lower top hides the part of it beneath.
     /// </summary>
+    public void HideCovered()
+    {
+        // Higher receivers come first.
+        for (var h = 0; h < receiverCount; h++)
+        {
+            ref var o = ref _receivers[h];
+            for (var l = h + 1; l < receiverCount; l++)
+            {
+                ref var r = ref _receivers[l];
+                if (!(o.top > r.top && o.bottom <= r.top + HidingGap) || r.cellsX == 0 || r.cellsZ == 0) continue;
+                // The cells wholly inside the higher box's rectangle.
+                var i0 = Math.Max(0, (int)MathF.Ceiling((o.x0 - r.cellX0) / CellSize));
+                var i1 = Math.Min(r.cellsX, (int)MathF.Floor((o.x1 - r.cellX0) / CellSize));
+                var k0 = Math.Max(0, (int)MathF.Ceiling((o.z0 - r.cellZ0) / CellSize));
+                var k1 = Math.Min(r.cellsZ, (int)MathF.Floor((o.z1 - r.cellZ0) / CellSize));
+                // A last cell cut short by the top's edge is inside if the edge is.
+                if (i1 == r.cellsX - 1 && o.x1 >= r.cellX1) i1 = r.cellsX;
+                if (k1 == r.cellsZ - 1 && o.z1 >= r.cellZ1) k1 = r.cellsZ;
+                for (var k = k0; k < k1; k++) Array.Clear(_marks, r.firstCell + k * r.cellsX + i0, Math.Max(0, i1 - i0));
+            }
+        }
+    }
+
+    /// <summary>Calls <paramref name="emit"/> for each stretch of marked cells along x (clipped to the receiver's top).</summary>
     public void Stretches<TEmit>(int receiver, ref TEmit emit) where TEmit : struct, IStretchSink
     {
         ref var r = ref _receivers[receiver];
@@ -183,29 +206,13 @@ public sealed class ShadowCells
             var start = -1;
             for (var i = 0; i <= r.cellsX; i++)
             {
-                var open = i < r.cellsX && _marks[r.firstCell + k * r.cellsX + i] && !Hidden(receiver, i, k);
+                var open = i < r.cellsX && _marks[r.firstCell + k * r.cellsX + i];
                 if (open && start < 0) start = i;
                 if (open || start < 0) continue;
                 emit.Stretch(r.cellX0 + start * CellSize, MathF.Min(r.cellX1, r.cellX0 + i * CellSize), z0, z1, r.top);
                 start = -1;
             }
         }
-    }
-
-    private bool Hidden(int receiver, int i, int k)
-    {
-        ref var r = ref _receivers[receiver];
-        var x0 = r.cellX0 + i * CellSize;
-        var x1 = MathF.Min(r.cellX1, x0 + CellSize);
-        var z0 = r.cellZ0 + k * CellSize;
-        var z1 = MathF.Min(r.cellZ1, z0 + CellSize);
-        // Higher receivers come first.
-        for (var h = 0; h < receiver; h++)
-        {
-            ref var o = ref _receivers[h];
-            if (o.top > r.top && o.bottom <= r.top + HidingGap && o.x0 <= x0 && o.x1 >= x1 && o.z0 <= z0 && o.z1 >= z1) return true;
-        }
-        return false;
     }
 }
 
