@@ -291,6 +291,45 @@ public sealed class GuideArrowTests : IDisposable
         Assert.NotEqual(GuideGoal.Opened, _guide.goal);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
+    public void The_message_never_covers_the_player_and_moves_back_down_once_clear(int width, int height)
+    {
+        PayTheWinery(false);
+        var screen = new Vector2(width, height);
+        _farm!.input.screenSize = screen;
+        var notice = _map.openingNotice;
+        var image = notice.panel!.GetComponent<UiImage>()!;
+        var camera = _map.camera;
+        var (follow, lookAt) = (camera.follow, camera.lookAt);
+        var look = new GameObject("Look");
+        _scene.Add(look);
+        var moved = 0;
+        // The camera looks further and further north of the player (as when it shows a building
+        // just opened), so the player comes down to the bottom of the screen, under the message.
+        for (var north = 0f; north <= 6f; north += 0.25f)
+        {
+            look.transform.position = _map.player.transform.position + new Vector3(0f, 0f, north);
+            camera.follow = camera.lookAt = look.transform;
+            camera.Snap();
+            Steps(1);
+            Assert.True(notice.panel.activeSelf);
+            var r = image.ScreenRectFor(screen, camera)!.Value;
+            var figure = _scene.overlay.KeptClearRect(screen, camera)!.Value;
+            var overlaps = r.x < figure.x + figure.width && figure.x < r.x + r.width && r.y < figure.y + figure.height && figure.y < r.y + r.height;
+            Assert.False(overlaps, $"{width}x{height}, looking {north} m north: the message {r} covers the player {figure}");
+            Assert.True(r.y >= 0f && r.y + r.height <= screen.Y);
+            if (image.offset.Y != OpeningNotice.RestOffset) moved++;
+        }
+        Assert.True(moved > 0, "the player never came under the message: the walk proves nothing");
+        // Back on the player, the message is at its rest again.
+        (camera.follow, camera.lookAt) = (follow, lookAt);
+        camera.Snap();
+        Steps(1);
+        Assert.Equal(OpeningNotice.RestOffset, image.offset.Y);
+    }
+
     [Fact]
     public void The_winery_opened_before_any_wine_shop_says_to_sell_grapes_and_the_arrow_agrees()
     {
