@@ -34,7 +34,7 @@ public sealed class OpeningNotice : Component
     {
         LockedUnitType.lockedGrapeShop1 => "Grape shop open! Bring grapes to sell",
         LockedUnitType.lockedGrapeSeller1 => "Seller hired! The grape shop now sells by itself",
-        LockedUnitType.lockedWineryFactory1 => "Winery open! Bring grapes to make wine",
+        LockedUnitType.lockedWineryFactory1 => "Winery open! Sell grapes to pay for the wine shop",
         LockedUnitType.lockedWineShop1 => "Wine shop open! Carry wine from the winery",
         LockedUnitType.lockedWineSeller1 => "Seller hired! The wine shop now sells by itself",
         LockedUnitType.lockedStaffWineFacToShop1 => "Carrier hired! Wine goes to the shop by itself",
