@@ -296,7 +296,8 @@ public sealed class GuideArrowTests : IDisposable
     [InlineData(640, 360)]
     public void The_message_never_covers_the_player_and_moves_back_down_once_clear(int width, int height)
     {
-        PayTheWinery(false);
+        Start(50, SellerHired);
+        Pay(LockedUnitType.lockedWineryFactory1, grapesInBag: false);
         var screen = new Vector2(width, height);
         _farm!.input.screenSize = screen;
         var notice = _map.openingNotice;
