@@ -451,6 +451,36 @@ public sealed class TriggerTests
         }
     }
 
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("resized")]
+    [InlineData("moved before the crowd")]
+    public void A_still_zone_changed_while_a_crowd_walks_takes_effect_at_the_next_step(string how)
+    {
+        // A crowd's moves are too many to note one by one, so the step passes over the records;
+        // a still zone moved or resized in the same frame must not be passed over with them.
+        var w = new World();
+        var zone = w.Zone("Zone", new Vector3(5f, 0f, 3f));
+        w.Ball("Ball", new Vector3(5f, 0f, 0f));
+        var crowd = new List<GameObject>();
+        for (var i = 0; i < 40; i++)
+        {
+            var go = new GameObject($"Walker{i}");
+            go.AddComponent<Rigidbody>();
+            go.AddComponent<SphereCollider>();
+            go.transform.position = new Vector3(i * 3f, 0f, 50f);
+            w.scene.Add(go);
+            crowd.Add(go);
+        }
+        Assert.Empty(w.Changes());
+
+        if (how == "moved before the crowd") zone.transform.position = new Vector3(5f, 0f, 0.5f);
+        foreach (var go in crowd) go.transform.position += new Vector3(0f, 0f, 0.1f);
+        if (how == "moved") zone.transform.position = new Vector3(5f, 0f, 0.5f);
+        if (how == "resized") zone.GetComponent<BoxCollider>()!.size = new Vector3(8f);
+        Assert.Equal(new[] { "Zone.Enter(Ball)", "Ball.Enter(Zone)" }, w.Changes());
+    }
+
     [Fact]
     public void A_throwing_trigger_hook_is_logged_and_the_other_calls_still_happen()
     {
