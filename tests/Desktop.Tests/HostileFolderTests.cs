@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Farm.Desktop.Platform;
 using Farm.Engine.Platform;
@@ -9,7 +10,7 @@ namespace Farm.Desktop.Tests;
 /// Whatever someone puts in a data file's place - a link to a file elsewhere, a FIFO, a folder, a
 /// device - never gets the game's bytes written outside the data folder and never makes it wait.
 /// </summary>
-public sealed class HostileFolderTests
+public sealed partial class HostileFolderTests
 {
     public enum Intruder { LinkToOutside, DanglingLink, Fifo, LinkToDevNull }
 
@@ -223,6 +224,40 @@ public sealed class HostileFolderTests
         using var again = DataFolderLock.Take(tmp.path, out _);
         Assert.NotNull(again);
     }
+
+    [Fact]
+    public void A_copy_that_ends_frees_the_folder_though_a_process_it_was_starting_still_holds_the_lock_file()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var tmp = new TempFolder();
+        var first = DataFolderLock.Take(tmp.path, out _);
+        Assert.NotNull(first);
+        // A process being started holds a copy of every descriptor of this one until it has
+        // started; the copy made here stays open past the end of the first copy's lock.
+        var path = tmp[DataFolderLock.FileName];
+        var descriptor = Directory.GetFiles("/proc/self/fd").Select(f => (f, target: new FileInfo(f).LinkTarget))
+            .Single(d => d.target == path).f;
+        var held = dup(int.Parse(Path.GetFileName(descriptor), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(held >= 0);
+        try
+        {
+            first.Dispose();
+
+            using var again = DataFolderLock.Take(tmp.path, out var problem);
+            Assert.NotNull(again);
+            Assert.Null(problem);
+        }
+        finally
+        {
+            close(held);
+        }
+    }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int dup(int fd);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int close(int fd);
 
     [Theory]
     [InlineData(Intruder.LinkToOutside)]

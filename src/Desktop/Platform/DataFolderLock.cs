@@ -65,25 +65,16 @@ public sealed partial class DataFolderLock : IDisposable
             problem = e.Message;
             return null;
         }
-        var added = false;
-        handle.DangerousAddRef(ref added);
         int result, errno;
-        try
+        // A copy that has just ended without giving the lock up (a killed one) can hold it a moment
+        // longer: a process it was starting keeps its files open until that process has started.
+        // Ask again for a while.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
         {
-            // A copy that has just ended can hold the lock a moment longer: a process it was
-            // starting keeps its files open until that process has started. Ask again for a while.
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (true)
-            {
-                result = Flock((int)handle.DangerousGetHandle(), Exclusive | NonBlocking);
-                errno = Marshal.GetLastPInvokeError();
-                if (result == 0 || errno != WouldBlock || clock.ElapsedMilliseconds >= RetryMilliseconds) break;
-                Thread.Sleep(20);
-            }
-        }
-        finally
-        {
-            if (added) handle.DangerousRelease();
+            result = Flock(handle, Exclusive | NonBlocking, out errno);
+            if (result == 0 || errno != WouldBlock || clock.ElapsedMilliseconds >= RetryMilliseconds) break;
+            Thread.Sleep(20);
         }
         if (result == 0) return new DataFolderLock(handle, null);
         handle.Dispose();
@@ -94,16 +85,39 @@ public sealed partial class DataFolderLock : IDisposable
 
     public void Dispose()
     {
-        _handle?.Dispose();
+        if (_handle != null)
+        {
+            // Given up before the file is closed: a process being started at this moment (by any
+            // thread of this one) holds a copy of the descriptor until it has started, and with
+            // it the lock, were the lock only closed.
+            Flock(_handle, Unlock, out _);
+            _handle.Dispose();
+        }
         _handle = null;
         _fallback?.Dispose();
         _fallback = null;
     }
 
-    private const int Exclusive = 2, NonBlocking = 4, WouldBlock = 11;
+    private const int Exclusive = 2, NonBlocking = 4, Unlock = 8, WouldBlock = 11;
 
     /// <summary>How long a held lock is asked for again before the folder counts as in use.</summary>
     private const int RetryMilliseconds = 1000;
+
+    private static int Flock(SafeFileHandle handle, int operation, out int errno)
+    {
+        var added = false;
+        handle.DangerousAddRef(ref added);
+        try
+        {
+            var result = Flock((int)handle.DangerousGetHandle(), operation);
+            errno = Marshal.GetLastPInvokeError();
+            return result;
+        }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
+    }
 
     [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
     private static partial int Flock(int fd, int operation);

@@ -575,11 +575,11 @@ public sealed class SceneRenderer : IDisposable
             if (!view.Sees(item.center, item.radius)) continue;
             item.cut = true;
             if (max.Y < hiddenBelow) continue;
-            // Only the part in view needs cells (the ground and the meadow reach far beyond it).
-            if (view.FootprintOn(max.Y, out var seenMin, out var seenMax))
-                _cells.AddReceiver(min, max, index, new Vector2(seenMin.X - ShadowCells.CellSize, -seenMax.Y - ShadowCells.CellSize),
-                    new Vector2(seenMax.X + ShadowCells.CellSize, -seenMin.Y + ShadowCells.CellSize));
-            else _cells.AddReceiver(min, max, index);
+            // Only the part in view needs cells (the ground and the meadow reach far beyond it); when
+            // the view reaches the horizon, the part under the light's square (beyond it no shadow falls).
+            if (!view.FootprintOn(max.Y, out var seenMin, out var seenMax)) SquareOn(max.Y, out seenMin, out seenMax);
+            _cells.AddReceiver(min, max, index, new Vector2(seenMin.X - ShadowCells.CellSize, -seenMax.Y - ShadowCells.CellSize),
+                new Vector2(seenMax.X + ShadowCells.CellSize, -seenMin.Y + ShadowCells.CellSize));
         }
         if (_cells.receiverCount == 0) return 0;
         _cells.SortReceivers();
@@ -608,6 +608,22 @@ public sealed class SceneRenderer : IDisposable
     /// light's axes, up to 1.5·√2 along a diagonal.
     /// </summary>
     private const float FilterReachTexels = 2.15f;
+
+    /// <summary>The box (x and z, engine space) around the light's square carried along the sunlight onto the level plane at <paramref name="y"/>.</summary>
+    private void SquareOn(float y, out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        var sun = Shaders.SunTowards;
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var p = _shadow.center + _shadow.lightRight * ((corner & 1) == 0 ? -_shadow.halfExtent : _shadow.halfExtent) +
+                    _shadow.lightUp * ((corner & 2) == 0 ? -_shadow.halfExtent : _shadow.halfExtent);
+            p -= sun * ((p.Y - y) / sun.Y);
+            min = Vector2.Min(min, new Vector2(p.X, p.Z));
+            max = Vector2.Max(max, new Vector2(p.X, p.Z));
+        }
+    }
 
     /// <summary>Marks the cells the casters of a list can shade (those that reach the light's square: the others are not in the map).</summary>
     private void MarkCasters(DrawList list, bool solid)

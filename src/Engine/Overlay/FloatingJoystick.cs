@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Farm.Engine;
 
 /// <summary>
-/// A joystick that appears where the pointer goes down (outside any button) and follows its drag.
-/// The steering keys and a gamepad's left stick steer too while the pointer is not held. Axes run
+/// A joystick that appears where the pointer goes down (off the HUD) and follows its drag.
+/// A press on the HUD never walks, however long it is held. The steering keys and a gamepad's left
+/// stick steer while the joystick is not held, or is held still inside its dead zone. Axes run
 /// -1..1 with x right and y up.
 /// </summary>
 public sealed class FloatingJoystick : Component
@@ -40,18 +41,24 @@ public sealed class FloatingJoystick : Component
         Horizontal = Vertical = 0f;
     }
 
-    internal void Read(IInput input, bool pressTakenByButton)
+    /// <summary>The pointer went down on the HUD and is still held: that press never walks.</summary>
+    public bool heldOnHud { get; private set; }
+
+    internal void Read(IInput input, bool pressOnHud)
     {
         var k = Overlay.ScaleFor(input.screenSize);
-        if (input.pointerPressed && !pressTakenByButton)
+        if (input.pointerPressed)
         {
-            isHeld = true;
-            center = input.pointerPosition;
+            // A new press decides afresh: on the HUD it is the HUD's for as long as it is held.
+            heldOnHud = pressOnHud;
+            isHeld = !pressOnHud;
+            if (isHeld) center = input.pointerPosition;
         }
-        if (!input.pointerHeld) isHeld = false;
+        if (!input.pointerHeld) isHeld = heldOnHud = false;
 
         var axes = Vector2.Zero;
-        if (isHeld)
+        // A held knob still inside its dead zone leaves the steering keys (and the stick) in charge.
+        if (isHeld && !(input.keyAxes != Vector2.Zero && Vector2.Distance(input.pointerPosition, center) < deadZone * radius * k))
         {
             var d = input.pointerPosition - center;
             var r = radius * k;

@@ -128,20 +128,41 @@ public sealed class Overlay
         return best;
     }
 
-    /// <summary>Reads this frame's input: a press on a button presses it; any other press starts the joystick.</summary>
+    /// <summary>
+    /// Whether a screen point lies on the HUD: on a live button (one that takes no press now
+    /// included) or on a box world labels keep off (the counters, the settings button).
+    /// </summary>
+    public bool OnHud(Vector2 point, Vector2 screen)
+    {
+        for (var i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            if (!b.isActiveAndEnabled || b.element is not { isActiveAndEnabled: true } el) continue;
+            if (el.ScreenRectFor(screen, _scene.mainCamera) is { } r && r.Contains(point)) return true;
+        }
+        for (var i = 0; i < _elements.Count; i++)
+        {
+            var e = _elements[i];
+            if (!e.keepsLabelsOff || !e.isActiveAndEnabled) continue;
+            if (e.ScreenRectFor(screen, _scene.mainCamera) is { } r && r.Contains(point)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Reads this frame's input: a press on a button presses it; a press on the HUD (a button or
+    /// a counter) is the HUD's while it is held and never walks; any other press starts the joystick.
+    /// </summary>
     internal void ProcessInput()
     {
         var input = _scene.input;
-        var consumed = false;
+        var onHud = false;
         if (input.pointerPressed)
         {
             var b = ButtonAt(input.pointerPosition, input.screenSize);
-            if (b != null)
-            {
-                consumed = true;
-                _scene.Guard(b, "button", b.Press);
-            }
+            if (b != null) _scene.Guard(b, "button", b.Press);
+            onHud = b != null || OnHud(input.pointerPosition, input.screenSize);
         }
-        for (var i = 0; i < _joysticks.Count; i++) _joysticks[i].Read(input, consumed);
+        for (var i = 0; i < _joysticks.Count; i++) _joysticks[i].Read(input, onHud);
     }
 }

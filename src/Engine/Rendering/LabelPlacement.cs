@@ -168,14 +168,21 @@ public static class LabelPlacement
         {
             ref readonly var other = ref labels[placed[i]];
             if (!other.shown) continue;
-            var ox = other.size.X * 0.5f + hw + Gap;
-            var oy = other.size.Y * 0.5f + hh + Gap;
+            // The places tried stand exactly a gap away; rounding must not make that a meeting.
+            var ox = other.size.X * 0.5f + hw + Gap - Tolerance;
+            var oy = other.size.Y * 0.5f + hh + Gap - Tolerance;
             if (MathF.Abs(other.placed.X - x) < ox && MathF.Abs(other.placed.Y - y) < oy) return false;
         }
         return true;
     }
 
     /// <summary>Whether a label box centred at (x, y) comes within <see cref="Gap"/> of the rectangle.</summary>
-    private static bool Meets(in ScreenRect r, float x, float y, float hw, float hh) =>
-        x + hw + Gap > r.x && x - hw - Gap < r.x + r.width && y + hh + Gap > r.y && y - hh - Gap < r.y + r.height;
+    private static bool Meets(in ScreenRect r, float x, float y, float hw, float hh)
+    {
+        var g = Gap - Tolerance;
+        return x + hw + g > r.x && x - hw - g < r.x + r.width && y + hh + g > r.y && y - hh - g < r.y + r.height;
+    }
+
+    /// <summary>Pixels of rounding forgiven where a label is tried exactly a gap from something.</summary>
+    private const float Tolerance = 0.01f;
 }

@@ -16,6 +16,10 @@ public static class EconomyTemplates
     /// <summary>Side of a pay pad's square, in metres.</summary>
     public const float PadSize = 2f;
 
+    /// <summary>Letter height of a pad's name in metres, and how far above the price it stands.</summary>
+    public const float NameSize = 0.42f;
+    public const float NameAbovePrice = 0.55f;
+
     /// <summary>The reward diamond: a cyan gem with its <see cref="Diamond"/>.</summary>
     public static readonly Template DiamondTemplate = new("Diamond", go =>
     {
@@ -48,7 +52,7 @@ public static class EconomyTemplates
     public static LockedUnitController CreatePayPad(LockedUnitType lockedUnitType, int price, Vector3 position,
         SpendElementType currency = SpendElementType.money, GameObject? unlockedUnit = null,
         GameLevelType gameLevelUpgrade = GameLevelType.none, UnitType upgradeUnitType = UnitType.none,
-        GameObject? unlockedGO = null, BuildingStorageBase? buildingStorageBase = null)
+        GameObject? unlockedGO = null, BuildingStorageBase? buildingStorageBase = null, string? name = null)
     {
         var root = new GameObject("Pad " + lockedUnitType);
         root.transform.position = position;
@@ -78,8 +82,20 @@ public static class EconomyTemplates
         label.text = NumberText.Of(price);
         label.priority = LabelPriority.Count;
 
+        // What the pad opens, over its price; a name gives way to the counts and MAX around it.
+        WorldText? nameLabel = null;
+        if (!string.IsNullOrEmpty(name))
+        {
+            nameLabel = new GameObject("Name", look).AddComponent<WorldText>();
+            nameLabel.offset = new Vector3(0f, 1.3f + NameAbovePrice, 0f);
+            nameLabel.size = NameSize;
+            nameLabel.text = name;
+            nameLabel.priority = LabelPriority.Name;
+        }
+
         var pad = root.AddComponent<LockedUnitController>();
         pad.priceText = label;
+        pad.nameText = nameLabel;
         pad.lockedUnit = look;
         pad.unlockedUnit = unlockedUnit;
         pad.price = price;

@@ -20,6 +20,9 @@ public sealed class LockedUnitController : Component, IUnlockableDesign
     /// <summary>Shows the price still to pay.</summary>
     public WorldText? priceText;
 
+    /// <summary>The label naming what the pad opens, over the price (none on a pad built without a name).</summary>
+    public WorldText? nameText;
+
     /// <summary>Shown once paid.</summary>
     public GameObject? unlockedUnit;
 

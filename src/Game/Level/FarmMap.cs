@@ -483,7 +483,7 @@ public sealed class FarmMap
         GameLevelType stage = GameLevelType.none, GameObject? unlockedGO = null, BuildingStorageBase? building = null,
         SpendElementType currency = SpendElementType.money, UnitType upgrade = UnitType.none)
     {
-        var pad = EconomyTemplates.CreatePayPad(type, price, at, currency, opens, stage, upgrade, unlockedGO, building);
+        var pad = EconomyTemplates.CreatePayPad(type, price, at, currency, opens, stage, upgrade, unlockedGO, building, PadName(type));
         pad.transform.SetParent(parent.transform, true);
         padChain.Add(pad);
         return pad;
@@ -497,6 +497,30 @@ public sealed class FarmMap
         LockedUnitType.lockedLevel2, LockedUnitType.lockedFieldStaff1, LockedUnitType.lockedGrapeField2,
         LockedUnitType.lockedBar1Upgrade, LockedUnitType.lockedXmasUpgrade1, LockedUnitType.lockedLevel3,
         LockedUnitType.lockedSheepFarm1, LockedUnitType.lockedCheeseFactory1, LockedUnitType.lockedCheeseShop1,
+    };
+
+    /// <summary>
+    /// What each pad opens, in a word or two: shown over its price, so a player knows what they
+    /// pay for before paying.
+    /// </summary>
+    public static string PadName(LockedUnitType type) => type switch
+    {
+        LockedUnitType.lockedGrapeShop1 => "Grape Shop",
+        LockedUnitType.lockedGrapeSeller1 => "Seller",
+        LockedUnitType.lockedWineryFactory1 => "Winery",
+        LockedUnitType.lockedWineShop1 => "Wine Shop",
+        LockedUnitType.lockedWineSeller1 => "Seller",
+        LockedUnitType.lockedStaffWineFacToShop1 => "Carrier",
+        LockedUnitType.lockedLevel2 => "Zone B",
+        LockedUnitType.lockedFieldStaff1 => "Field Worker",
+        LockedUnitType.lockedGrapeField2 => "Field 2",
+        LockedUnitType.lockedBar1Upgrade => "Bar",
+        LockedUnitType.lockedXmasUpgrade1 => "Winter Menu",
+        LockedUnitType.lockedLevel3 => "Zone C",
+        LockedUnitType.lockedSheepFarm1 => "Sheep Farm",
+        LockedUnitType.lockedCheeseFactory1 => "Dairy",
+        LockedUnitType.lockedCheeseShop1 => "Cheese Shop",
+        _ => "",
     };
 
     private void SortChain() => padChain.Sort((a, b) =>

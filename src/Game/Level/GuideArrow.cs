@@ -27,7 +27,8 @@ public enum GuideGoal
 /// and only for places the player can walk to:
 /// <list type="number">
 /// <item>A building just opened, while its message shows: that building, when it gives boxes (the
-/// sheep farm, the second field) or takes a box the bag holds; an empty bag is not sent to a shop.</item>
+/// sheep farm, the second field) or is where rule 2 would send a box the bag holds (so a winery
+/// opened before any wine shop is not shown to a bag of grapes); an empty bag is not sent to a shop.</item>
 /// <item>Boxes in the bag, unless there is room for more and more lie ready on a field's tiles: the
 /// unload pad of the open building that takes them and has room (grapes go to the winery once wine
 /// sells somewhere, else to the grape shop).</item>
@@ -41,8 +42,11 @@ public enum GuideGoal
 /// <item>A full bag that no building takes: the trash.</item>
 /// <item>Otherwise, with room in the bag, the grape field; a full bag never points there.</item>
 /// </list>
-/// The arrow hides while the player stands on its target (inside the target's volume, or close to
-/// a target without one) and inside the field when the field is the target.
+/// Far from its target the arrow lies on the ground beside the player. Near it (within
+/// <see cref="nearDistance"/>, where the ground arrow would lie on or past the target, often behind a
+/// counter) a marker bounces over the target instead, pointing down onto it, so the place shows
+/// however close the player is. Both hide only while the player stands on the target (inside its
+/// volume, or close to a target without one), and inside the field when the field is the target.
 /// </summary>
 public sealed class GuideArrow : Component
 {
@@ -63,7 +67,18 @@ public sealed class GuideArrow : Component
     /// <summary>Within this many metres of a target without a volume the arrow hides.</summary>
     public float arriveRadius = 1.6f;
 
+    /// <summary>Nearer than this (flat metres) to its target, the marker over the target shows instead of the ground arrow.</summary>
+    public float nearDistance = 4.2f;
+
+    /// <summary>Height of the marker's tip over the ground: under a stall's awning, over its counter.</summary>
+    public const float MarkerHeight = 0.95f;
+
+    /// <summary>How far the marker bounces up, in metres, and how many bounces a second.</summary>
+    public const float MarkerBounce = 0.3f, MarkerBounceRate = 1.6f;
+
     private GameObject _arrow = null!;
+    private GameObject _marker = null!;
+    private float _bounceTime;
     private FarmView _view = null!;
     private Vector3? _target;
     private Collider? _targetVolume;
@@ -90,6 +105,23 @@ public sealed class GuideArrow : Component
         t.material.lit = false;
         t.castShadows = false;
         _arrow.SetActive(false);
+
+        // The marker: a flat arrow pointing down, its face turned up towards the camera (which looks
+        // north and down) so it reads as an arrow; its origin is the tip.
+        _marker = new GameObject("Marker", gameObject);
+        var face = new GameObject("Face", _marker);
+        face.transform.localRotation = MathX.Euler(35f, 0f, 0f);
+        var markerHead = new GameObject("Head", face);
+        markerHead.transform.localRotation = MathX.Euler(180f, 0f, 0f);
+        markerHead.transform.localPosition = new Vector3(0f, 0.28f, 0f);
+        var mh = MeshRenderer.Add(markerHead, MeshShape.Cone, new Vector3(0.75f, 0.56f, 0.08f), Color.FromBytes(255, 230, 90));
+        mh.material.lit = false;
+        mh.castShadows = false;
+        var shaft = new GameObject("Shaft", face);
+        var ms = MeshRenderer.Add(shaft, MeshShape.Box, new Vector3(0.28f, 0.42f, 0.06f), Color.FromBytes(255, 230, 90), new Vector3(0f, 0.76f, 0f));
+        ms.material.lit = false;
+        ms.castShadows = false;
+        _marker.SetActive(false);
     }
 
     protected override void Start()
@@ -109,13 +141,35 @@ public sealed class GuideArrow : Component
         var player = map.player.transform.position;
         if (_target is not { } aim || Arrived(player, aim))
         {
-            if (_arrow.activeSelf) _arrow.SetActive(false);
+            Show(_arrow, false);
+            Show(_marker, false);
             return;
         }
-        var dir = Vector3.Normalize(Flat(aim - player));
+        var toAim = Flat(aim - player);
+        var near = toAim.Length() < nearDistance;
+        Show(_arrow, !near);
+        Show(_marker, near);
+        if (near)
+        {
+            _bounceTime = (_bounceTime + clock.deltaTime * MarkerBounceRate) % 1f;
+            var up = MarkerBounce * MathF.Abs(MathF.Sin(_bounceTime * MathF.PI));
+            _marker.transform.position = new Vector3(aim.X, MarkerHeight + up, aim.Z);
+            return;
+        }
+        var dir = Vector3.Normalize(toAim);
         _arrow.transform.SetPositionAndRotation(player + dir * lead, MathX.LookRotation(dir));
-        if (!_arrow.activeSelf) _arrow.SetActive(true);
     }
+
+    private static void Show(GameObject go, bool on)
+    {
+        if (go.activeSelf != on) go.SetActive(on);
+    }
+
+    /// <summary>Whether the ground arrow or the marker over the target shows.</summary>
+    public bool isShown => _arrow.activeSelf || _marker.activeSelf;
+
+    /// <summary>Whether the marker over the target shows (the player is near it, not on it).</summary>
+    public bool markerShown => _marker.activeSelf;
 
     private void Rethink()
     {
@@ -259,7 +313,7 @@ public sealed class GuideArrow : Component
         };
         if (outlet != null)
         {
-            if (!outlet.isOpen || !BagHoldsFor(outlet)) return false;
+            if (!outlet.isOpen || !BagGoesTo(outlet)) return false;
             at = outlet.entry;
             volume = outlet.volume;
             return true;
@@ -279,12 +333,16 @@ public sealed class GuideArrow : Component
         return false;
     }
 
-    /// <summary>The bag holds a box that <paramref name="outlet"/> has room for.</summary>
-    private bool BagHoldsFor(FarmView.Outlet outlet)
+    /// <summary>
+    /// The bag holds a box whose best building (rule 2's choice) is <paramref name="outlet"/>: grapes
+    /// go to a just-opened winery only once wine sells somewhere, as its message says.
+    /// </summary>
+    private bool BagGoesTo(FarmView.Outlet outlet)
     {
         var list = _view.bag.productDataList;
+        var from = _view.playerPosition;
         for (var i = 0; i < list.Count; i++)
-            if (FarmView.Room(outlet, list[i].productType) > 0) return true;
+            if (_view.BestOutlet(list[i].productType, from) == outlet) return true;
         return false;
     }
 

@@ -34,7 +34,7 @@ public sealed class OpeningNotice : Component
     {
         LockedUnitType.lockedGrapeShop1 => "Grape shop open! Bring grapes to sell",
         LockedUnitType.lockedGrapeSeller1 => "Seller hired! The grape shop now sells by itself",
-        LockedUnitType.lockedWineryFactory1 => "Winery open! Bring grapes to make wine",
+        LockedUnitType.lockedWineryFactory1 => "Winery open! Sell grapes to pay for the wine shop",
         LockedUnitType.lockedWineShop1 => "Wine shop open! Carry wine from the winery",
         LockedUnitType.lockedWineSeller1 => "Seller hired! The wine shop now sells by itself",
         LockedUnitType.lockedStaffWineFacToShop1 => "Carrier hired! Wine goes to the shop by itself",
@@ -56,6 +56,12 @@ public sealed class OpeningNotice : Component
         if (_paid != null) UnitUpgradeEvents.Of(scene).onPadPaid -= _paid;
     }
 
+    /// <summary>Where the message stands when nothing is in its way: this far above the screen's bottom, in reference pixels.</summary>
+    public const float RestOffset = -28f;
+
+    /// <summary>After the camera has followed the player this frame, so the player's place on the screen is this frame's.</summary>
+    public override int updateOrder => UpdateOrders.FollowsPlayer;
+
     protected override void Update()
     {
         if (opened == null) return;
@@ -63,6 +69,32 @@ public sealed class OpeningNotice : Component
         if (_left > 0f) return;
         opened = null;
         panel?.SetActive(false);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (opened != null) KeepOffPlayer();
+    }
+
+    /// <summary>
+    /// Like the world's labels, the message never covers the player: where the player's figure
+    /// (with the ring at their feet) would be under it, it moves straight up to just above the
+    /// figure, or, with no room there, just below it.
+    /// </summary>
+    private void KeepOffPlayer()
+    {
+        if (panel?.GetComponent<UiImage>() is not { } image) return;
+        var screen = scene.input.screenSize;
+        var camera = scene.mainCamera;
+        image.offset = new Vector2(image.offset.X, RestOffset);
+        if (camera == null || scene.overlay.KeptClearRect(screen, camera) is not { } figure) return;
+        if (image.ScreenRectFor(screen, camera) is not { } r) return;
+        if (r.x >= figure.x + figure.width || r.x + r.width <= figure.x || r.y >= figure.y + figure.height || r.y + r.height <= figure.y) return;
+        var k = Overlay.ScaleFor(screen);
+        var above = figure.y - LabelPlacement.Gap;
+        var below = figure.y + figure.height + LabelPlacement.Gap + r.height;
+        var bottom = above - r.height >= 0f ? above : below <= screen.Y ? below : above;
+        image.offset = new Vector2(image.offset.X, (bottom - screen.Y) / k);
     }
 
     private void Paid(LockedUnitType type)
@@ -96,7 +128,7 @@ public sealed class OpeningNotice : Component
         // (often the building just opened), and the field hint has the corner under the counters.
         image.anchor = new Vector2(0.5f, 1f);
         image.pivot = new Vector2(0.5f, 1f);
-        image.offset = new Vector2(0f, -28f);
+        image.offset = new Vector2(0f, RestOffset);
         image.size = new Vector2(720f, 64f);
         image.color = new Color(0.1f, 0.32f, 0.12f, 0.9f);
         image.roundness = 0.5f;

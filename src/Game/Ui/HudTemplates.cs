@@ -44,7 +44,11 @@ public static class HudTemplates
     }
 
     public static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 0.88f);
-    public static readonly Color CounterColor = new(0f, 0f, 0f, 0.45f);
+    /// <summary>
+    /// The counters' pill: dark and nearly solid, so posts and signs behind it never run through
+    /// the digits (while a pad lies under it the whole counter fades, see the see-through rule).
+    /// </summary>
+    public static readonly Color CounterColor = new(0.08f, 0.1f, 0.08f, 0.86f);
     public static readonly Color ToolButtonColor = Color.FromBytes(250, 245, 230);
     public static readonly Color ButtonColor = Color.FromBytes(70, 110, 170);
 

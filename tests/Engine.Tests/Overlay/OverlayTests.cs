@@ -97,6 +97,76 @@ public sealed class OverlayTests
         Assert.True(stick.isHeld);
     }
 
+    [Theory]
+    // What lies under the press at (50, 650): a button, a button taking no presses now, a HUD box (a counter).
+    [InlineData("button")]
+    [InlineData("idle button")]
+    [InlineData("counter")]
+    public void A_press_held_on_the_hud_never_walks_and_the_keys_keep_steering(string under)
+    {
+        var (scene, input, stick) = Setup();
+        var go = new GameObject("Hud box");
+        var img = go.AddComponent<UiImage>();
+        img.anchor = new Vector2(0, 1);
+        img.pivot = new Vector2(0, 1);
+        img.offset = new Vector2(10, -10);
+        img.size = new Vector2(100, 100);
+        if (under == "counter") img.keepsLabelsOff = true;
+        else go.AddComponent<UiButton>().interactable = under == "button";
+        scene.Add(go);
+        scene.Step(Dt);
+
+        // Held for a second, the pointer wandering a little, while the keys walk right and then up-left.
+        input.keyAxes = new Vector2(1, 0);
+        for (var f = 0; f < 40; f++)
+        {
+            if (f == 20) input.keyAxes = new Vector2(-1, 1);
+            input.PointerDown(new Vector2(50 + f % 3, 650 - f % 2));
+            Frame(scene, input);
+            Assert.False(stick.isHeld);
+            Assert.True(stick.heldOnHud);
+            var expected = f < 20 ? new Vector2(1, 0) : Vector2.Normalize(new Vector2(-1, 1));
+            Assert.Equal(expected.X, stick.Horizontal, 4);
+            Assert.Equal(expected.Y, stick.Vertical, 4);
+        }
+        // Dragged off the box while still held: still the HUD's press, still the keys' walk.
+        input.PointerDown(new Vector2(400, 300));
+        Frame(scene, input);
+        Assert.False(stick.isHeld);
+        Assert.Equal(-MathF.Sqrt(0.5f), stick.Horizontal, 4);
+
+        // Let go, a press off the HUD drags as before.
+        input.PointerUp();
+        input.keyAxes = Vector2.Zero;
+        Frame(scene, input);
+        Assert.False(stick.heldOnHud);
+        input.PointerDown(new Vector2(400, 300));
+        Frame(scene, input);
+        input.PointerDown(new Vector2(490, 300));
+        Frame(scene, input);
+        Assert.True(stick.isHeld);
+        Assert.Equal(1f, stick.Horizontal, 3);
+    }
+
+    [Fact]
+    public void A_joystick_held_still_leaves_the_keys_in_charge_and_a_drag_takes_over_again()
+    {
+        var (scene, input, stick) = Setup();
+        input.PointerDown(new Vector2(400, 300));
+        Frame(scene, input);
+        input.keyAxes = new Vector2(0, -1);
+        input.PointerDown(new Vector2(402, 301));
+        Frame(scene, input);
+        Assert.True(stick.isHeld);
+        Assert.Equal(0f, stick.Horizontal, 4);
+        Assert.Equal(-1f, stick.Vertical, 4);
+        // Dragged out of the dead zone, the drag steers.
+        input.PointerDown(new Vector2(490, 300));
+        Frame(scene, input);
+        Assert.Equal(1f, stick.Horizontal, 3);
+        Assert.Equal(0f, stick.Vertical, 3);
+    }
+
     [Fact]
     public void A_click_let_go_before_its_frame_still_presses_the_button_and_leaves_no_joystick()
     {

@@ -170,4 +170,20 @@ public sealed class LabelPlacementTests
                 if (boxes[j].shown) Assert.False(Overlap(b, boxes[j]), $"{name}: {l.name} overlaps {labels[j].name}");
         }
     }
+    [Fact]
+    public void A_name_just_over_its_count_is_always_drawn_wherever_the_pair_falls()
+    {
+        // A pad's name over its price (sizes as drawn at 640 x 360): the name must step up just
+        // clear of the price, and that exact place must never be lost to rounding, wherever on the
+        // screen the pair falls.
+        var lost = new List<string>();
+        for (var x = 120f; x < 1200f; x += 7.37f)
+        for (var y = 150f; y < 600f; y += 13.91f)
+        {
+            var boxes = Place(new[] { new L("price", x, y + 10.79f, 24.35631f, 20.055515f, 1), new L("name", x + 9.92f, y, 41.41232f, 14.53064f) });
+            if (!boxes[1].shown) lost.Add($"({x}, {y})");
+            else Assert.False(Overlap(boxes[0], boxes[1]));
+        }
+        Assert.True(lost.Count == 0, $"{lost.Count} names not drawn, first at {lost.FirstOrDefault()}");
+    }
 }

@@ -46,6 +46,26 @@ public sealed class FarmMapTests : IDisposable
         { LockedUnitType.lockedCheeseShop1, 250, SpendElementType.money, GameLevelType.none, UnitType.none },
     };
 
+    [Fact]
+    public void Every_pad_names_what_it_opens_over_its_price_and_the_name_goes_with_the_pad()
+    {
+        Assert.Equal(FarmMap.ChainOrder.Length, _map.padChain.Count);
+        foreach (var pad in _map.padChain)
+        {
+            var name = pad.nameText;
+            Assert.True(name != null, $"{pad.lockedUnitType} has no name");
+            Assert.Equal(FarmMap.PadName(pad.lockedUnitType), name.text);
+            // Short enough to read on a small screen, and never just the price again.
+            Assert.InRange(name.text.Length, 3, 12);
+            Assert.False(name.text.All(char.IsDigit));
+            // Over the price, giving way to it (and to MAX) where they meet on the screen.
+            Assert.True(name.worldPosition.Y > pad.priceText!.worldPosition.Y, $"{pad.lockedUnitType}: the name is not over the price");
+            Assert.True(name.priority < pad.priceText.priority);
+            // Part of the unpaid pad's look: paying it takes the name away with the price.
+            Assert.True(name.transform.IsChildOf(pad.lockedUnit!.transform), $"{pad.lockedUnitType}: the name is not on the pad's look");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Pads))]
     public void Every_pad_of_the_chain_has_its_price_currency_stage_and_upgrade(LockedUnitType type, int price,

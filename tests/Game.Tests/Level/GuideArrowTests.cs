@@ -197,7 +197,7 @@ public sealed class GuideArrowTests : IDisposable
         var expected = Where(goal, place);
         if (goal == GuideGoal.Coins) Assert.True(Flat(_guide.target!.Value - expected).Length() < 1.6f, $"{name}: {_guide.target}");
         else Assert.True(Flat(_guide.target!.Value - expected).Length() < 0.01f, $"{name}: {_guide.target} for {expected}");
-        Assert.True(Arrow.activeSelf, name);
+        Assert.True(_guide.isShown, name);
     }
 
     [Fact]
@@ -205,6 +205,12 @@ public sealed class GuideArrowTests : IDisposable
     {
         Start(20);
         var pad = _map.Pad(LockedUnitType.lockedGrapeShop1);
+        // Some way off the pad (near it, the marker over the pad shows instead).
+        Stand(_map.player.transform.position + new Vector3(-6f, 0f, 0f));
+        Steps(12);
+        Assert.True(Flat(pad.transform.position - _map.player.transform.position).Length() > _guide.nearDistance);
+        Assert.True(Arrow.activeSelf);
+        Assert.False(_guide.markerShown);
         var toPad = Vector3.Normalize(Flat(pad.transform.position - _map.player.transform.position));
         Assert.True(Vector3.Dot(Arrow.transform.forward, toPad) > 0.99f);
         Assert.InRange(Flat(Arrow.transform.position - _map.player.transform.position).Length(), 1f, 2.5f);
@@ -221,17 +227,25 @@ public sealed class GuideArrowTests : IDisposable
         // Inside the field or on the pad, off its centre.
         _map.player.transform.position = target + new Vector3(0.6f, 0, 0.6f);
         Steps(5);
-        Assert.False(Arrow.activeSelf);
+        Assert.False(_guide.isShown);
         // Beside it, off its volume, the arrow shows again.
         _map.player.transform.position = target + new Vector3(coins == 0 ? 4.2f : 1.8f, 0, 0);
         Steps(5);
-        Assert.True(Arrow.activeSelf);
+        Assert.True(_guide.isShown);
     }
 
-    /// <summary>Stands the player on the winery's pad with the money for it until it is paid.</summary>
-    private void PayTheWinery(bool grapesInBag)
+    /// <summary>Puts the player's feet at a point of the ground, standing still.</summary>
+    private void Stand(Vector3 at)
     {
-        Start(50, SellerHired);
+        var cc = _map.player.GetComponent<CharacterController>()!;
+        cc.enabled = false;
+        _map.player.transform.position = new Vector3(at.X, 0f, at.Z);
+        cc.enabled = true;
+    }
+
+    /// <summary>Stands the player on a pad with the money for it until it is paid.</summary>
+    private void Pay(LockedUnitType type, bool grapesInBag)
+    {
         Assert.False(_map.openingNotice.panel!.activeSelf);
         if (grapesInBag)
         {
@@ -239,13 +253,13 @@ public sealed class GuideArrowTests : IDisposable
             bag.ReservePlaceInBagBeforeAdd();
             bag.AddProductToBag(_map.products.Grape);
         }
-        var pad = _map.Pad(LockedUnitType.lockedWineryFactory1);
-        var cc = _map.player.GetComponent<CharacterController>()!;
-        cc.enabled = false;
-        _map.player.transform.position = pad.transform.position;
-        cc.enabled = true;
+        var pad = _map.Pad(type);
+        var start = _map.player.transform.position;
+        Stand(pad.transform.position);
         for (var i = 0; i < 400 && !pad.isPricePaid; i++) Steps(1);
         Assert.True(pad.isPricePaid);
+        // Back where the player started, off the building's unload volume (the grape shop's lies over its pad).
+        Stand(start);
         Steps(12);
     }
 
@@ -254,15 +268,16 @@ public sealed class GuideArrowTests : IDisposable
     [InlineData(false)]
     public void A_paid_pad_says_what_it_opened_and_the_arrow_shows_that_building_to_a_bag_it_takes_from(bool grapesInBag)
     {
-        PayTheWinery(grapesInBag);
+        Start(20);
+        Pay(LockedUnitType.lockedGrapeShop1, grapesInBag);
         var notice = _map.openingNotice;
         Assert.True(notice.panel!.activeSelf);
-        Assert.StartsWith("Winery open!", notice.line!.text);
-        Assert.True(Arrow.activeSelf);
+        Assert.StartsWith("Grape shop open!", notice.line!.text);
+        Assert.True(_guide.isShown, $"{_guide.goal} {_guide.target} {_map.player.transform.position} {DropPad}");
         if (grapesInBag)
         {
             Assert.Equal(GuideGoal.Opened, _guide.goal);
-            Assert.True(Flat(_guide.target!.Value - Where(GuideGoal.Outlet, "winery")).Length() < 0.01f, $"{_guide.target}");
+            Assert.True(Flat(_guide.target!.Value - Where(GuideGoal.Outlet, "grape shop")).Length() < 0.01f, $"{_guide.target}");
         }
         else
         {
@@ -274,6 +289,108 @@ public sealed class GuideArrowTests : IDisposable
         Assert.False(notice.panel.activeSelf);
         Assert.Null(notice.opened);
         Assert.NotEqual(GuideGoal.Opened, _guide.goal);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
+    public void The_message_never_covers_the_player_and_moves_back_down_once_clear(int width, int height)
+    {
+        Start(50, SellerHired);
+        Pay(LockedUnitType.lockedWineryFactory1, grapesInBag: false);
+        var screen = new Vector2(width, height);
+        _farm!.input.screenSize = screen;
+        var notice = _map.openingNotice;
+        var image = notice.panel!.GetComponent<UiImage>()!;
+        var camera = _map.camera;
+        var (follow, lookAt) = (camera.follow, camera.lookAt);
+        var look = new GameObject("Look");
+        _scene.Add(look);
+        var moved = 0;
+        // The camera looks further and further north of the player (as when it shows a building
+        // just opened), so the player comes down to the bottom of the screen, under the message.
+        for (var north = 0f; north <= 6f; north += 0.25f)
+        {
+            look.transform.position = _map.player.transform.position + new Vector3(0f, 0f, north);
+            camera.follow = camera.lookAt = look.transform;
+            camera.Snap();
+            Steps(1);
+            Assert.True(notice.panel.activeSelf);
+            var r = image.ScreenRectFor(screen, camera)!.Value;
+            var figure = _scene.overlay.KeptClearRect(screen, camera)!.Value;
+            var overlaps = r.x < figure.x + figure.width && figure.x < r.x + r.width && r.y < figure.y + figure.height && figure.y < r.y + r.height;
+            Assert.False(overlaps, $"{width}x{height}, looking {north} m north: the message {r} covers the player {figure}");
+            Assert.True(r.y >= 0f && r.y + r.height <= screen.Y);
+            if (image.offset.Y != OpeningNotice.RestOffset) moved++;
+        }
+        Assert.True(moved > 0, "the player never came under the message: the walk proves nothing");
+        // Back on the player, the message is at its rest again.
+        (camera.follow, camera.lookAt) = (follow, lookAt);
+        camera.Snap();
+        Steps(1);
+        Assert.Equal(OpeningNotice.RestOffset, image.offset.Y);
+    }
+
+    [Fact]
+    public void The_winery_opened_before_any_wine_shop_says_to_sell_grapes_and_the_arrow_agrees()
+    {
+        // Wine sells nowhere yet: the money for the wine shop comes from the grape shop, and both the
+        // message and the arrow say so.
+        Start(50, SellerHired);
+        Pay(LockedUnitType.lockedWineryFactory1, grapesInBag: true);
+        Assert.True(_map.openingNotice.panel!.activeSelf);
+        Assert.Equal("Winery open! Sell grapes to pay for the wine shop", _map.openingNotice.line!.text);
+        Assert.Equal(GuideGoal.Outlet, _guide.goal);
+        Assert.True(Flat(_guide.target!.Value - Where(GuideGoal.Outlet, "grape shop")).Length() < 0.01f, $"{_guide.target}");
+    }
+
+    /// <summary>The grape shop's drop pad, where its unload volume lies.</summary>
+    private Vector3 DropPad => Flat(_map.grapeShop.root.GetComponent<BoxCollider>()!.bounds.center);
+
+    [Fact]
+    public void Beside_the_drop_pad_or_on_the_coins_a_marker_bounces_over_the_sell_point_until_the_player_stands_on_it()
+    {
+        // Grapes just unloaded, a customer at the counter: the sell point is a step or two away.
+        Start(0, ShopOpen);
+        var shop = _map.grapeShop.shop;
+        for (var i = 0; i < 5; i++) Assert.True(shop.StoreProduct(ProductType.GrapeBox));
+        shop.isCustomerOnShopPoint = true;
+        shop.customerCountOnShopPoint = 1;
+        var sellPoint = _map.grapeShop.sellPoint.transform.position;
+        var marker = _guide.transform.Find("Marker")!;
+        var places = new[] { ("the drop pad", DropPad), ("the coin square", Flat(_map.grapeShop.coinGrid.transform.position)) };
+        foreach (var (name, at) in places)
+        {
+            Stand(at);
+            Steps(12);
+            var heights = new List<float>();
+            for (var i = 0; i < 40; i++)
+            {
+                Steps(1);
+                Assert.Equal(GuideGoal.SellPoint, _guide.goal);
+                Assert.True(_guide.markerShown, $"on {name}: no marker");
+                Assert.False(Arrow.activeSelf, $"on {name}: the ground arrow shows too");
+                Assert.True(Flat(marker.position - sellPoint).Length() < 0.01f, $"on {name}: {marker.position}");
+                heights.Add(marker.position.Y);
+            }
+            // It bounces, under the awning and over the counter.
+            Assert.InRange(heights.Min(), GuideArrow.MarkerHeight - 0.01f, GuideArrow.MarkerHeight + 0.1f);
+            Assert.InRange(heights.Max(), GuideArrow.MarkerHeight + 0.15f, GuideArrow.MarkerHeight + GuideArrow.MarkerBounce + 0.01f);
+        }
+
+        // On the sell point nothing shows; stepping off shows the marker again.
+        Stand(sellPoint + new Vector3(0.5f, 0f, 0f));
+        Steps(3);
+        Assert.False(_guide.isShown);
+        Stand(DropPad);
+        Steps(3);
+        Assert.True(_guide.markerShown);
+
+        // From far off the ground arrow leads the way instead.
+        Stand(sellPoint + new Vector3(0f, 0f, -8f));
+        Steps(3);
+        Assert.True(Arrow.activeSelf);
+        Assert.False(_guide.markerShown);
     }
 
     [Fact]

@@ -167,6 +167,80 @@ public sealed class FieldPassTests : IDisposable
         Assert.Equal(PlayerTool.None, selector.activeTool);
     }
 
+    [Theory]
+    [InlineData(0.025f)]
+    [InlineData(1f / 60f)]
+    [InlineData(0.05f)]
+    public void A_tool_stays_selected_anywhere_in_the_field_walking_dragging_or_standing_until_the_player_leaves(float dt)
+    {
+        // Thirty legs at full speed to random points over the tiles and the margin round them, with
+        // stops, then a drag up a column: nothing but leaving the field (or its own button) drops the tool.
+        var selector = _map.player.GetComponent<PlayerToolSelector>()!;
+        var drops = new List<string>();
+        var inside = true;
+        void Dropped(PlayerTool t)
+        {
+            if (t == PlayerTool.None && inside) drops.Add($"dropped at {player} with {_field.sownTileCount} sown");
+        }
+        selector.onToolSelected += Dropped;
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                _scene.Step(dt);
+                _input.EndFrame();
+            }
+        }
+        void KeysTo(Vector3 to)
+        {
+            for (var t = 0f; t < 6f; t += dt)
+            {
+                var d = to - player;
+                d.Y = 0f;
+                if (d.Length() < 0.15f) break;
+                var dir = Vector3.Normalize(d);
+                _input.keyAxes = new Vector2(dir.X, dir.Z);
+                Frames(1);
+            }
+            _input.keyAxes = Vector2.Zero;
+        }
+        Place(Edge(0, north: false));
+        Tap(PlayerTool.Sow);
+        var rng = new Random(17);
+        var halfW = 1.5f * LevelLayout.TilePitch + FieldTemplates.VolumeMargin - 0.45f;
+        var halfD = 2f * LevelLayout.TilePitch + FieldTemplates.VolumeMargin - 0.45f;
+        var centre = _field.transform.position;
+        for (var leg = 0; leg < 30 && !_field.IsSown(); leg++)
+        {
+            KeysTo(centre + new Vector3((float)(rng.NextDouble() * 2 - 1) * halfW, 0f, (float)(rng.NextDouble() * 2 - 1) * halfD));
+            if (rng.Next(3) == 0) Frames((int)(2f / dt));
+            Assert.Equal(PlayerTool.Sow, selector.activeTool);
+        }
+        Assert.Empty(drops);
+
+        // Walking by dragging, as with the mouse: still the tool, until the drag leaves the field.
+        KeysTo(Edge(1, north: false));
+        var at = new Vector2(640, 500);
+        _input.PointerDown(at);
+        Frames(1);
+        while (player.Z < Edge(1, north: true).Z)
+        {
+            _input.PointerDown(at + new Vector2(0, -80));
+            Frames(1);
+            Assert.Equal(PlayerTool.Sow, selector.activeTool);
+        }
+        Assert.Empty(drops);
+        inside = false;
+        while (player.Z < Edge(1, north: true).Z + FieldTemplates.VolumeMargin + 1f)
+        {
+            _input.PointerDown(at + new Vector2(0, -80));
+            Frames(1);
+        }
+        _input.PointerUp();
+        Frames(2);
+        Assert.Equal(PlayerTool.None, selector.activeTool);
+    }
+
     /// <summary>Sows, waters and harvests every tile, and waits for the boxes to stand ready on them.</summary>
     private void HarvestEveryTile()
     {

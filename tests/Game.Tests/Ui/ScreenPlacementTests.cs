@@ -121,6 +121,21 @@ public sealed class ScreenPlacementTests
     }
 
     [Fact]
+    public void A_counter_at_rest_hides_what_stands_behind_its_digits_and_faded_lets_a_pad_show()
+    {
+        using var farm = Farm(1f, new Vector2(1280, 720));
+        foreach (var counter in new UiImage[] { farm.map.hud.coinCounter, farm.map.hud.diamondCounter })
+        {
+            var text = counter.gameObject.GetComponentInChildren<UiText>()!;
+            Assert.True(text.outline, $"{counter.gameObject.name}: the digits have no outline");
+            // At rest the pill nearly hides the world behind the digits...
+            Assert.True(counter.color.a >= 0.8f, $"{counter.gameObject.name}: the pill is only {counter.color.a} opaque");
+            // ...and faded over a pad it lets the pad through.
+            Assert.True(counter.color.a * HudSeeThrough.SeenThroughAlpha <= 0.25f);
+        }
+    }
+
+    [Fact]
     public void The_selling_circle_stands_beside_the_player_at_the_sell_point()
     {
         const string shopOpen = "{\"gamelevelType\":1,\"coins\":0,\"diamonds\":0,\"unlockedUnitTypesList\":[\"lockedGrapeShop1\"],\"unitsList\":[]}";
