@@ -32,6 +32,19 @@ public sealed partial class LongRunSaveTests
     [GeneratedRegex(@"^saved \((?<reason>[^)]+)\) after (?<t>[0-9.]+) s of play: stage (?<stage>-?\d+), (?<coins>-?\d+) coins, (?<pads>\d+) pads paid$")]
     private static partial Regex SaveLine();
 
+    [GeneratedRegex(@"^nothing new to save after (?<t>[0-9.]+) s of play$")]
+    private static partial Regex QuietLine();
+
+    /// <summary>
+    /// A periodic look that found everything as last saved: what a kill after it loses began there,
+    /// so the half minute counts from it (the state is the last save's).
+    /// </summary>
+    private static double? ParseQuietLook(string line)
+    {
+        var m = QuietLine().Match(line);
+        return m.Success ? double.Parse(m.Groups["t"].Value, CultureInfo.InvariantCulture) : null;
+    }
+
     private static Save? ParseSave(string line)
     {
         var m = SaveLine().Match(line);
@@ -199,18 +212,28 @@ public sealed partial class LongRunSaveTests
                     || l.Contains("could not", StringComparison.Ordinal)) is { } trouble)
                 return $"{where}: {trouble}";
 
-            // Saves came at most half a minute of play apart while something changed.
+            // Saves came at most half a minute of play apart, or a look in between found nothing new
+            // to save (the half minute starts again from it).
             var runSaves = lines.Select(ParseSave).OfType<Save>().ToList();
             var last = new Save("start", 0, expectedLevel, before?.coins ?? 20, before?.unlockedUnitTypesList.Count ?? 0);
-            foreach (var save in runSaves)
+            var since = 0.0;
+            foreach (var line in lines)
             {
-                var gap = save.playSeconds - last.playSeconds;
-                var unchanged = (save.stage, save.coins, save.pads) == (last.stage, last.coins, last.pads);
-                if (gap > MostBetweenSaves && !unchanged)
+                if (ParseQuietLook(line) is { } quiet)
+                {
+                    if (quiet - since > MostBetweenSaves)
+                        return $"{where}: {quiet - since:0.0} s of play went by before the look at {quiet:0.00} s";
+                    since = quiet;
+                    continue;
+                }
+                if (ParseSave(line) is not { } save) continue;
+                var gap = save.playSeconds - since;
+                if (gap > MostBetweenSaves)
                     return $"{where}: {gap:0.0} s of play went by between two saves ({last} and {save})";
                 if (save.pads < last.pads || save.stage < last.stage) return $"{where}: progress went back from {last} to {save}";
                 longestGap = Math.Max(longestGap, gap);
                 last = save;
+                since = save.playSeconds;
             }
             saves += runSaves.Count;
             periodic += runSaves.Count(v => v.reason == "periodic");

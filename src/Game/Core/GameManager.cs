@@ -93,6 +93,9 @@ public sealed class GameManager : Component
         _sinceSave = 0f;
         recordingState?.Invoke();
         if (HasUnsavedChanges()) SaveNow(SaveReason.Periodic);
+        // Said in the log too, so that a reader of it (or a test that kills the game) can tell a
+        // quiet half minute from a save that never came.
+        else Log("nothing new to save after " + PlaySecondsText() + " s of play");
     }
 
     /// <summary>A save asked for during the frame is written once the frame's work is done.</summary>
@@ -260,8 +263,7 @@ public sealed class GameManager : Component
         // The writer has said why; what it could not write stays unsaved, so the periodic save tries again.
         if (jsonController.lastSaveFailed) return;
         RememberWritten();
-        Log("saved (" + ReasonText(reason) + ") after " +
-            clock.time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s of play: stage " +
+        Log("saved (" + ReasonText(reason) + ") after " + PlaySecondsText() + " s of play: stage " +
             NumberText.Of((int)gameSaveData.gamelevelType) + ", " + NumberText.Of(gameSaveData.coins) + " coins, " +
             NumberText.Of(gameSaveData.unlockedUnitTypesList.Count) + " pads paid");
     }
@@ -286,6 +288,8 @@ public sealed class GameManager : Component
         _written = Summary();
         _changedSinceWrite = false;
     }
+
+    private string PlaySecondsText() => clock.time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
 
     private static string ReasonText(SaveReason reason) => reason switch
     {

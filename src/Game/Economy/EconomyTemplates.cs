@@ -17,8 +17,8 @@ public static class EconomyTemplates
     public const float PadSize = 2f;
 
     /// <summary>Letter height of a pad's name in metres, and how far above the price it stands.</summary>
-    public const float NameSize = 0.42f;
-    public const float NameAbovePrice = 0.55f;
+    public const float NameSize = 0.5f;
+    public const float NameAbovePrice = 0.6f;
 
     /// <summary>The reward diamond: a cyan gem with its <see cref="Diamond"/>.</summary>
     public static readonly Template DiamondTemplate = new("Diamond", go =>

@@ -45,7 +45,8 @@ public enum GuideGoal
 /// Far from its target the arrow lies on the ground beside the player. Near it (within
 /// <see cref="nearDistance"/>, where the ground arrow would lie on or past the target, often behind a
 /// counter) a marker bounces over the target instead, pointing down onto it, so the place shows
-/// however close the player is. Both hide only while the player stands on the target (inside its
+/// however close the player is; a pay pad, whose name and price stand where the marker would, keeps
+/// the ground arrow. Both hide only while the player stands on the target (inside its
 /// volume, or close to a target without one), and inside the field when the field is the target.
 /// </summary>
 public sealed class GuideArrow : Component
@@ -146,7 +147,9 @@ public sealed class GuideArrow : Component
             return;
         }
         var toAim = Flat(aim - player);
-        var near = toAim.Length() < nearDistance;
+        // A pay pad carries its own name and price right where the marker would hang: near one,
+        // the ground arrow leads on to it as from afar.
+        var near = toAim.Length() < nearDistance && goal != GuideGoal.Pad;
         Show(_arrow, !near);
         Show(_marker, near);
         if (near)

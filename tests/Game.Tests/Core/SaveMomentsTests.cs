@@ -91,6 +91,8 @@ public sealed class SaveMomentsTests
 
         farm.Run(95);
         Assert.Equal(0, Periodic());
+        // Each of those three looks says in the log that it found nothing new.
+        Assert.Equal(3, log.lines.Count(l => l.StartsWith("nothing new to save after ", StringComparison.Ordinal)));
 
         // A coin earned: the next look, at most half a minute of play later, writes it.
         var coinsAt = farm.scene.time.time;

@@ -228,10 +228,12 @@ public sealed class GuideArrowTests : IDisposable
         _map.player.transform.position = target + new Vector3(0.6f, 0, 0.6f);
         Steps(5);
         Assert.False(_guide.isShown);
-        // Beside it, off its volume, the arrow shows again.
+        // Beside it, off its volume, the arrow shows again: beside a pad, on the ground (its labels
+        // stand where the marker would).
         _map.player.transform.position = target + new Vector3(coins == 0 ? 4.2f : 1.8f, 0, 0);
         Steps(5);
         Assert.True(_guide.isShown);
+        if (coins > 0) Assert.True(Arrow.activeSelf);
     }
 
     /// <summary>Puts the player's feet at a point of the ground, standing still.</summary>
