@@ -44,18 +44,20 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     private int _nextId;
     private int _bodyVersion, _seenBodyVersion;
 
-    // Trigger pairs of this step and of the last, each in the order found, with their keys sorted
-    // once complete and, beside each sorted key, the place of its record (records stay put: they
-    // are larger and hold references, so moving them costs more than moving their places).
+    // Trigger pairs of this step and of the last, each in the order found (records stay put: they
+    // are larger and hold references, so moving them costs more than moving their places). The
+    // last step's are found by key in an open-addressed table of their places.
     private PairRecord[] _found = new PairRecord[64];
-    private long[] _currentKeys = new long[64];
-    private int[] _foundOrder = new int[64];
     private PairRecord[] _previous = new PairRecord[64];
-    private long[] _previousKeys = new long[64];
-    private int[] _previousOrder = new int[64];
-    private long[] _sortKeys = new long[64];   // the radix sort's other half
-    private int[] _sortOrder = new int[64];
-    private readonly int[] _digitCounts = new int[256];
+    private int[] _previousMatched = new int[64];
+    private int _matchStamp;
+    private long[] _tableKeys = new long[128];
+    private int[] _tablePlaces = new int[128];
+    private int[] _tableStamps = new int[128];
+    private bool _indexed;
+    private int _tableStamp = 1, _tableShift = 64 - 7;   // no slot holds the first stamp: the table starts empty
+    private long[] _sortKeys = new long[64];
+    private int[] _heard = new int[64], _late = new int[64];
     private int _previousCount, _currentCount;
     private int[] _exits = new int[64], _enters = new int[64], _stays = new int[64];
 
@@ -372,50 +374,52 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         // Each mover meets its still neighbours as it is gathered, then the movers meet each other.
         GatherMovers();
         PairMovers();
-
-        // The pairs' order is the pair ids', whatever order the sweep found them in.
-        for (var i = 0; i < _currentCount; i++) _foundOrder[i] = i;
-        SortFoundKeys(_currentCount);
-
-        // Merge with the last step's pairs (each list's records named by their places in key order).
-        int nExit = 0, nEnter = 0, nStay = 0, a = 0, b = 0;
-        var previousKeys = _previousKeys;
-        var currentKeys = _currentKeys;
-        while (a < _previousCount || b < _currentCount)
+        // Match this step's pairs with the last step's by key (most pairs of a crowd persist from
+        // step to step). Only what is reported needs the pair ids' order: the exits, the enters
+        // and the stays someone hears, each group sorted on its own below.
+        var stamp = ++_matchStamp;
+        int nExit = 0, nEnter = 0, nStay = 0, nHeard = 0, after = -1;
+        _indexed = false;
+        for (var b = 0; b < _currentCount; b++)
         {
-            if (b >= _currentCount || (a < _previousCount && previousKeys[a] < currentKeys[b]))
+            ref var now = ref _found[b];
+            // The sweep finds them much in the last step's order: the pair after the last one
+            // matched is tried first, the table only when it is another.
+            var a = after + 1 < _previousCount && _previous[after + 1].key == now.key ? after + 1 : FindPrevious(now.key);
+            if (a < 0)
             {
-                if (!_previous[_previousOrder[a]].undelivered) _exits[nExit++] = _previousOrder[a];
-                a++;
+                _enters[nEnter++] = b;
+                continue;
             }
-            else if (a >= _previousCount || currentKeys[b] < previousKeys[a])
+            after = a;
+            _previousMatched[a] = stamp;
+            ref var old = ref _previous[a];
+            if (old.undelivered) _enters[nEnter++] = b;
+            else if (old.epochA == now.epochA && old.epochB == now.epochB)
             {
-                _enters[nEnter++] = _foundOrder[b++];
+                _stays[nStay++] = b;
+                if (now.heard) _heard[nHeard++] = b;
             }
             else
             {
-                ref var old = ref _previous[_previousOrder[a]];
-                var placed = _foundOrder[b];
-                ref var now = ref _found[placed];
-                if (old.undelivered) _enters[nEnter++] = placed;
-                else if (old.epochA == now.epochA && old.epochB == now.epochB) _stays[nStay++] = placed;
-                else
-                {
-                    // Switched off and on again since the last step: a new stay begins.
-                    _exits[nExit++] = _previousOrder[a];
-                    _enters[nEnter++] = placed;
-                }
-                a++;
-                b++;
+                // Switched off and on again since the last step: a new stay begins.
+                _exits[nExit++] = a;
+                _enters[nEnter++] = b;
             }
         }
+        for (var a = 0; a < _previousCount; a++)
+        {
+            if (_previousMatched[a] != stamp && !_previous[a].undelivered) _exits[nExit++] = a;
+        }
 
+        SortByKey(_previous, _exits, nExit);
         for (var k = 0; k < nExit; k++)
         {
             ref var r = ref _previous[_exits[k]];
             Send(r.a.owner, r.b.collider, TriggerCall.Exit);
             Send(r.b.owner, r.a.collider, TriggerCall.Exit);
         }
+        SortByKey(_found, _enters, nEnter);
         for (var k = 0; k < nEnter; k++)
         {
             ref var r = ref _found[_enters[k]];
@@ -428,25 +432,10 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             Send(r.a.owner, r.b.collider, TriggerCall.Enter);
             Send(r.b.owner, r.a.collider, TriggerCall.Enter);
         }
-        for (var k = 0; k < nStay; k++)
-        {
-            ref var r = ref _found[_stays[k]];
-            // Most stays in a crowd are heard by neither side (figures on the ground, figures
-            // brushing past each other): they are passed over before anything else is read, by
-            // what was seen when the pair was found while no object has changed that since.
-            if (!r.heard && GameObject.answerVersion == _answerVersion) continue;
-            var first = r.a.owner;
-            var second = r.b.owner;
-            if (!first.answersTriggers && !second.answersTriggers) continue;
-            if (!StillPaired(in r)) continue;
-            Send(first, r.b.collider, TriggerCall.Stay);
-            Send(second, r.a.collider, TriggerCall.Stay);
-        }
+        DeliverStays(nStay, nHeard);
 
         var stale = _previousCount;
         (_previous, _found) = (_found, _previous);
-        (_previousKeys, _currentKeys) = (_currentKeys, _previousKeys);
-        (_previousOrder, _foundOrder) = (_foundOrder, _previousOrder);
         _previousCount = _currentCount;
         // Drop references to colliders that are gone, so destroyed objects can be collected.
         Array.Clear(_found, 0, stale);
@@ -454,43 +443,98 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     }
 
     /// <summary>
-    /// Sorts the first <paramref name="n"/> keys with their places, a byte at a time from the lowest
-    /// (a radix sort: with hundreds of pairs a step, several times cheaper than comparing). Bytes the
-    /// same in every key are passed over, so two or three passes usually do. Keys are distinct, so
-    /// the order is the one any sort gives; the sign bit is flipped for the digits, so it is the
-    /// signed order too.
+    /// The stays, in pair-id order: those someone heard when found, and, once an object has gained
+    /// or lost a trigger hook in this step, every stay from there on (as if each had been asked in
+    /// turn: a stay nobody heard is passed over only while no object has changed that).
     /// </summary>
-    private void SortFoundKeys(int n)
+    private void DeliverStays(int nStay, int nHeard)
+    {
+        var from = long.MinValue;
+        if (GameObject.answerVersion == _answerVersion)
+        {
+            SortByKey(_found, _heard, nHeard);
+            var k = 0;
+            for (; k < nHeard && GameObject.answerVersion == _answerVersion; k++)
+            {
+                ref var r = ref _found[_heard[k]];
+                DeliverStay(in r);
+                from = r.key;
+            }
+            if (k == nHeard && GameObject.answerVersion == _answerVersion) return;
+        }
+        // Every stay after the last one delivered is asked in turn.
+        var n = 0;
+        for (var i = 0; i < nStay; i++)
+        {
+            if (_found[_stays[i]].key > from) _late[n++] = _stays[i];
+        }
+        SortByKey(_found, _late, n);
+        for (var k = 0; k < n; k++)
+        {
+            ref var r = ref _found[_late[k]];
+            if (!r.heard && GameObject.answerVersion == _answerVersion) continue;
+            DeliverStay(in r);
+        }
+    }
+
+    private void DeliverStay(in PairRecord r)
+    {
+        var first = r.a.owner;
+        var second = r.b.owner;
+        if (!first.answersTriggers && !second.answersTriggers) return;
+        if (!StillPaired(in r)) return;
+        Send(first, r.b.collider, TriggerCall.Stay);
+        Send(second, r.a.collider, TriggerCall.Stay);
+    }
+
+    /// <summary>Puts the first <paramref name="n"/> places in order of their records' keys (distinct within a step).</summary>
+    private void SortByKey(PairRecord[] records, int[] places, int n)
     {
         if (n < 2) return;
-        if (_sortKeys.Length < _currentKeys.Length)
+        var keys = _sortKeys;
+        for (var i = 0; i < n; i++) keys[i] = records[places[i]].key;
+        Array.Sort(keys, places, 0, n);
+    }
+
+    /// <summary>The place among the last step's pairs of the pair with this key, or -1.</summary>
+    private int FindPrevious(long key)
+    {
+        if (!_indexed) IndexPrevious();
+        var mask = _tableKeys.Length - 1;
+        for (var i = Slot(key); ; i = (i + 1) & mask)
         {
-            _sortKeys = new long[_currentKeys.Length];
-            _sortOrder = new int[_currentKeys.Length];
+            if (_tableStamps[i] != _tableStamp) return -1;
+            if (_tableKeys[i] == key) return _tablePlaces[i];
         }
-        const ulong Sign = 1UL << 63;
-        var differ = 0UL;
-        var first = (ulong)_currentKeys[0];
-        for (var i = 1; i < n; i++) differ |= (ulong)_currentKeys[i] ^ first;
-        var count = _digitCounts;
-        for (var shift = 0; shift < 64; shift += 8)
+    }
+
+    private int Slot(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> _tableShift);
+
+    /// <summary>Files the last step's pairs by key (at the first that is not where it was looked for); the table stays under half full.</summary>
+    private void IndexPrevious()
+    {
+        _indexed = true;
+        var n = _previousCount;
+        if (_tableKeys.Length < 2 * n)
         {
-            if (((differ >> shift) & 0xFF) == 0) continue;
-            var keys = _currentKeys;
-            var order = _foundOrder;
-            Array.Clear(count);
-            for (var i = 0; i < n; i++) count[(int)((((ulong)keys[i] ^ Sign) >> shift) & 0xFF)]++;
-            for (int d = 0, sum = 0; d < count.Length; d++) (count[d], sum) = (sum, sum + count[d]);
-            var toKeys = _sortKeys;
-            var toOrder = _sortOrder;
-            for (var i = 0; i < n; i++)
-            {
-                var at = count[(int)((((ulong)keys[i] ^ Sign) >> shift) & 0xFF)]++;
-                toKeys[at] = keys[i];
-                toOrder[at] = order[i];
-            }
-            (_currentKeys, _sortKeys) = (toKeys, keys);
-            (_foundOrder, _sortOrder) = (toOrder, order);
+            var size = _tableKeys.Length;
+            while (size < 2 * n) size *= 2;
+            _tableKeys = new long[size];
+            _tablePlaces = new int[size];
+            _tableStamps = new int[size];
+            _tableStamp = 0;
+            _tableShift = 64 - System.Numerics.BitOperations.Log2((uint)size);
+        }
+        var stamp = ++_tableStamp;
+        var mask = _tableKeys.Length - 1;
+        for (var a = 0; a < n; a++)
+        {
+            var key = _previous[a].key;
+            var i = Slot(key);
+            while (_tableStamps[i] == stamp) i = (i + 1) & mask;
+            _tableStamps[i] = stamp;
+            _tableKeys[i] = key;
+            _tablePlaces[i] = a;
         }
     }
 
@@ -503,7 +547,6 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         if (a.id > b.id) (a, b) = (b, a);
         if (_currentCount == _found.Length) GrowPairBuffers();
         var key = ((long)a.id << 32) | (uint)b.id;
-        _currentKeys[_currentCount] = key;
         _found[_currentCount++] = new PairRecord
         {
             a = a,
@@ -570,13 +613,11 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     {
         var n = _found.Length * 2;
         Array.Resize(ref _found, n);
-        Array.Resize(ref _currentKeys, n);
-        Array.Resize(ref _foundOrder, n);
         Array.Resize(ref _previous, n);
-        Array.Resize(ref _previousKeys, n);
-        Array.Resize(ref _previousOrder, n);
+        Array.Resize(ref _previousMatched, n);
         Array.Resize(ref _sortKeys, n);
-        Array.Resize(ref _sortOrder, n);
+        Array.Resize(ref _heard, n);
+        Array.Resize(ref _late, n);
         Array.Resize(ref _enters, n);
         Array.Resize(ref _stays, n);
         // Exits come from the last step's pairs, enters and stays from this step's.

@@ -405,6 +405,82 @@ public sealed class TriggerTests
         Assert.Contains("Zone.Stay(Mover)", calls);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_listener_added_by_a_stay_hears_the_later_stays_of_the_same_step(bool quietPairFirst, bool heardNow)
+    {
+        // A stay nobody hears is passed over only while no object has gained a trigger hook in
+        // the step: a hook that adds a listener during the stays lets the pairs after its own in
+        // pair order be heard at once, while those before it were already passed over.
+        var w = new World();
+        var quietZone = new GameObject("Quiet");
+        quietZone.AddComponent<BoxCollider>().isTrigger = true;
+        quietZone.transform.position = new Vector3(10f, 0f, 0f);
+        var quietBall = new GameObject("QuietBall");
+        quietBall.AddComponent<Rigidbody>();
+        quietBall.AddComponent<SphereCollider>();
+        quietBall.transform.position = new Vector3(10f, 0f, 0f);
+        var loud = new GameObject("Loud");
+        loud.AddComponent<BoxCollider>().isTrigger = true;
+        loud.AddComponent(new AddListenerOnStay { target = quietBall, log = w.log });
+        var ball = new GameObject("Ball");
+        ball.AddComponent<Rigidbody>();
+        ball.AddComponent<SphereCollider>();
+        // Enable order gives the pair ids: the quiet pair's ids come first or last.
+        GameObject[] order = quietPairFirst ? [quietZone, quietBall, loud, ball] : [loud, ball, quietZone, quietBall];
+        foreach (var go in order) w.scene.Add(go);
+        Assert.Empty(w.Frame());
+
+        w.log.Clear();
+        w.scene.physics.Step(Dt);
+        Assert.Equal(heardNow, w.log.Contains("QuietBall.Stay(Quiet)"));
+        w.log.Clear();
+        w.scene.physics.Step(Dt);
+        Assert.Contains("QuietBall.Stay(Quiet)", w.log);
+    }
+
+    private sealed class AddListenerOnStay : Component
+    {
+        public GameObject target = null!;
+        public List<string> log = null!;
+
+        protected internal override void OnTriggerStay(Collider other)
+        {
+            if (target.GetComponent<TriggerLog>() == null) target.AddComponent(new TriggerLog { log = log });
+        }
+    }
+
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("resized")]
+    [InlineData("moved before the crowd")]
+    public void A_still_zone_changed_while_a_crowd_walks_takes_effect_at_the_next_step(string how)
+    {
+        // A crowd's moves are too many to note one by one, so the step passes over the records;
+        // a still zone moved or resized in the same frame must not be passed over with them.
+        var w = new World();
+        var zone = w.Zone("Zone", new Vector3(5f, 0f, 3f));
+        w.Ball("Ball", new Vector3(5f, 0f, 0f));
+        var crowd = new List<GameObject>();
+        for (var i = 0; i < 40; i++)
+        {
+            var go = new GameObject($"Walker{i}");
+            go.AddComponent<Rigidbody>();
+            go.AddComponent<SphereCollider>();
+            go.transform.position = new Vector3(i * 3f, 0f, 50f);
+            w.scene.Add(go);
+            crowd.Add(go);
+        }
+        Assert.Empty(w.Changes());
+
+        if (how == "moved before the crowd") zone.transform.position = new Vector3(5f, 0f, 0.5f);
+        foreach (var go in crowd) go.transform.position += new Vector3(0f, 0f, 0.1f);
+        if (how == "moved") zone.transform.position = new Vector3(5f, 0f, 0.5f);
+        if (how == "resized") zone.GetComponent<BoxCollider>()!.size = new Vector3(8f);
+        Assert.Equal(new[] { "Zone.Enter(Ball)", "Ball.Enter(Zone)" }, w.Changes());
+    }
+
     [Fact]
     public void A_throwing_trigger_hook_is_logged_and_the_other_calls_still_happen()
     {
