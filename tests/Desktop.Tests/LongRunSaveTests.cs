@@ -127,6 +127,13 @@ public sealed partial class LongRunSaveTests
     /// <summary>The quit signals: a class of their own, so that they run beside the kills.</summary>
     public sealed class QuitSignal
     {
+        /// <summary>Whether this test process was started with the signal ignored, as the game it starts then is.</summary>
+        private static bool IgnoredByThisProcess(int signal)
+        {
+            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+            return line != null && (ulong.Parse(line["SigIgn:".Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) >> (signal - 1) & 1) == 1;
+        }
+
         public static TheoryData<string, int> QuitSignals() => new() { { "SIGTERM", 15 }, { "SIGINT", 2 }, { "SIGHUP", 1 } };
 
         [Theory]
@@ -139,6 +146,14 @@ public sealed partial class LongRunSaveTests
             Thread.Sleep(300);
 
             Assert.Equal(0, kill(run.process.Id, signal));
+            if (IgnoredByThisProcess(signal))
+            {
+                // Started with the signal ignored (a shell's background job ignores SIGINT, so that
+                // Ctrl+C stops only what runs in front): the game keeps that and plays on, and the
+                // terminating signal still ends it the same clean way.
+                Assert.False(run.process.WaitForExit(1500), $"the game ended on {name}, which it was started ignoring");
+                Assert.Equal(0, kill(run.process.Id, 15));
+            }
             Assert.True(run.End(), $"the game did not end within a minute of {name}");
 
             Assert.Equal(0, run.process.ExitCode);
