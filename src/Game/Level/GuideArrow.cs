@@ -98,13 +98,9 @@ public sealed class GuideArrow : Component
         // A cone laid on its side is a flat arrow head pointing along +z.
         head.transform.localRotation = MathX.Euler(90f, 0f, 0f);
         head.transform.localPosition = new Vector3(0f, 0.06f, 0.35f);
-        var r = MeshRenderer.Add(head, MeshShape.Cone, new Vector3(0.8f, 0.7f, 0.06f), Color.FromBytes(255, 230, 90));
-        r.material.lit = false;
-        r.castShadows = false;
+        FlatPart(head, MeshShape.Cone, new Vector3(0.8f, 0.7f, 0.06f), Vector3.Zero);
         var tail = new GameObject("Tail", _arrow);
-        var t = MeshRenderer.Add(tail, MeshShape.Box, new Vector3(0.26f, 0.05f, 0.6f), Color.FromBytes(255, 230, 90), new Vector3(0f, 0.06f, -0.2f));
-        t.material.lit = false;
-        t.castShadows = false;
+        FlatPart(tail, MeshShape.Box, new Vector3(0.26f, 0.05f, 0.6f), new Vector3(0f, 0.06f, -0.2f));
         _arrow.SetActive(false);
 
         // The marker: a flat arrow pointing down, its face turned up towards the camera (which looks
@@ -115,14 +111,18 @@ public sealed class GuideArrow : Component
         var markerHead = new GameObject("Head", face);
         markerHead.transform.localRotation = MathX.Euler(180f, 0f, 0f);
         markerHead.transform.localPosition = new Vector3(0f, 0.28f, 0f);
-        var mh = MeshRenderer.Add(markerHead, MeshShape.Cone, new Vector3(0.75f, 0.56f, 0.08f), Color.FromBytes(255, 230, 90));
-        mh.material.lit = false;
-        mh.castShadows = false;
+        FlatPart(markerHead, MeshShape.Cone, new Vector3(0.75f, 0.56f, 0.08f), Vector3.Zero);
         var shaft = new GameObject("Shaft", face);
-        var ms = MeshRenderer.Add(shaft, MeshShape.Box, new Vector3(0.28f, 0.42f, 0.06f), Color.FromBytes(255, 230, 90), new Vector3(0f, 0.76f, 0f));
-        ms.material.lit = false;
-        ms.castShadows = false;
+        FlatPart(shaft, MeshShape.Box, new Vector3(0.28f, 0.42f, 0.06f), new Vector3(0f, 0.76f, 0f));
         _marker.SetActive(false);
+    }
+
+    // The arrows' parts: the guide's yellow, unlit and casting no shadow, so they read the same in sun and shade.
+    private static void FlatPart(GameObject part, MeshShape shape, Vector3 size, Vector3 offset)
+    {
+        var r = MeshRenderer.Add(part, shape, size, Color.FromBytes(255, 230, 90), offset);
+        r.material.lit = false;
+        r.castShadows = false;
     }
 
     protected override void Start()

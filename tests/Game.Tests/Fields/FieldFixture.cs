@@ -51,6 +51,23 @@ internal sealed class FieldFixture : IDisposable
         scene.Step(Dt);
     }
 
+    /// <summary>
+    /// Sows and waters every tile of a field at once, then starts its harvest with a cutting
+    /// sphere of the given scale at the field's centre (a test steps the scene for the crops to
+    /// shrink away and the boxes to appear).
+    /// </summary>
+    public static void GrowAndHarvestAll(CropField field, Scene scene, float reach)
+    {
+        var points = field.cropTilesList.ConvertAll(t => t.transform.position).ToArray();
+        field.SeedsCollidedCallBack(points);
+        field.WaterCollidedCallBack(points);
+        var sphere = new GameObject("Sphere");
+        sphere.transform.position = field.transform.position;
+        sphere.transform.localScale = new Vector3(reach);
+        scene.Add(sphere);
+        field.HarvestIt(sphere.transform);
+    }
+
     /// <summary>The field's volume (tag "CropField"), as a body walking in meets it.</summary>
     public readonly BoxCollider volume;
 

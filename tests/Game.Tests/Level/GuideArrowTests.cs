@@ -1,3 +1,4 @@
+using Farm.Game.Tests.Fields;
 using System.Numerics;
 using System.Text;
 using Farm.Engine;
@@ -420,14 +421,7 @@ public sealed class GuideArrowTests : IDisposable
     private void HarvestTheField()
     {
         var field = _map.grapeField1;
-        var points = field.cropTilesList.Select(t => t.transform.position).ToArray();
-        field.SeedsCollidedCallBack(points);
-        field.WaterCollidedCallBack(points);
-        var sphere = new GameObject("Sphere");
-        sphere.transform.position = field.transform.position;
-        sphere.transform.localScale = new Vector3(20f);
-        _scene.Add(sphere);
-        field.HarvestIt(sphere.transform);
+        FieldFixture.GrowAndHarvestAll(field, _scene, 20f);
         Steps(80);
         Assert.True(field.IsHarvested());
     }

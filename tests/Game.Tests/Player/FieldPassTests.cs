@@ -1,3 +1,4 @@
+using Farm.Game.Tests.Fields;
 using System.Numerics;
 using Farm.Engine;
 using Farm.Engine.Platform;
@@ -244,14 +245,7 @@ public sealed class FieldPassTests : IDisposable
     /// <summary>Sows, waters and harvests every tile, and waits for the boxes to stand ready on them.</summary>
     private void HarvestEveryTile()
     {
-        var points = _field.cropTilesList.Select(t => t.transform.position).ToArray();
-        _field.SeedsCollidedCallBack(points);
-        _field.WaterCollidedCallBack(points);
-        var sphere = new GameObject("Sphere");
-        sphere.transform.position = _field.transform.position;
-        sphere.transform.localScale = new Vector3(20f);
-        _scene.Add(sphere);
-        _field.HarvestIt(sphere.transform);
+        FieldFixture.GrowAndHarvestAll(_field, _scene, 20f);
         Step(80);
         Assert.True(_field.IsHarvested());
     }

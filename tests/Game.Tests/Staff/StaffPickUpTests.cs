@@ -1,3 +1,4 @@
+using Farm.Game.Tests.Fields;
 using System.Numerics;
 using Farm.Engine;
 using Farm.Game.Carrying;
@@ -167,14 +168,7 @@ public sealed class StaffPickUpTests : SceneTest
         var fieldObject = rig.scene.Spawn(FieldTemplates.GrapeField(UnitType.grapeField1, columns: 2, rows: 1), new Vector3(0f, 0f, -30f));
         var field = fieldObject.GetComponent<CropField>()!;
         rig.scene.Step(Dt);
-        var tilePoints = field.cropTilesList.ConvertAll(t => t.transform.position).ToArray();
-        field.SeedsCollidedCallBack(tilePoints);
-        field.WaterCollidedCallBack(tilePoints);
-        var sphere = new GameObject("Sphere");
-        sphere.transform.position = fieldObject.transform.position;
-        sphere.transform.localScale = new Vector3(5f);
-        rig.scene.Add(sphere);
-        field.HarvestIt(sphere.transform);
+        FieldFixture.GrowAndHarvestAll(field, rig.scene, 5f);
         rig.scene.Run(1.5f);
         Assert.True(field.IsHarvested());
         var tile = field.cropTilesList[0];

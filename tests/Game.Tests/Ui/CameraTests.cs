@@ -1,3 +1,4 @@
+using Farm.Game.Tests.Fields;
 using System.Numerics;
 using System.Text;
 using Farm.Engine;
@@ -112,13 +113,7 @@ public sealed class CameraTests : IDisposable
         Assert.True(_map.ui.AreToolButtonsShouldBeOn);
         Assert.Equal(0f, _map.camera.shift.Z, 3);
         // Still while its last tile is harvested and the tool button goes.
-        _map.grapeField1.SeedsCollidedCallBack(_map.grapeField1.cropTilesList.Select(t => t.transform.position).ToArray());
-        _map.grapeField1.WaterCollidedCallBack(_map.grapeField1.cropTilesList.Select(t => t.transform.position).ToArray());
-        var sphere = new GameObject("Sphere");
-        sphere.transform.position = _map.grapeField1.transform.position;
-        sphere.transform.localScale = new Vector3(8f);
-        _scene.Add(sphere);
-        _map.grapeField1.HarvestIt(sphere.transform);
+        FieldFixture.GrowAndHarvestAll(_map.grapeField1, _scene, 8f);
         Step(60);
         Assert.True(_map.grapeField1.IsHarvested());
         Assert.False(_map.ui.AreToolButtonsShouldBeOn);
