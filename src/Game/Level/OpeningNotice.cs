@@ -33,10 +33,10 @@ public sealed class OpeningNotice : Component
     public static string? MessageFor(LockedUnitType type) => type switch
     {
         LockedUnitType.lockedGrapeShop1 => "Grape shop open! Bring grapes to sell",
-        LockedUnitType.lockedGrapeSeller1 => "Seller hired! The grape shop now sells by itself",
+        LockedUnitType.lockedGrapeSeller1 => "Seller hired! Pick up its coins beside the counter",
         LockedUnitType.lockedWineryFactory1 => "Winery open! Sell grapes to pay for the wine shop",
         LockedUnitType.lockedWineShop1 => "Wine shop open! Carry wine from the winery",
-        LockedUnitType.lockedWineSeller1 => "Seller hired! The wine shop now sells by itself",
+        LockedUnitType.lockedWineSeller1 => "Seller hired! Pick up its coins beside the counter",
         LockedUnitType.lockedStaffWineFacToShop1 => "Carrier hired! Wine goes to the shop by itself",
         LockedUnitType.lockedLevel2 => "A new part of the farm is open!",
         LockedUnitType.lockedFieldStaff1 => "Field worker hired! The field is worked for you",
