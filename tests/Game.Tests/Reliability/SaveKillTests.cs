@@ -34,17 +34,20 @@ public sealed class SaveKillTests
         var runs = EnvInt("SAVE_CRASH_RUNS") ?? 500;
         _output.WriteLine($"seed {seed} (SAVE_CRASH_SEED={seed} repeats the schedule), {runs} kills");
         var program = HarnessProgram.Locate();
-        var lanes = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        // A lane a processor (one left for the rest of the run): each lane is one short program at a
+        // time and the test process waiting on it, so this many keep the processors busy.
+        var lanes = Math.Clamp(Environment.ProcessorCount - 1, 1, 16);
 
         var root = Directory.CreateTempSubdirectory("save-kill-");
         try
         {
             var results = new LaneResult[lanes];
-            var work = Enumerable.Range(0, lanes).Select(lane => Task.Run(() =>
+            // Threads of their own: a lane blocks its thread for the whole test.
+            var work = Enumerable.Range(0, lanes).Select(lane => Task.Factory.StartNew(() =>
             {
                 var share = runs / lanes + (lane < runs % lanes ? 1 : 0);
                 results[lane] = RunLane(program, Path.Combine(root.FullName, "lane" + lane), seed + lane * 7919, share);
-            })).ToArray();
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)).ToArray();
             await Task.WhenAll(work);
 
             foreach (var r in results) _output.WriteLine(r.Summary());
