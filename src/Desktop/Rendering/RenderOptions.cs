@@ -23,6 +23,7 @@ public sealed record RenderOptions
         matteApart = false,
         shadowCells = false,
         oneRead = false,
+        gatherDuringShadow = false,
     };
 
     /// <summary>
@@ -66,4 +67,12 @@ public sealed record RenderOptions
     /// softer edge of the wider filter does not show. Only where the map compares depths itself.
     /// </summary>
     public bool oneRead { get; init; } = true;
+
+    /// <summary>
+    /// The lit pass's lists are made while the GPU draws the shadow map, and the map is waited for
+    /// before the frame's own drawing begins. Otherwise they are made after the screen is cleared,
+    /// and the first draw that reads the map waits for it there: a software rasteriser then starts
+    /// the cleared screen as work of its own and begins the frame anew after it.
+    /// </summary>
+    public bool gatherDuringShadow { get; init; } = true;
 }

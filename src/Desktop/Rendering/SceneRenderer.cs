@@ -12,8 +12,10 @@ public enum RenderPhase
 {
     Collect,
     Shadow,
+    Gather,
     Sky,
     Opaque,
+    CutTops,
     Backdrop,
     Particles,
     SeeThrough,
@@ -218,6 +220,15 @@ public sealed class SceneRenderer : IDisposable
             var view = ViewVolume.For(camera, (float)width / height);
             ShadowPass(camera, view);
             phaseDone?.Invoke(RenderPhase.Shadow);
+            if (options.gatherDuringShadow)
+            {
+                // The lit pass's lists are made while the GPU draws the shadow map, and the map is
+                // done before the frame's own drawing begins: the first draw that reads it then
+                // finds it ready, instead of handing the GPU the frame begun so far and waiting.
+                GatherLit(view);
+                GlNative.Finish();
+                phaseDone?.Invoke(RenderPhase.Gather);
+            }
             Raylib.ClearBackground(SkyHorizon);
             lastDrewSky = !options.skyOnlyWhereSeen || !GroundFills(view);
             if (lastDrewSky) Raylib.DrawRectangleGradientV(0, 0, width, height, SkyTop, SkyHorizon);
@@ -469,29 +480,21 @@ public sealed class SceneRenderer : IDisposable
         m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
         MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 
-    private void LitPass(FollowCamera camera, in ViewVolume view, int width, int height)
+    /// <summary>
+    /// Makes the lit pass's lists: the cut tops, the opaque meshes (matte, shiny, backdrop) and the
+    /// see-through ones far to near.
+    /// </summary>
+    private void GatherLit(in ViewVolume view)
     {
-        var rlCamera = RaylibSpace.ToCamera(camera);
-        Raylib.BeginMode3D(rlCamera);
-        // Use the follow camera's own near and far planes (raylib's default range is much wider).
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        var projection = Raymath.MatrixPerspective(camera.fieldOfView * MathX.Deg2Rad, (double)width / height,
-            Math.Max(0.01f, camera.nearPlane), Math.Max(camera.nearPlane + 1f, camera.farPlane));
-        Rlgl.MultMatrixf(projection);
-        lastProjection = projection;
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        var viewProjection = Shaders.CurrentViewProjection();
-        lastCamera = rlCamera;
-        lastViewProjection = viewProjection;
-
         // Opaque surfaces (with the depth test their order does not show): the matte ones, the
         // shiny ones with the program that has the highlight, the backdrop last.
         _opaque.Clear();
         _shiny.Clear();
         _backdrop.Clear();
-        var flatTops = cutsTops ? CutTops(view) : 0;
+        _cellFaces.Clear();
+        _flatTops.Clear();
+        if (cutsTops) CutTops(view);
+
         var apart = options.matteApart;
         for (var i = 0; i < _solid.count; i++)
         {
@@ -519,12 +522,34 @@ public sealed class SceneRenderer : IDisposable
             if (!float.IsNegativeInfinity(item.depth)) _blended.Add(item.mesh, in item);
         }
         _blended.Seal(keepOrder: true);
+    }
+
+    private void LitPass(FollowCamera camera, in ViewVolume view, int width, int height)
+    {
+        var rlCamera = RaylibSpace.ToCamera(camera);
+        Raylib.BeginMode3D(rlCamera);
+        // Use the follow camera's own near and far planes (raylib's default range is much wider).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        var projection = Raymath.MatrixPerspective(camera.fieldOfView * MathX.Deg2Rad, (double)width / height,
+            Math.Max(0.01f, camera.nearPlane), Math.Max(camera.nearPlane + 1f, camera.farPlane));
+        Rlgl.MultMatrixf(projection);
+        lastProjection = projection;
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        var viewProjection = Shaders.CurrentViewProjection();
+        lastCamera = rlCamera;
+        lastViewProjection = viewProjection;
+
+        if (!options.gatherDuringShadow) GatherLit(view);
+        var flatTops = _flatTops.count;
 
         _shadow.Bind();
         var eye = rlCamera.Position;
         var n = DrawLit(_opaque, _matteShaders, viewProjection, eye) + DrawLit(_shiny, _shaders, viewProjection, eye);
         phaseDone?.Invoke(RenderPhase.Opaque);
         if (flatTops > 0) n += DrawFlatTops(_cellFaces, _flatTops, viewProjection, eye);
+        phaseDone?.Invoke(RenderPhase.CutTops);
         n += DrawLit(_backdrop, _instancedShaders, viewProjection, eye);
         phaseDone?.Invoke(RenderPhase.Backdrop);
 
@@ -557,12 +582,10 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Marks the seen wide tops' cells under every shadow caster's reach and gathers the faces that
     /// need the shadow read (the marked cells, the sides turned to the sun) and the boxes; the
-    /// items are flagged <see cref="DrawItem.cut"/> so the other lists leave them out. Returns the boxes.
+    /// items are flagged <see cref="DrawItem.cut"/> so the other lists leave them out.
     /// </summary>
-    private int CutTops(in ViewVolume view)
+    private void CutTops(in ViewVolume view)
     {
-        _cellFaces.Clear();
-        _flatTops.Clear();
         var sun = RaylibSpace.ToRaylib(Shaders.SunTowards);
         var reach = FilterReachTexels * 2f * _shadow.halfExtent / _shadow.size;
         _cells.Begin(sun, reach);
@@ -581,7 +604,7 @@ public sealed class SceneRenderer : IDisposable
             _cells.AddReceiver(min, max, index, new Vector2(seenMin.X - ShadowCells.CellSize, -seenMax.Y - ShadowCells.CellSize),
                 new Vector2(seenMax.X + ShadowCells.CellSize, -seenMin.Y + ShadowCells.CellSize));
         }
-        if (_cells.receiverCount == 0) return 0;
+        if (_cells.receiverCount == 0) return;
         _cells.SortReceivers();
         MarkCasters(_solid, solid: true);
         MarkCasters(_seeThrough, solid: false);
@@ -599,7 +622,6 @@ public sealed class SceneRenderer : IDisposable
         }
         _cellFaces.Seal(keepOrder: true);
         _flatTops.Seal(keepOrder: true);
-        return _flatTops.count;
     }
 
     /// <summary>
