@@ -261,6 +261,8 @@ public static class RenderComparison
             var shadow = _renderer.shadow;
             var shaders = _renderer.shaders;
 
+            // The same casters as the game's last frame, over the squares they were drawn into.
+            shadow.MarkAsLastPass();
             shadow.Begin(_shadowFocus, Shaders.SunTowards, shadow.caches ? ShadowTarget.FrameOverCache : ShadowTarget.Frame);
             shaders.BeginDepth(shadow.lightViewProjection);
             _casters.Draw();

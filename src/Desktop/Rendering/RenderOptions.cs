@@ -24,6 +24,7 @@ public sealed record RenderOptions
         shadowCells = false,
         oneRead = false,
         gatherDuringShadow = false,
+        shadowPatches = false,
     };
 
     /// <summary>
@@ -75,4 +76,10 @@ public sealed record RenderOptions
     /// the cleared screen as work of its own and begins the frame anew after it.
     /// </summary>
     public bool gatherDuringShadow { get; init; } = true;
+
+    /// <summary>
+    /// With the shadow cache: each frame the frame's shadow map is put back from the cache only in
+    /// the squares the last frame's moving casters were drawn into, instead of copied whole.
+    /// </summary>
+    public bool shadowPatches { get; init; } = true;
 }

@@ -116,7 +116,8 @@ public sealed class SceneRenderer : IDisposable
     {
         this.options = options ?? RenderOptions.Default;
         _meshes = new MeshLibrary();
-        _shadow = new ShadowMap(shadowMapSize, ShadowHalfExtent, this.options.shadowCompare, this.options.cachedShadows);
+        _shadow = new ShadowMap(shadowMapSize, ShadowHalfExtent, this.options.shadowCompare, this.options.cachedShadows,
+            this.options.shadowPatches);
         var o = this.options;
         _shaders = new Shaders(o.mergedMeshes, _shadow.compares, o.vertexLighting);
         _matteShaders = o.matteApart || o.oneRead
@@ -472,6 +473,7 @@ public sealed class SceneRenderer : IDisposable
             if (!item.castsShadow || item.still != still || !_shadow.Covers(item.center, item.radius)) continue;
             var mesh = item.mesh == _meshes.Sphere && LargestAxis(item.model) <= CoarseShadowSize ? _meshes.CoarseSphere : item.mesh;
             into.Add(mesh, in item);
+            if (!still) _shadow.MarkMover(item.center, item.radius);
         }
     }
 
