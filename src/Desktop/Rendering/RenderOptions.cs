@@ -25,6 +25,7 @@ public sealed record RenderOptions
         oneRead = false,
         gatherDuringShadow = false,
         shadowPatches = false,
+        groundByClearing = false,
     };
 
     /// <summary>
@@ -82,4 +83,11 @@ public sealed record RenderOptions
     /// the squares the last frame's moving casters were drawn into, instead of copied whole.
     /// </summary>
     public bool shadowPatches { get; init; } = true;
+
+    /// <summary>
+    /// With cut tops: a ground whose top fills the view is painted by clearing the screen to its
+    /// top's colour (where no shadow falls the top is one colour; the cells draw the rest) and drawn
+    /// into the depth buffer only, instead of lit pixel by pixel.
+    /// </summary>
+    public bool groundByClearing { get; init; } = true;
 }

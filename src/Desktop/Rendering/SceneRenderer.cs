@@ -96,6 +96,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<(int item, Vector3 min, Vector3 max)> _flatTopItems = new();
     private readonly Dictionary<MeshRenderer, Stillness> _stillness = new();
     private readonly List<Bounds> _grounds = new();
+    // The solid item of each ground, and the one whose top fills this frame's view and is painted by
+    // the screen's clearing (-1: none), drawn into the depth buffer only.
+    private readonly List<int> _groundItems = new();
+    private int _clearedGround = -1;
+    private readonly InstancedPassList _groundDepth;
     private int _frame;
     private int _cachedCount, _cachedSeen;
     private bool _cacheChanged = true, _cacheValid;
@@ -141,6 +146,7 @@ public sealed class SceneRenderer : IDisposable
         _backdrop = new InstancedPassList(_instanced, _meshes);
         _cellFaces = new MergedPassList(_meshes);
         _flatTops = new InstancedPassList(_instanced, _meshes);
+        _groundDepth = new InstancedPassList(_instanced, _meshes);
     }
 
     /// <summary>Whether the tops of large level boxes are cut into cells (the option, where the driver allows it).</summary>
@@ -183,6 +189,7 @@ public sealed class SceneRenderer : IDisposable
     internal IPassList lastSeeThrough => _blended;
     internal IPassList lastCellFaces => _cellFaces;
     internal IPassList lastFlatTops => _flatTops;
+    internal IPassList lastGroundDepth => _groundDepth;
 
     /// <summary>Where the last shadow pass centred the light's square, engine space.</summary>
     internal Vector3 lastShadowFocus { get; private set; }
@@ -221,6 +228,7 @@ public sealed class SceneRenderer : IDisposable
             var view = ViewVolume.For(camera, (float)width / height);
             ShadowPass(camera, view);
             phaseDone?.Invoke(RenderPhase.Shadow);
+            ChooseClearedGround(view);
             if (options.gatherDuringShadow)
             {
                 // The lit pass's lists are made while the GPU draws the shadow map, and the map is
@@ -230,7 +238,7 @@ public sealed class SceneRenderer : IDisposable
                 GlNative.Finish();
                 phaseDone?.Invoke(RenderPhase.Gather);
             }
-            Raylib.ClearBackground(SkyHorizon);
+            Raylib.ClearBackground(lastClearColor);
             lastDrewSky = !options.skyOnlyWhereSeen || !GroundFills(view);
             if (lastDrewSky) Raylib.DrawRectangleGradientV(0, 0, width, height, SkyTop, SkyHorizon);
             phaseDone?.Invoke(RenderPhase.Sky);
@@ -240,6 +248,7 @@ public sealed class SceneRenderer : IDisposable
         }
         else
         {
+            lastClearColor = SkyHorizon;
             Raylib.ClearBackground(SkyHorizon);
             Raylib.DrawRectangleGradientV(0, 0, width, height, SkyTop, SkyHorizon);
             lastDrewSky = true;
@@ -252,6 +261,49 @@ public sealed class SceneRenderer : IDisposable
     // ---- gathering ----
 
     private bool GroundFills(in ViewVolume view) => !float.IsNegativeInfinity(FillingTop(view));
+
+    /// <summary>The colour the screen is cleared to in the last frame: the sky's, or the top of the ground that filled the view.</summary>
+    internal RlColor lastClearColor { get; private set; } = SkyHorizon;
+
+    /// <summary>
+    /// Where the option is on, a ground whose top fills the view, is cut into cells, lit and matte is
+    /// painted by clearing the screen to its top's colour (the same everywhere on it where no shadow
+    /// can fall: the cells draw the rest) and drawn into the depth buffer only.
+    /// </summary>
+    private void ChooseClearedGround(in ViewVolume view)
+    {
+        _clearedGround = -1;
+        lastClearColor = SkyHorizon;
+        if (!options.groundByClearing || !cutsTops || !options.skyOnlyWhereSeen) return;
+        var top = float.NegativeInfinity;
+        for (var i = 0; i < _grounds.Count; i++)
+        {
+            if (_grounds[i].max.Y <= top || !view.FilledByTopOf(_grounds[i])) continue;
+            top = _grounds[i].max.Y;
+            _clearedGround = _groundItems[i];
+        }
+        if (_clearedGround < 0) return;
+        ref var item = ref _solid[_clearedGround];
+        if (!item.flatTop || item.mirrored)
+        {
+            _clearedGround = -1;
+            return;
+        }
+        lastClearColor = LitTopColor(item.color);
+    }
+
+    /// <summary>
+    /// The colour the lit program gives a level face turned up with no shadow on it, worked out as it
+    /// does: the sky's ambient and the sun at its slope.
+    /// </summary>
+    internal static RlColor LitTopColor(RlColor color)
+    {
+        var sunUp = MathF.Max(RaylibSpace.ToRaylib(Shaders.SunTowards).Y, 0f);
+        var c = new Vector3(color.R, color.G, color.B) / 255f;
+        var lit = c * Shaders.SkyAmbient + c * Shaders.SunColor * sunUp;
+        static byte Unorm(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+        return new RlColor(Unorm(lit.X), Unorm(lit.Y), Unorm(lit.Z), color.A);
+    }
 
     /// <summary>The height of the highest ground whose top fills the view, or negative infinity.</summary>
     private float FillingTop(in ViewVolume view)
@@ -267,6 +319,7 @@ public sealed class SceneRenderer : IDisposable
         _frame++;
         _cachedSeen = 0;
         _grounds.Clear();
+        _groundItems.Clear();
         _flatTopItems.Clear();
         _solid.Clear();
         _seeThrough.Clear();
@@ -391,12 +444,19 @@ public sealed class SceneRenderer : IDisposable
         if (seeThrough || r.shape is not (MeshShape.Box or MeshShape.Plane) || !IsLevel(r.transform.rotation)) return;
         // A level box this large is ground: if its top fills the view, no sky shows.
         var bounds = r.bounds;
-        if (item.radius > BackdropRadius && r.shape == MeshShape.Box) _grounds.Add(bounds);
+        if (item.radius > BackdropRadius && r.shape == MeshShape.Box)
+        {
+            _grounds.Add(bounds);
+            _groundItems.Add(_solid.count - 1);
+        }
         // A wide matte top (of a box or a level plane) square to the axes can be cut into cells.
         var min = RaylibSpace.ToRaylib(bounds.min) with { Z = -bounds.max.Z };
         var max = RaylibSpace.ToRaylib(bounds.max) with { Z = -bounds.min.Z };
         if (cutsTops && item.lit && item.shininess <= 0f && SquareToAxes(r.transform.rotation) && ShadowCells.Wide(min, max))
+        {
             _flatTopItems.Add((_solid.count - 1, min, max));
+            item.flatTop = true;
+        }
     }
 
     private static bool IsLevel(Quaternion q) => MathF.Abs(q.X) < 1e-4f && MathF.Abs(q.Z) < 1e-4f;
@@ -495,6 +555,7 @@ public sealed class SceneRenderer : IDisposable
         _backdrop.Clear();
         _cellFaces.Clear();
         _flatTops.Clear();
+        _groundDepth.Clear();
         if (cutsTops) CutTops(view);
 
         var apart = options.matteApart;
@@ -544,11 +605,13 @@ public sealed class SceneRenderer : IDisposable
         lastViewProjection = viewProjection;
 
         if (!options.gatherDuringShadow) GatherLit(view);
-        var flatTops = _flatTops.count;
+        var flatTops = _flatTops.count + _cellFaces.count;
 
+        // The cleared ground's depth first: what lies below its top stays hidden.
+        var n = DrawGroundDepth(_groundDepth, viewProjection);
         _shadow.Bind();
         var eye = rlCamera.Position;
-        var n = DrawLit(_opaque, _matteShaders, viewProjection, eye) + DrawLit(_shiny, _shaders, viewProjection, eye);
+        n += DrawLit(_opaque, _matteShaders, viewProjection, eye) + DrawLit(_shiny, _shaders, viewProjection, eye);
         phaseDone?.Invoke(RenderPhase.Opaque);
         if (flatTops > 0) n += DrawFlatTops(_cellFaces, _flatTops, viewProjection, eye);
         phaseDone?.Invoke(RenderPhase.CutTops);
@@ -565,6 +628,20 @@ public sealed class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
         _shadow.Unbind();
+    }
+
+    /// <summary>Draws a list into the depth buffer only, pushed back as the cut tops' boxes are (see <see cref="DrawFlatTops"/>).</summary>
+    internal int DrawGroundDepth(IPassList ground, in Matrix4x4 viewProjection)
+    {
+        if (ground.count == 0) return 0;
+        Rlgl.ColorMask(false, false, false, false);
+        GlNative.PushBack(true);
+        _instancedShaders.BeginDepth(viewProjection);
+        ground.Draw();
+        _instancedShaders.End();
+        GlNative.PushBack(false);
+        Rlgl.ColorMask(true, true, true, true);
+        return ground.count;
     }
 
     /// <summary>
@@ -616,7 +693,8 @@ public sealed class SceneRenderer : IDisposable
         {
             ref var receiver = ref _cells[r];
             ref var item = ref _solid[receiver.owner];
-            _flatTops.Add(item.mesh, in item);
+            if (receiver.owner == _clearedGround) _groundDepth.Add(item.mesh, in item);
+            else _flatTops.Add(item.mesh, in item);
             emit.color = item.color;
             _cells.Stretches(r, ref emit);
             // The sides turned to the sun can be shaded anywhere (they are small): drawn whole with the read.
@@ -624,6 +702,7 @@ public sealed class SceneRenderer : IDisposable
         }
         _cellFaces.Seal(keepOrder: true);
         _flatTops.Seal(keepOrder: true);
+        _groundDepth.Seal(keepOrder: true);
     }
 
     /// <summary>
@@ -825,6 +904,7 @@ public sealed class SceneRenderer : IDisposable
         _backdrop.Dispose();
         _cellFaces.Dispose();
         _flatTops.Dispose();
+        _groundDepth.Dispose();
         _instanced.Dispose();
         _text.Dispose();
         _shadow.Dispose();
