@@ -113,6 +113,7 @@ public sealed class SceneRenderer : IDisposable
     private int[] _labelOrder = Array.Empty<int>();
     private float[] _labelPixels = Array.Empty<float>();
     private readonly List<ScreenRect> _labelKeepOuts = new();
+    private int _placedLabels;
     private readonly List<ParticleEmitter> _emitters = new();
     // Each figure seen this frame with the animator on its object (if any).
     private readonly List<(FigureLook look, Animator? animator)> _lookList = new();
@@ -231,10 +232,11 @@ public sealed class SceneRenderer : IDisposable
             ChooseClearedGround(view);
             if (options.gatherDuringShadow)
             {
-                // The lit pass's lists are made while the GPU draws the shadow map, and the map is
-                // done before the frame's own drawing begins: the first draw that reads it then
-                // finds it ready, instead of handing the GPU the frame begun so far and waiting.
+                // The lit pass's lists are made and the labels placed while the GPU draws the shadow
+                // map, and the map is done before the frame's own drawing begins: the first draw that
+                // reads it then finds it ready, instead of handing the GPU the frame begun so far and waiting.
                 GatherLit(view);
+                PlaceLabels(scene, camera, view, width, height);
                 GlNative.Finish();
                 phaseDone?.Invoke(RenderPhase.Gather);
             }
@@ -243,7 +245,8 @@ public sealed class SceneRenderer : IDisposable
             if (lastDrewSky) Raylib.DrawRectangleGradientV(0, 0, width, height, SkyTop, SkyHorizon);
             phaseDone?.Invoke(RenderPhase.Sky);
             LitPass(camera, view, width, height);
-            DrawLabels(scene, camera, view, width, height);
+            if (!options.gatherDuringShadow) PlaceLabels(scene, camera, view, width, height);
+            DrawPlacedLabels();
             phaseDone?.Invoke(RenderPhase.Labels);
         }
         else
@@ -826,8 +829,10 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawLabels(Scene scene, FollowCamera camera, in ViewVolume view, int width, int height)
+    /// <summary>Works out where this frame's world labels go on the screen (drawn by <see cref="DrawPlacedLabels"/>).</summary>
+    private void PlaceLabels(Scene scene, FollowCamera camera, in ViewVolume view, int width, int height)
     {
+        _placedLabels = 0;
         if (_labels.Count == 0) return;
         var near = Math.Max(0.01f, camera.nearPlane);
         // Far labels first, so nearer ones are drawn over them.
@@ -881,7 +886,12 @@ public sealed class SceneRenderer : IDisposable
         overlay.LabelKeepOuts(screenSize, _labelKeepOuts);
         LabelPlacement.Place(_labelBoxes.AsSpan(0, count), screenSize, CollectionsMarshal.AsSpan(_labelKeepOuts),
             overlay.KeptClearRect(screenSize, camera), _labelOrder);
-        for (var i = 0; i < count; i++)
+        _placedLabels = count;
+    }
+
+    private void DrawPlacedLabels()
+    {
+        for (var i = 0; i < _placedLabels; i++)
         {
             ref var box = ref _labelBoxes[i];
             if (!box.shown || box.priority == int.MinValue) continue;
