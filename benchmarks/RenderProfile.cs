@@ -135,8 +135,9 @@ public static partial class RenderProfile
                     cpu[1].Add(cpuEnd - cpu0);
                 }
             }
-            cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
+            // Bytes first: asking for the process's times makes an object.
             allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)frames;
+            cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
             litVertices = renderer.lastOpaque.vertexCount + renderer.lastBackdrop.vertexCount + renderer.lastFlatTops.vertexCount +
                           renderer.lastCellFaces.vertexCount;
             shadowVertices = renderer.lastCasters.vertexCount;
