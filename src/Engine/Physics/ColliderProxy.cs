@@ -237,11 +237,8 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
         hi = pos + e;
     }
 
-    public bool BoundsOverlap(in Vector3 lo, in Vector3 hi) => BoxesOverlap(min, max, lo, hi);
-
-    /// <summary>Whether two boxes overlap (touching counts).</summary>
-    public static bool BoxesOverlap(in Vector3 minA, in Vector3 maxA, in Vector3 minB, in Vector3 maxB) =>
-        minA.X <= maxB.X && maxA.X >= minB.X && minA.Y <= maxB.Y && maxA.Y >= minB.Y && minA.Z <= maxB.Z && maxA.Z >= minB.Z;
+    public bool BoundsOverlap(in Vector3 lo, in Vector3 hi) =>
+        min.X <= hi.X && max.X >= lo.X && min.Y <= hi.Y && max.Y >= lo.Y && min.Z <= hi.Z && max.Z >= lo.Z;
 
     public bool BoundsInside(in Vector3 lo, in Vector3 hi) =>
         min.X >= lo.X && max.X <= hi.X && min.Y >= lo.Y && max.Y <= hi.Y && min.Z >= lo.Z && max.Z <= hi.Z;
@@ -272,35 +269,26 @@ internal static class ShapeTests
         };
     }
 
-    private static bool RoundsOverlap(ColliderProxy a, ColliderProxy b) =>
-        RoundsOverlap(a.center, a.halfSegment, a.radius, b.center, b.halfSegment, b.radius);
-
-    /// <summary>
-    /// Two upright segments (centre, half length) with radii: the gap splits into a horizontal and
-    /// a vertical part.
-    /// </summary>
-    public static bool RoundsOverlap(in Vector3 centerA, float halfSegmentA, float radiusA, in Vector3 centerB, float halfSegmentB, float radiusB)
+    /// <summary>Two upright segments with radii: the gap splits into a horizontal and a vertical part.</summary>
+    private static bool RoundsOverlap(ColliderProxy a, ColliderProxy b)
     {
-        var d = centerA - centerB;
-        var gapY = MathF.Max(0f, MathF.Abs(d.Y) - halfSegmentA - halfSegmentB);
-        var r = radiusA + radiusB;
+        var d = a.center - b.center;
+        var gapY = MathF.Max(0f, MathF.Abs(d.Y) - a.halfSegment - b.halfSegment);
+        var r = a.radius + b.radius;
         return d.X * d.X + d.Z * d.Z + gapY * gapY <= r * r;
     }
 
-    private static bool RoundBoxOverlap(ColliderProxy round, ColliderProxy box) =>
-        RoundBoxOverlap(round.center, round.halfSegment, round.radius, box);
-
     /// <summary>A round shape against a box, in the box's frame (where the round shape's segment stays upright).</summary>
-    public static bool RoundBoxOverlap(in Vector3 center, float halfSegment, float radius, ColliderProxy box)
+    private static bool RoundBoxOverlap(ColliderProxy round, ColliderProxy box)
     {
-        var local = center - box.center;
+        var local = round.center - box.center;
         // Most boxes stand square (the ground, walls, floors): turning by nothing changes nothing.
         if (box.rotation != Quaternion.Identity) local = Vector3.Transform(local, Quaternion.Conjugate(box.rotation));
         var h = box.half;
         var dx = MathF.Max(0f, MathF.Abs(local.X) - h.X);
-        var dy = MathF.Max(0f, MathF.Abs(local.Y) - h.Y - halfSegment);
+        var dy = MathF.Max(0f, MathF.Abs(local.Y) - h.Y - round.halfSegment);
         var dz = MathF.Max(0f, MathF.Abs(local.Z) - h.Z);
-        return dx * dx + dy * dy + dz * dz <= radius * radius;
+        return dx * dx + dy * dy + dz * dz <= round.radius * round.radius;
     }
 
     public static bool Overlap<TA>(in TA sa, in JQuaternion qa, in JVector pa, ColliderProxy b) where TA : ISupportMappable => b.kind switch

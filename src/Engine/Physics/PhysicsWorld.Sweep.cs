@@ -27,26 +27,8 @@ public sealed partial class PhysicsWorld
         public Vector3 min, max;
     }
 
-    /// <summary>
-    /// What the pair tests read of one of this step's movers, copied from its record as it is
-    /// gathered: the tests then run over this dense list instead of visiting each record again.
-    /// </summary>
-    private struct MoverState
-    {
-        public Vector3 min, max, center;
-        public float radius, halfSegment;
-        public int id, epoch;
-        public GameObject? body;
-        public ShapeKind kind;
-        public bool trigger;
-
-        /// <summary>Whether the mover's object answers trigger calls (as of this step's search).</summary>
-        public bool answers;
-    }
-
-    // This step's valid movers and their states, and the last step's movers (whose order the entries come back in).
+    // This step's valid movers, and the last step's (whose order the entries come back in).
     private ColliderProxy[] _stepMovers = new ColliderProxy[64];
-    private MoverState[] _moverStates = new MoverState[64];
     private ColliderProxy[] _lastMovers = new ColliderProxy[64];
     private int _stepMoverCount, _lastMoverCount;
     // Each of this step's movers: its first and last strip, and which of them have an entry yet.
@@ -79,7 +61,6 @@ public sealed partial class PhysicsWorld
         {
             capacity = Math.Max(capacity, _stepMovers.Length * 2);
             _stepMovers = new ColliderProxy[capacity];
-            _moverStates = new MoverState[capacity];
             Array.Resize(ref _firstStrip, capacity);
             Array.Resize(ref _lastStrip, capacity);
             Array.Resize(ref _stripsPlaced, capacity);
@@ -96,7 +77,7 @@ public sealed partial class PhysicsWorld
             var bit = last.strip - _firstStrip[slot];
             if (bit < 0 || last.strip > _lastStrip[slot] || (_stripsPlaced[slot] & (1 << bit)) != 0) continue;
             _stripsPlaced[slot] |= 1 << bit;
-            AddEntry(slot, last.strip, ref lowStrip, ref highStrip);
+            AddEntry(slot, last.strip, p, ref lowStrip, ref highStrip);
         }
         for (var i = 0; i < _movers.Count; i++)
         {
@@ -108,7 +89,7 @@ public sealed partial class PhysicsWorld
             var first = _firstStrip[slot];
             for (var strip = first; strip <= _lastStrip[slot]; strip++)
             {
-                if ((_stripsPlaced[slot] & (1 << (strip - first))) == 0) AddEntry(slot, strip, ref lowStrip, ref highStrip);
+                if ((_stripsPlaced[slot] & (1 << (strip - first))) == 0) AddEntry(slot, strip, _stepMovers[slot], ref lowStrip, ref highStrip);
             }
         }
         // Drop the last step's references, so movers that are gone can be collected.
@@ -124,20 +105,8 @@ public sealed partial class PhysicsWorld
         var slot = _stepMoverCount++;
         p.sweepSlot = slot;
         _stepMovers[slot] = p;
-        ref var state = ref _moverStates[slot];
-        state.min = p.min;
-        state.max = p.max;
-        state.center = p.center;
-        state.radius = p.radius;
-        state.halfSegment = p.halfSegment;
-        state.id = p.id;
-        state.epoch = p.epoch;
-        state.body = p.body;
-        state.kind = p.kind;
-        state.trigger = p.trigger;
-        state.answers = p.Answers(_answerVersion);
         // While its record is at hand.
-        PairWithStill(p, slot);
+        PairWithStill(p);
         var first = StripOf(p.min.Z);
         var last = StripOf(p.max.Z);
         _stripsPlaced[slot] = 0;
@@ -151,11 +120,10 @@ public sealed partial class PhysicsWorld
         _lastStrip[slot] = last;
     }
 
-    private void AddEntry(int slot, int strip, ref int lowStrip, ref int highStrip)
+    private void AddEntry(int slot, int strip, ColliderProxy p, ref int lowStrip, ref int highStrip)
     {
         if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
-        ref readonly var state = ref _moverStates[slot];
-        _entries[_entryCount++] = new SweepEntry { strip = strip, mover = slot, min = state.min, max = state.max };
+        _entries[_entryCount++] = new SweepEntry { strip = strip, mover = slot, min = p.min, max = p.max };
         if (strip < lowStrip) lowStrip = strip;
         if (strip > highStrip) highStrip = strip;
     }
@@ -198,28 +166,6 @@ public sealed partial class PhysicsWorld
 
     private static bool Before(in SweepEntry a, in SweepEntry b) => a.strip < b.strip || (a.strip == b.strip && a.min.X < b.min.X);
 
-    /// <summary>Tests two of this step's movers (whose boxes overlap) from their gathered states, and notes them if they pair.</summary>
-    private void TryPairMovers(int i, int j)
-    {
-        ref readonly var a = ref _moverStates[i];
-        ref readonly var b = ref _moverStates[j];
-        // The pair rule between moving sides: a trigger on either, not one body.
-        if (!(a.trigger || b.trigger) || (a.body != null && a.body == b.body) || !ColliderProxy.BoxesOverlap(a.min, a.max, b.min, b.max)) return;
-        var overlap = a.kind != ShapeKind.Box && b.kind != ShapeKind.Box
-            ? ShapeTests.RoundsOverlap(a.center, a.halfSegment, a.radius, b.center, b.halfSegment, b.radius)
-            : ShapeTests.Overlap(_stepMovers[i], _stepMovers[j]);
-        if (overlap) AddPair(_stepMovers[i], a.id, a.epoch, a.answers, _stepMovers[j], b.id, b.epoch, b.answers);
-    }
-
-    /// <summary>A gathered mover against a still record: the round cases from the mover's state, the rest from both records.</summary>
-    private static bool StillOverlap(in MoverState a, ColliderProxy m, ColliderProxy s)
-    {
-        if (a.kind == ShapeKind.Box) return ShapeTests.Overlap(m, s);
-        if (s.kind != ShapeKind.Box) return ShapeTests.RoundsOverlap(a.center, a.halfSegment, a.radius, s.center, s.halfSegment, s.radius);
-        if (s.yawOnly || a.kind == ShapeKind.Sphere) return ShapeTests.RoundBoxOverlap(a.center, a.halfSegment, a.radius, s);
-        return ShapeTests.Overlap(m, s);
-    }
-
     /// <summary>Tries every pair of this step's movers whose boxes overlap, each once.</summary>
     private void PairMovers()
     {
@@ -235,7 +181,7 @@ public sealed partial class PhysicsWorld
                 if (b.min.Z > a.max.Z || b.max.Z < a.min.Z || b.min.Y > a.max.Y || b.max.Y < a.min.Y) continue;
                 // Boxes that share several strips meet in one of them only.
                 if (StripOf(MathF.Max(a.min.Z, b.min.Z)) != a.strip) continue;
-                TryPairMovers(a.mover, b.mover);
+                TryPair(_stepMovers[a.mover], _stepMovers[b.mover]);
             }
         }
         for (var d = 0; d < _deepMovers.Count; d++)

@@ -208,23 +208,15 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         }
     }
 
-    /// <summary>
-    /// Tries one of this step's movers against the still colliders near it (asking the tree again
-    /// when it has left their box): the mover's side of each test is read from its gathered state.
-    /// </summary>
-    private void PairWithStill(ColliderProxy m, int slot)
+    /// <summary>Tries a mover against the still colliders near it (asking the tree again when it has left their box).</summary>
+    private void PairWithStill(ColliderProxy m)
     {
         if (!m.nearValid) RefreshNear(m);
         var near = m.near!;
-        ref readonly var a = ref _moverStates[slot];
         for (var k = 0; k < m.nearCount; k++)
         {
             var s = near[k];
-            if (!s.inTree) continue;
-            // The pair rule, with a moving side: a trigger on either, not one body.
-            if (!(a.trigger || s.trigger) || (a.body != null && a.body == s.body)) continue;
-            if (!ColliderProxy.BoxesOverlap(a.min, a.max, s.min, s.max) || !StillOverlap(in a, m, s)) continue;
-            AddPair(m, a.id, a.epoch, a.answers, s, s.id, s.epoch, s.Answers(_answerVersion));
+            if (s.inTree) TryPair(m, s);
         }
     }
 
@@ -552,27 +544,17 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     private void TryPair(ColliderProxy a, ColliderProxy b)
     {
         if (!PairWanted(a, b) || !a.BoundsOverlap(b.min, b.max) || !ShapeTests.Overlap(a, b)) return;
-        AddPair(a, a.id, a.epoch, a.Answers(_answerVersion), b, b.id, b.epoch, b.Answers(_answerVersion));
-    }
-
-    /// <summary>Notes an overlapping pair of this step, from what the pair tests read of both sides.</summary>
-    private void AddPair(ColliderProxy a, int idA, int epochA, bool answersA, ColliderProxy b, int idB, int epochB, bool answersB)
-    {
-        if (idA > idB)
-        {
-            (a, b) = (b, a);
-            (idA, idB) = (idB, idA);
-            (epochA, epochB) = (epochB, epochA);
-        }
+        if (a.id > b.id) (a, b) = (b, a);
         if (_currentCount == _found.Length) GrowPairBuffers();
+        var key = ((long)a.id << 32) | (uint)b.id;
         _found[_currentCount++] = new PairRecord
         {
             a = a,
             b = b,
-            key = ((long)idA << 32) | (uint)idB,
-            epochA = epochA,
-            epochB = epochB,
-            heard = answersA || answersB,
+            key = key,
+            epochA = a.epoch,
+            epochB = b.epoch,
+            heard = a.Answers(_answerVersion) || b.Answers(_answerVersion),
         };
     }
 
