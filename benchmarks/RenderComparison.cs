@@ -219,13 +219,14 @@ public static class RenderComparison
     {
         private readonly SceneRenderer _renderer;
         private readonly IPassList _casters, _opaque, _shiny, _seeThrough;
-        private readonly InstancedPassList _backdrop, _flatTops;
+        private readonly InstancedPassList _backdrop, _flatTops, _groundDepth;
         private readonly MergedPassList _cellFaces;
         private readonly ScreenDraws _screen = new();
         private Camera3D _camera;
         private Matrix4x4 _viewProjection, _projection;
         private Vector3 _shadowFocus;
         private bool _sky;
+        private RlColor _clearColor;
 
         public BareLoop(SceneRenderer renderer)
         {
@@ -235,6 +236,7 @@ public static class RenderComparison
             _shiny = renderer.NewPassList();
             _backdrop = new InstancedPassList(renderer.instanced, renderer.meshes);
             _flatTops = new InstancedPassList(renderer.instanced, renderer.meshes);
+            _groundDepth = new InstancedPassList(renderer.instanced, renderer.meshes);
             _cellFaces = new MergedPassList(renderer.meshes);
             _seeThrough = renderer.NewPassList();
         }
@@ -246,6 +248,8 @@ public static class RenderComparison
             _shiny.CopyFrom(_renderer.lastShiny);
             _backdrop.CopyFrom(_renderer.lastBackdrop);
             _flatTops.CopyFrom(_renderer.lastFlatTops);
+            _groundDepth.CopyFrom(_renderer.lastGroundDepth);
+            _clearColor = _renderer.lastClearColor;
             _cellFaces.CopyFrom(_renderer.lastCellFaces);
             _seeThrough.CopyFrom(_renderer.lastSeeThrough);
             _screen.CopyFrom(_renderer.record!);
@@ -261,13 +265,15 @@ public static class RenderComparison
             var shadow = _renderer.shadow;
             var shaders = _renderer.shaders;
 
+            // The same casters as the game's last frame, over the squares they were drawn into.
+            shadow.MarkAsLastPass();
             shadow.Begin(_shadowFocus, Shaders.SunTowards, shadow.caches ? ShadowTarget.FrameOverCache : ShadowTarget.Frame);
             shaders.BeginDepth(shadow.lightViewProjection);
             _casters.Draw();
             shaders.End();
             shadow.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
-            Raylib.ClearBackground(SkyHorizon);
+            Raylib.ClearBackground(_clearColor);
             if (_sky) Raylib.DrawRectangleGradientV(0, 0, Width, Height, SkyTop, SkyHorizon);
 
             Raylib.BeginMode3D(_camera);
@@ -276,11 +282,12 @@ public static class RenderComparison
             Rlgl.LoadIdentity();
             Rlgl.MultMatrixf(_projection);
             Rlgl.MatrixMode(MatrixMode.ModelView);
+            _renderer.DrawGroundDepth(_groundDepth, _viewProjection);
             shadow.Bind();
             var eye = _camera.Position;
             _renderer.DrawLit(_opaque, _renderer.matteShaders, _viewProjection, eye);
             _renderer.DrawLit(_shiny, shaders, _viewProjection, eye);
-            if (_flatTops.count > 0) _renderer.DrawFlatTops(_cellFaces, _flatTops, _viewProjection, eye);
+            if (_flatTops.count + _cellFaces.count > 0) _renderer.DrawFlatTops(_cellFaces, _flatTops, _viewProjection, eye);
             _renderer.DrawLit(_backdrop, _renderer.instancedShaders, _viewProjection, eye);
             _screen.DrawCubes();
             Rlgl.DrawRenderBatchActive();
@@ -298,6 +305,7 @@ public static class RenderComparison
             _shiny.Dispose();
             _backdrop.Dispose();
             _flatTops.Dispose();
+            _groundDepth.Dispose();
             _cellFaces.Dispose();
             _seeThrough.Dispose();
         }

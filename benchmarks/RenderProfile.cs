@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Farm.Desktop.Rendering;
 using Raylib_cs;
 
@@ -12,9 +13,26 @@ namespace Farm.Benchmarks;
 /// for: the phases are then the main thread's own time, and the drawing the driver still has to do
 /// shows up where the main thread waits for it (the swap, a texture drawn earlier in the frame).
 /// </summary>
-public static class RenderProfile
+public static partial class RenderProfile
 {
     private const int Width = 1280, Height = 720;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long seconds, nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>Processor time of the calling thread, milliseconds (0 where the clock is not there).</summary>
+    private static double ThreadMilliseconds()
+    {
+        const int ThreadCpuClock = 3;
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuClock, out var t) != 0) return 0;
+        return t.seconds * 1000.0 + t.nanoseconds / 1e6;
+    }
 
     public static int Run(string[] args)
     {
@@ -54,7 +72,11 @@ public static class RenderProfile
         var phases = Enum.GetValues<RenderPhase>();
         var times = new List<double>[phases.Length + 3];
         for (var i = 0; i < times.Length; i++) times[i] = new List<double>(frames);
+        // The main thread's own processor time in each phase (the driver's vertex and triangle work is done on it).
+        var cpu = new List<double>[times.Length];
+        for (var i = 0; i < cpu.Length; i++) cpu[i] = new List<double>(frames);
         var mark = 0L;
+        var cpuMark = 0.0;
         long litVertices = 0, shadowVertices = 0;
         var cpuPerFrame = 0.0;
         var allocPerFrame = 0.0;
@@ -65,8 +87,14 @@ public static class RenderProfile
             if (phase != RenderPhase.Opaque) Rlgl.DrawRenderBatchActive();
             if (wait) GlNative.Finish();
             var now = Stopwatch.GetTimestamp();
-            if (recording) times[2 + (int)phase].Add(Stopwatch.GetElapsedTime(mark, now).TotalMilliseconds);
+            var cpuNow = ThreadMilliseconds();
+            if (recording)
+            {
+                times[2 + (int)phase].Add(Stopwatch.GetElapsedTime(mark, now).TotalMilliseconds);
+                cpu[2 + (int)phase].Add(cpuNow - cpuMark);
+            }
             mark = now;
+            cpuMark = cpuNow;
         };
         try
         {
@@ -81,24 +109,35 @@ public static class RenderProfile
                 }
                 recording = f >= 0;
                 var t0 = Stopwatch.GetTimestamp();
+                var cpu0 = ThreadMilliseconds();
                 scene.Step(FullFarm.FrameSeconds);
                 mark = Stopwatch.GetTimestamp();
-                if (recording) times[0].Add(Stopwatch.GetElapsedTime(t0, mark).TotalMilliseconds);
+                cpuMark = ThreadMilliseconds();
+                if (recording)
+                {
+                    times[0].Add(Stopwatch.GetElapsedTime(t0, mark).TotalMilliseconds);
+                    cpu[0].Add(cpuMark - cpu0);
+                }
                 Raylib.BeginDrawing();
                 renderer.Draw(scene, Width, Height);
                 if (screenshot != null && f == frames - 1) Screenshot.Save(screenshot);
                 var beforeSwap = Stopwatch.GetTimestamp();
+                var cpuBeforeSwap = ThreadMilliseconds();
                 Raylib.EndDrawing();
                 if (wait) GlNative.Finish();
                 var end = Stopwatch.GetTimestamp();
+                var cpuEnd = ThreadMilliseconds();
                 if (recording)
                 {
                     times[^1].Add(Stopwatch.GetElapsedTime(beforeSwap, end).TotalMilliseconds);
                     times[1].Add(Stopwatch.GetElapsedTime(t0, end).TotalMilliseconds);
+                    cpu[^1].Add(cpuEnd - cpuBeforeSwap);
+                    cpu[1].Add(cpuEnd - cpu0);
                 }
             }
-            cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
+            // Bytes first: asking for the process's times makes an object.
             allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)frames;
+            cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
             litVertices = renderer.lastOpaque.vertexCount + renderer.lastBackdrop.vertexCount + renderer.lastFlatTops.vertexCount +
                           renderer.lastCellFaces.vertexCount;
             shadowVertices = renderer.lastCasters.vertexCount;
@@ -110,21 +149,21 @@ public static class RenderProfile
             scene.End();
         }
 
-        Console.WriteLine($"frame profile at {Width}x{Height}, {frames} frames, renderer: {RendererChoice.name}; median ms (p90)");
+        Console.WriteLine($"frame profile at {Width}x{Height}, {frames} frames, renderer: {RendererChoice.name}; median ms (p90), and the main thread's own processor time");
         Console.WriteLine($"meshes per frame: {renderer.lastDrawCount} lit, {renderer.lastShadowDrawCount} in the shadow pass " +
                           $"(+{renderer.cachedShadowCount} in the shadow cache, drawn {renderer.shadowCacheDraws} times in {frames + 60} frames); sky painted: {renderer.lastDrewSky}; cut tops: {renderer.lastFlatTops.count} ({renderer.lastCellFaces.count} faces read the shadow map)");
         Console.WriteLine($"vertices per frame: {litVertices} opaque lit, {shadowVertices} in the shadow pass; draw calls {renderer.lastOpaque.callCount} opaque, {renderer.lastCasters.callCount} shadow");
         Console.WriteLine($"  processor time per frame (all threads): {cpuPerFrame:F2} ms; allocated per frame (step and draw): {allocPerFrame:F1} B");
-        Line("whole frame", times[1]);
-        Line("logic step", times[0]);
-        for (var i = 0; i < phases.Length; i++) Line(phases[i].ToString(), times[2 + i]);
-        Line("swap", times[^1]);
+        Line("whole frame", times[1], cpu[1]);
+        Line("logic step", times[0], cpu[0]);
+        for (var i = 0; i < phases.Length; i++) Line(phases[i].ToString(), times[2 + i], cpu[2 + i]);
+        Line("swap", times[^1], cpu[^1]);
         return 0;
     }
 
-    private static void Line(string name, List<double> values)
+    private static void Line(string name, List<double> values, List<double> cpu)
     {
         if (values.Count == 0) return;
-        Console.WriteLine($"  {name,-12} {Stats.Percentile(values, 0.5),7:F2} ({Stats.Percentile(values, 0.9):F2})");
+        Console.WriteLine($"  {name,-12} {Stats.Percentile(values, 0.5),7:F2} ({Stats.Percentile(values, 0.9):F2})   main thread {Stats.Percentile(cpu, 0.5),6:F2}");
     }
 }

@@ -5,7 +5,7 @@ namespace Farm.Benchmarks;
 /// <summary>
 /// The renderer a window benchmark draws with: "--renderer new" (the game's), "--renderer plain"
 /// (every saving off), or either with single savings added or taken away, e.g. "plain+merged" or
-/// "new-cache" (savings: merged, compare, cache, sky, vertex, matte, cells, one).
+/// "new-cache" (savings: merged, compare, cache, sky, vertex, matte, cells, one, gather, patches, clear).
 /// </summary>
 public static class RendererChoice
 {
@@ -36,6 +36,9 @@ public static class RendererChoice
                 "matte" => o with { matteApart = on },
                 "cells" => o with { shadowCells = on },
                 "one" => o with { oneRead = on },
+                "gather" => o with { gatherDuringShadow = on },
+                "patches" => o with { shadowPatches = on },
+                "clear" => o with { groundByClearing = on },
                 _ => null,
             };
         }

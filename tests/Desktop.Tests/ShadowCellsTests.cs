@@ -134,4 +134,35 @@ public sealed class ShadowCellsTests
         // stands above the ground (its bottom at 0.3 m): the ground shows beneath it, so that one stays.
         Assert.Equal(new[] { (7 * c, 9 * c, 0f, c, 0f), (14 * c, 15 * c, 0f, c, 0f) }, sink.stretches);
     }
+
+    [Fact]
+    public void Rows_whose_stretches_begin_and_end_at_the_same_cells_are_joined_and_every_marked_cell_is_covered_once()
+    {
+        var cells = new ShadowCells();
+        cells.Begin(Vector3.UnitY, 0f);
+        cells.AddReceiver(new Vector3(0f, -0.5f, 0f), new Vector3(3f, 0f, 2f), owner: 0);
+        cells.SortReceivers();
+        const float c = ShadowCells.CellSize;
+        // (cell along x, row): cells 2-3 in rows 0 and 1, cells 2-4 in row 2, cell 6 in row 1, cell 2-3 again in row 4,
+        // and the last cell of the last row (the top's far corner).
+        var marked = new[] { (2, 0), (3, 0), (2, 1), (3, 1), (6, 1), (2, 2), (3, 2), (4, 2), (2, 4), (3, 4), (11, 7) };
+        foreach (var (i, k) in marked)
+            cells.AddCaster(Box(new Vector3(0.02f, 2f, 0.02f), new Vector3((i + 0.5f) * c, 1.5f, (k + 0.5f) * c)), UnitMin, UnitMax, owner: 9);
+        var sink = new Collect { stretches = new() };
+        cells.Stretches(0, ref sink);
+        var expected = new[]
+        {
+            (2 * c, 4 * c, 0f, 2 * c, 0f), (6 * c, 7 * c, c, 2 * c, 0f), (2 * c, 5 * c, 2 * c, 3 * c, 0f),
+            (2 * c, 4 * c, 4 * c, 5 * c, 0f), (11 * c, 12 * c, 7 * c, 8 * c, 0f),
+        };
+        Assert.Equal(expected.OrderBy(e => (e.Item3, e.Item1)), sink.stretches.OrderBy(e => (e.z0, e.x0)));
+        // Each marked cell's centre lies in exactly one stretch, and no stretch covers an unmarked cell.
+        for (var i = 0; i < 12; i++)
+        for (var k = 0; k < 8; k++)
+        {
+            var (x, z) = ((i + 0.5f) * c, (k + 0.5f) * c);
+            var covering = sink.stretches.Count(s => s.x0 < x && x < s.x1 && s.z0 < z && z < s.z1);
+            Assert.Equal(marked.Contains((i, k)) ? 1 : 0, covering);
+        }
+    }
 }

@@ -26,6 +26,9 @@ public struct DrawItem
     /// </summary>
     public bool still;
 
+    /// <summary>A wide matte level top that can be cut into cells (see <see cref="ShadowCells"/>).</summary>
+    public bool flatTop;
+
     /// <summary>Its top is cut into cells this frame (see <see cref="ShadowCells"/>): the cut tops' lists draw it.</summary>
     public bool cut;
 

@@ -95,12 +95,18 @@ public static unsafe class GlNative
     /// Copies the depth of a square framebuffer into another of the same size and format, texel for
     /// texel. Leaves no framebuffer bound (the screen).
     /// </summary>
-    public static void CopyDepth(uint from, uint to, int size)
+    public static void CopyDepth(uint from, uint to, int size) => CopyDepth(from, to, 0, 0, size, size);
+
+    /// <summary>
+    /// Copies the depth of a rectangle of texels (from its first texel row and column) between two
+    /// framebuffers of the same format, to the same place. Leaves no framebuffer bound (the screen).
+    /// </summary>
+    public static void CopyDepth(uint from, uint to, int x, int y, int width, int height)
     {
         if (!canCopyDepth) return;
         BindFramebuffer(ReadFramebuffer, from);
         BindFramebuffer(DrawFramebuffer, to);
-        BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit, Nearest);
+        BlitFramebuffer(x, y, x + width, y + height, x, y, x + width, y + height, DepthBufferBit, Nearest);
         BindFramebuffer(ReadFramebuffer, 0);
         BindFramebuffer(DrawFramebuffer, 0);
     }

@@ -23,6 +23,9 @@ public sealed record RenderOptions
         matteApart = false,
         shadowCells = false,
         oneRead = false,
+        gatherDuringShadow = false,
+        shadowPatches = false,
+        groundByClearing = false,
     };
 
     /// <summary>
@@ -66,4 +69,25 @@ public sealed record RenderOptions
     /// softer edge of the wider filter does not show. Only where the map compares depths itself.
     /// </summary>
     public bool oneRead { get; init; } = true;
+
+    /// <summary>
+    /// The lit pass's lists are made while the GPU draws the shadow map, and the map is waited for
+    /// before the frame's own drawing begins. Otherwise they are made after the screen is cleared,
+    /// and the first draw that reads the map waits for it there: a software rasteriser then starts
+    /// the cleared screen as work of its own and begins the frame anew after it.
+    /// </summary>
+    public bool gatherDuringShadow { get; init; } = true;
+
+    /// <summary>
+    /// With the shadow cache: each frame the frame's shadow map is put back from the cache only in
+    /// the squares the last frame's moving casters were drawn into, instead of copied whole.
+    /// </summary>
+    public bool shadowPatches { get; init; } = true;
+
+    /// <summary>
+    /// With cut tops: a ground whose top fills the view is painted by clearing the screen to its
+    /// top's colour (where no shadow falls the top is one colour; the cells draw the rest) and drawn
+    /// into the depth buffer only, instead of lit pixel by pixel.
+    /// </summary>
+    public bool groundByClearing { get; init; } = true;
 }

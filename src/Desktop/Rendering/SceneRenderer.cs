@@ -12,8 +12,10 @@ public enum RenderPhase
 {
     Collect,
     Shadow,
+    Gather,
     Sky,
     Opaque,
+    CutTops,
     Backdrop,
     Particles,
     SeeThrough,
@@ -94,6 +96,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<(int item, Vector3 min, Vector3 max)> _flatTopItems = new();
     private readonly Dictionary<MeshRenderer, Stillness> _stillness = new();
     private readonly List<Bounds> _grounds = new();
+    // The solid item of each ground, and the one whose top fills this frame's view and is painted by
+    // the screen's clearing (-1: none), drawn into the depth buffer only.
+    private readonly List<int> _groundItems = new();
+    private int _clearedGround = -1;
+    private readonly InstancedPassList _groundDepth;
     private int _frame;
     private int _cachedCount, _cachedSeen;
     private bool _cacheChanged = true, _cacheValid;
@@ -106,6 +113,7 @@ public sealed class SceneRenderer : IDisposable
     private int[] _labelOrder = Array.Empty<int>();
     private float[] _labelPixels = Array.Empty<float>();
     private readonly List<ScreenRect> _labelKeepOuts = new();
+    private int _placedLabels;
     private readonly List<ParticleEmitter> _emitters = new();
     // Each figure seen this frame with the animator on its object (if any).
     private readonly List<(FigureLook look, Animator? animator)> _lookList = new();
@@ -114,7 +122,8 @@ public sealed class SceneRenderer : IDisposable
     {
         this.options = options ?? RenderOptions.Default;
         _meshes = new MeshLibrary();
-        _shadow = new ShadowMap(shadowMapSize, ShadowHalfExtent, this.options.shadowCompare, this.options.cachedShadows);
+        _shadow = new ShadowMap(shadowMapSize, ShadowHalfExtent, this.options.shadowCompare, this.options.cachedShadows,
+            this.options.shadowPatches);
         var o = this.options;
         _shaders = new Shaders(o.mergedMeshes, _shadow.compares, o.vertexLighting);
         _matteShaders = o.matteApart || o.oneRead
@@ -138,6 +147,7 @@ public sealed class SceneRenderer : IDisposable
         _backdrop = new InstancedPassList(_instanced, _meshes);
         _cellFaces = new MergedPassList(_meshes);
         _flatTops = new InstancedPassList(_instanced, _meshes);
+        _groundDepth = new InstancedPassList(_instanced, _meshes);
     }
 
     /// <summary>Whether the tops of large level boxes are cut into cells (the option, where the driver allows it).</summary>
@@ -180,6 +190,7 @@ public sealed class SceneRenderer : IDisposable
     internal IPassList lastSeeThrough => _blended;
     internal IPassList lastCellFaces => _cellFaces;
     internal IPassList lastFlatTops => _flatTops;
+    internal IPassList lastGroundDepth => _groundDepth;
 
     /// <summary>Where the last shadow pass centred the light's square, engine space.</summary>
     internal Vector3 lastShadowFocus { get; private set; }
@@ -218,16 +229,29 @@ public sealed class SceneRenderer : IDisposable
             var view = ViewVolume.For(camera, (float)width / height);
             ShadowPass(camera, view);
             phaseDone?.Invoke(RenderPhase.Shadow);
-            Raylib.ClearBackground(SkyHorizon);
+            ChooseClearedGround(view);
+            if (options.gatherDuringShadow)
+            {
+                // The lit pass's lists are made and the labels placed while the GPU draws the shadow
+                // map, and the map is done before the frame's own drawing begins: the first draw that
+                // reads it then finds it ready, instead of handing the GPU the frame begun so far and waiting.
+                GatherLit(view);
+                PlaceLabels(scene, camera, view, width, height);
+                GlNative.Finish();
+                phaseDone?.Invoke(RenderPhase.Gather);
+            }
+            Raylib.ClearBackground(lastClearColor);
             lastDrewSky = !options.skyOnlyWhereSeen || !GroundFills(view);
             if (lastDrewSky) Raylib.DrawRectangleGradientV(0, 0, width, height, SkyTop, SkyHorizon);
             phaseDone?.Invoke(RenderPhase.Sky);
             LitPass(camera, view, width, height);
-            DrawLabels(scene, camera, view, width, height);
+            if (!options.gatherDuringShadow) PlaceLabels(scene, camera, view, width, height);
+            DrawPlacedLabels();
             phaseDone?.Invoke(RenderPhase.Labels);
         }
         else
         {
+            lastClearColor = SkyHorizon;
             Raylib.ClearBackground(SkyHorizon);
             Raylib.DrawRectangleGradientV(0, 0, width, height, SkyTop, SkyHorizon);
             lastDrewSky = true;
@@ -240,6 +264,49 @@ public sealed class SceneRenderer : IDisposable
     // ---- gathering ----
 
     private bool GroundFills(in ViewVolume view) => !float.IsNegativeInfinity(FillingTop(view));
+
+    /// <summary>The colour the screen is cleared to in the last frame: the sky's, or the top of the ground that filled the view.</summary>
+    internal RlColor lastClearColor { get; private set; } = SkyHorizon;
+
+    /// <summary>
+    /// Where the option is on, a ground whose top fills the view, is cut into cells, lit and matte is
+    /// painted by clearing the screen to its top's colour (the same everywhere on it where no shadow
+    /// can fall: the cells draw the rest) and drawn into the depth buffer only.
+    /// </summary>
+    private void ChooseClearedGround(in ViewVolume view)
+    {
+        _clearedGround = -1;
+        lastClearColor = SkyHorizon;
+        if (!options.groundByClearing || !cutsTops || !options.skyOnlyWhereSeen) return;
+        var top = float.NegativeInfinity;
+        for (var i = 0; i < _grounds.Count; i++)
+        {
+            if (_grounds[i].max.Y <= top || !view.FilledByTopOf(_grounds[i])) continue;
+            top = _grounds[i].max.Y;
+            _clearedGround = _groundItems[i];
+        }
+        if (_clearedGround < 0) return;
+        ref var item = ref _solid[_clearedGround];
+        if (!item.flatTop || item.mirrored)
+        {
+            _clearedGround = -1;
+            return;
+        }
+        lastClearColor = LitTopColor(item.color);
+    }
+
+    /// <summary>
+    /// The colour the lit program gives a level face turned up with no shadow on it, worked out as it
+    /// does: the sky's ambient and the sun at its slope.
+    /// </summary>
+    internal static RlColor LitTopColor(RlColor color)
+    {
+        var sunUp = MathF.Max(RaylibSpace.ToRaylib(Shaders.SunTowards).Y, 0f);
+        var c = new Vector3(color.R, color.G, color.B) / 255f;
+        var lit = c * Shaders.SkyAmbient + c * Shaders.SunColor * sunUp;
+        static byte Unorm(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+        return new RlColor(Unorm(lit.X), Unorm(lit.Y), Unorm(lit.Z), color.A);
+    }
 
     /// <summary>The height of the highest ground whose top fills the view, or negative infinity.</summary>
     private float FillingTop(in ViewVolume view)
@@ -255,6 +322,7 @@ public sealed class SceneRenderer : IDisposable
         _frame++;
         _cachedSeen = 0;
         _grounds.Clear();
+        _groundItems.Clear();
         _flatTopItems.Clear();
         _solid.Clear();
         _seeThrough.Clear();
@@ -379,12 +447,19 @@ public sealed class SceneRenderer : IDisposable
         if (seeThrough || r.shape is not (MeshShape.Box or MeshShape.Plane) || !IsLevel(r.transform.rotation)) return;
         // A level box this large is ground: if its top fills the view, no sky shows.
         var bounds = r.bounds;
-        if (item.radius > BackdropRadius && r.shape == MeshShape.Box) _grounds.Add(bounds);
+        if (item.radius > BackdropRadius && r.shape == MeshShape.Box)
+        {
+            _grounds.Add(bounds);
+            _groundItems.Add(_solid.count - 1);
+        }
         // A wide matte top (of a box or a level plane) square to the axes can be cut into cells.
         var min = RaylibSpace.ToRaylib(bounds.min) with { Z = -bounds.max.Z };
         var max = RaylibSpace.ToRaylib(bounds.max) with { Z = -bounds.min.Z };
         if (cutsTops && item.lit && item.shininess <= 0f && SquareToAxes(r.transform.rotation) && ShadowCells.Wide(min, max))
+        {
             _flatTopItems.Add((_solid.count - 1, min, max));
+            item.flatTop = true;
+        }
     }
 
     private static bool IsLevel(Quaternion q) => MathF.Abs(q.X) < 1e-4f && MathF.Abs(q.Z) < 1e-4f;
@@ -461,6 +536,7 @@ public sealed class SceneRenderer : IDisposable
             if (!item.castsShadow || item.still != still || !_shadow.Covers(item.center, item.radius)) continue;
             var mesh = item.mesh == _meshes.Sphere && LargestAxis(item.model) <= CoarseShadowSize ? _meshes.CoarseSphere : item.mesh;
             into.Add(mesh, in item);
+            if (!still) _shadow.MarkMover(item.center, item.radius);
         }
     }
 
@@ -469,29 +545,22 @@ public sealed class SceneRenderer : IDisposable
         m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
         MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 
-    private void LitPass(FollowCamera camera, in ViewVolume view, int width, int height)
+    /// <summary>
+    /// Makes the lit pass's lists: the cut tops, the opaque meshes (matte, shiny, backdrop) and the
+    /// see-through ones far to near.
+    /// </summary>
+    private void GatherLit(in ViewVolume view)
     {
-        var rlCamera = RaylibSpace.ToCamera(camera);
-        Raylib.BeginMode3D(rlCamera);
-        // Use the follow camera's own near and far planes (raylib's default range is much wider).
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        var projection = Raymath.MatrixPerspective(camera.fieldOfView * MathX.Deg2Rad, (double)width / height,
-            Math.Max(0.01f, camera.nearPlane), Math.Max(camera.nearPlane + 1f, camera.farPlane));
-        Rlgl.MultMatrixf(projection);
-        lastProjection = projection;
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        var viewProjection = Shaders.CurrentViewProjection();
-        lastCamera = rlCamera;
-        lastViewProjection = viewProjection;
-
         // Opaque surfaces (with the depth test their order does not show): the matte ones, the
         // shiny ones with the program that has the highlight, the backdrop last.
         _opaque.Clear();
         _shiny.Clear();
         _backdrop.Clear();
-        var flatTops = cutsTops ? CutTops(view) : 0;
+        _cellFaces.Clear();
+        _flatTops.Clear();
+        _groundDepth.Clear();
+        if (cutsTops) CutTops(view);
+
         var apart = options.matteApart;
         for (var i = 0; i < _solid.count; i++)
         {
@@ -519,12 +588,36 @@ public sealed class SceneRenderer : IDisposable
             if (!float.IsNegativeInfinity(item.depth)) _blended.Add(item.mesh, in item);
         }
         _blended.Seal(keepOrder: true);
+    }
 
+    private void LitPass(FollowCamera camera, in ViewVolume view, int width, int height)
+    {
+        var rlCamera = RaylibSpace.ToCamera(camera);
+        Raylib.BeginMode3D(rlCamera);
+        // Use the follow camera's own near and far planes (raylib's default range is much wider).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        var projection = Raymath.MatrixPerspective(camera.fieldOfView * MathX.Deg2Rad, (double)width / height,
+            Math.Max(0.01f, camera.nearPlane), Math.Max(camera.nearPlane + 1f, camera.farPlane));
+        Rlgl.MultMatrixf(projection);
+        lastProjection = projection;
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        var viewProjection = Shaders.CurrentViewProjection();
+        lastCamera = rlCamera;
+        lastViewProjection = viewProjection;
+
+        if (!options.gatherDuringShadow) GatherLit(view);
+        var flatTops = _flatTops.count + _cellFaces.count;
+
+        // The cleared ground's depth first: what lies below its top stays hidden.
+        var n = DrawGroundDepth(_groundDepth, viewProjection);
         _shadow.Bind();
         var eye = rlCamera.Position;
-        var n = DrawLit(_opaque, _matteShaders, viewProjection, eye) + DrawLit(_shiny, _shaders, viewProjection, eye);
+        n += DrawLit(_opaque, _matteShaders, viewProjection, eye) + DrawLit(_shiny, _shaders, viewProjection, eye);
         phaseDone?.Invoke(RenderPhase.Opaque);
         if (flatTops > 0) n += DrawFlatTops(_cellFaces, _flatTops, viewProjection, eye);
+        phaseDone?.Invoke(RenderPhase.CutTops);
         n += DrawLit(_backdrop, _instancedShaders, viewProjection, eye);
         phaseDone?.Invoke(RenderPhase.Backdrop);
 
@@ -538,6 +631,20 @@ public sealed class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
         _shadow.Unbind();
+    }
+
+    /// <summary>Draws a list into the depth buffer only, pushed back as the cut tops' boxes are (see <see cref="DrawFlatTops"/>).</summary>
+    internal int DrawGroundDepth(IPassList ground, in Matrix4x4 viewProjection)
+    {
+        if (ground.count == 0) return 0;
+        Rlgl.ColorMask(false, false, false, false);
+        GlNative.PushBack(true);
+        _instancedShaders.BeginDepth(viewProjection);
+        ground.Draw();
+        _instancedShaders.End();
+        GlNative.PushBack(false);
+        Rlgl.ColorMask(true, true, true, true);
+        return ground.count;
     }
 
     /// <summary>
@@ -557,12 +664,10 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Marks the seen wide tops' cells under every shadow caster's reach and gathers the faces that
     /// need the shadow read (the marked cells, the sides turned to the sun) and the boxes; the
-    /// items are flagged <see cref="DrawItem.cut"/> so the other lists leave them out. Returns the boxes.
+    /// items are flagged <see cref="DrawItem.cut"/> so the other lists leave them out.
     /// </summary>
-    private int CutTops(in ViewVolume view)
+    private void CutTops(in ViewVolume view)
     {
-        _cellFaces.Clear();
-        _flatTops.Clear();
         var sun = RaylibSpace.ToRaylib(Shaders.SunTowards);
         var reach = FilterReachTexels * 2f * _shadow.halfExtent / _shadow.size;
         _cells.Begin(sun, reach);
@@ -581,7 +686,7 @@ public sealed class SceneRenderer : IDisposable
             _cells.AddReceiver(min, max, index, new Vector2(seenMin.X - ShadowCells.CellSize, -seenMax.Y - ShadowCells.CellSize),
                 new Vector2(seenMax.X + ShadowCells.CellSize, -seenMin.Y + ShadowCells.CellSize));
         }
-        if (_cells.receiverCount == 0) return 0;
+        if (_cells.receiverCount == 0) return;
         _cells.SortReceivers();
         MarkCasters(_solid, solid: true);
         MarkCasters(_seeThrough, solid: false);
@@ -591,7 +696,8 @@ public sealed class SceneRenderer : IDisposable
         {
             ref var receiver = ref _cells[r];
             ref var item = ref _solid[receiver.owner];
-            _flatTops.Add(item.mesh, in item);
+            if (receiver.owner == _clearedGround) _groundDepth.Add(item.mesh, in item);
+            else _flatTops.Add(item.mesh, in item);
             emit.color = item.color;
             _cells.Stretches(r, ref emit);
             // The sides turned to the sun can be shaded anywhere (they are small): drawn whole with the read.
@@ -599,7 +705,7 @@ public sealed class SceneRenderer : IDisposable
         }
         _cellFaces.Seal(keepOrder: true);
         _flatTops.Seal(keepOrder: true);
-        return _flatTops.count;
+        _groundDepth.Seal(keepOrder: true);
     }
 
     /// <summary>
@@ -723,8 +829,10 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawLabels(Scene scene, FollowCamera camera, in ViewVolume view, int width, int height)
+    /// <summary>Works out where this frame's world labels go on the screen (drawn by <see cref="DrawPlacedLabels"/>).</summary>
+    private void PlaceLabels(Scene scene, FollowCamera camera, in ViewVolume view, int width, int height)
     {
+        _placedLabels = 0;
         if (_labels.Count == 0) return;
         var near = Math.Max(0.01f, camera.nearPlane);
         // Far labels first, so nearer ones are drawn over them.
@@ -778,7 +886,12 @@ public sealed class SceneRenderer : IDisposable
         overlay.LabelKeepOuts(screenSize, _labelKeepOuts);
         LabelPlacement.Place(_labelBoxes.AsSpan(0, count), screenSize, CollectionsMarshal.AsSpan(_labelKeepOuts),
             overlay.KeptClearRect(screenSize, camera), _labelOrder);
-        for (var i = 0; i < count; i++)
+        _placedLabels = count;
+    }
+
+    private void DrawPlacedLabels()
+    {
+        for (var i = 0; i < _placedLabels; i++)
         {
             ref var box = ref _labelBoxes[i];
             if (!box.shown || box.priority == int.MinValue) continue;
@@ -801,6 +914,7 @@ public sealed class SceneRenderer : IDisposable
         _backdrop.Dispose();
         _cellFaces.Dispose();
         _flatTops.Dispose();
+        _groundDepth.Dispose();
         _instanced.Dispose();
         _text.Dispose();
         _shadow.Dispose();

@@ -195,24 +195,67 @@ public sealed class ShadowCells
         }
     }
 
-    /// <summary>Calls <paramref name="emit"/> for each stretch of marked cells along x (clipped to the receiver's top).</summary>
+    // Stretches of the row before, waiting to be carried on by the same stretch in the next row:
+    // first and last cell plus one along x, and the row each began in.
+    private int[] _openStart = Array.Empty<int>(), _openEnd = Array.Empty<int>(), _openRow = Array.Empty<int>();
+    private int[] _nextStart = Array.Empty<int>(), _nextEnd = Array.Empty<int>(), _nextRow = Array.Empty<int>();
+
+    /// <summary>
+    /// Calls <paramref name="emit"/> for each stretch of marked cells along x (clipped to the
+    /// receiver's top), rows whose stretches begin and end at the same cells joined into one.
+    /// </summary>
     public void Stretches<TEmit>(int receiver, ref TEmit emit) where TEmit : struct, IStretchSink
     {
         ref var r = ref _receivers[receiver];
-        for (var k = 0; k < r.cellsZ; k++)
+        // A row holds at most one stretch per two cells.
+        var most = r.cellsX / 2 + 1;
+        if (_openStart.Length < most)
         {
-            var z0 = r.cellZ0 + k * CellSize;
-            var z1 = MathF.Min(r.cellZ1, z0 + CellSize);
-            var start = -1;
-            for (var i = 0; i <= r.cellsX; i++)
-            {
-                var open = i < r.cellsX && _marks[r.firstCell + k * r.cellsX + i];
-                if (open && start < 0) start = i;
-                if (open || start < 0) continue;
-                emit.Stretch(r.cellX0 + start * CellSize, MathF.Min(r.cellX1, r.cellX0 + i * CellSize), z0, z1, r.top);
-                start = -1;
-            }
+            _openStart = new int[most];
+            _openEnd = new int[most];
+            _openRow = new int[most];
+            _nextStart = new int[most];
+            _nextEnd = new int[most];
+            _nextRow = new int[most];
         }
+        var open = 0;
+        for (var k = 0; k <= r.cellsZ; k++)
+        {
+            // This row's stretches, each carrying on the one of the row before with the same ends.
+            var next = 0;
+            var o = 0;
+            if (k < r.cellsZ)
+            {
+                var start = -1;
+                for (var i = 0; i <= r.cellsX; i++)
+                {
+                    var marked = i < r.cellsX && _marks[r.firstCell + k * r.cellsX + i];
+                    if (marked && start < 0) start = i;
+                    if (marked || start < 0) continue;
+                    // The open stretches are in order along x: those ending before this one cannot go on.
+                    while (o < open && _openStart[o] < start) EmitOpen(ref r, ref emit, o++, k);
+                    var row = k;
+                    if (o < open && _openStart[o] == start && _openEnd[o] == i) row = _openRow[o++];
+                    _nextStart[next] = start;
+                    _nextEnd[next] = i;
+                    _nextRow[next] = row;
+                    next++;
+                    start = -1;
+                }
+            }
+            while (o < open) EmitOpen(ref r, ref emit, o++, k);
+            (_openStart, _nextStart) = (_nextStart, _openStart);
+            (_openEnd, _nextEnd) = (_nextEnd, _openEnd);
+            (_openRow, _nextRow) = (_nextRow, _openRow);
+            open = next;
+        }
+    }
+
+    /// <summary>Emits open stretch <paramref name="o"/>, from the row it began in to the row before <paramref name="endRow"/>.</summary>
+    private void EmitOpen<TEmit>(ref Receiver r, ref TEmit emit, int o, int endRow) where TEmit : struct, IStretchSink
+    {
+        emit.Stretch(r.cellX0 + _openStart[o] * CellSize, MathF.Min(r.cellX1, r.cellX0 + _openEnd[o] * CellSize),
+            r.cellZ0 + _openRow[o] * CellSize, MathF.Min(r.cellZ1, r.cellZ0 + endRow * CellSize), r.top);
     }
 }
 

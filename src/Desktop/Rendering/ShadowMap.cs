@@ -19,8 +19,21 @@ public sealed class ShadowMap : IDisposable
     private readonly uint _cacheTexture;
 
     /// <param name="compare">Set the depth texture to compare depths when read (hardware filtering), where the driver lets us.</param>
+    /// <summary>Side of the squares in which the frame's map is put back from the still casters' map, texels.</summary>
+    public const int PatchTexels = 32;
+
+    // Squares of the frame's map (row by row from its first texel row) marked for the coming pass's
+    // moving casters, and those drawn into since the map was last a copy of the still casters' map.
+    private readonly int _patchesPerSide;
+    private bool[] _marked, _drawn;
+    private bool _frameIsCopy;
+
     /// <param name="cache">Keep a second map for the still casters (see <see cref="caches"/>), where the driver lets us.</param>
-    public ShadowMap(int size, float halfExtent, bool compare = false, bool cache = false)
+    /// <param name="patches">
+    /// With the cache: put back only the squares the last pass's moving casters were drawn into (see
+    /// <see cref="MarkMover"/>) instead of copying the whole map each frame.
+    /// </param>
+    public ShadowMap(int size, float halfExtent, bool compare = false, bool cache = false, bool patches = false)
     {
         this.size = size;
         this.halfExtent = halfExtent;
@@ -40,6 +53,9 @@ public sealed class ShadowMap : IDisposable
             (_cacheFramebuffer, _cacheTexture) = DepthTarget(size);
             caches = true;
         }
+        _patchesPerSide = patches && caches ? (size + PatchTexels - 1) / PatchTexels : 0;
+        _marked = new bool[_patchesPerSide * _patchesPerSide];
+        _drawn = new bool[_marked.Length];
     }
 
     private static (uint framebuffer, uint texture) DepthTarget(int size)
@@ -82,6 +98,65 @@ public sealed class ShadowMap : IDisposable
     public Vector3 lightRight { get; private set; } = Vector3.UnitX;
     public Vector3 lightUp { get; private set; } = Vector3.UnitZ;
 
+    /// <summary>
+    /// Marks the squares of the frame's map a moving caster's bounding sphere (engine space) can be
+    /// drawn into, for the coming <see cref="ShadowTarget.FrameOverCache"/> pass (the square must be
+    /// placed already): the next such pass puts them back from the still casters' map. Every caster
+    /// drawn in that pass must be marked.
+    /// </summary>
+    public void MarkMover(Vector3 centerEngine, float radius)
+    {
+        if (_patchesPerSide == 0) return;
+        var d = centerEngine - center;
+        var scale = size / (2f * halfExtent);
+        // The light camera's x axis runs against lightRight (engine and raylib space are mirrored), its y axis along lightUp.
+        var x = (halfExtent - Vector3.Dot(d, lightRight)) * scale;
+        var y = (halfExtent + Vector3.Dot(d, lightUp)) * scale;
+        // A texel of room for the rasteriser's rounding.
+        var r = radius * scale + 1f;
+        if (x + r < 0f || y + r < 0f || x - r > size || y - r > size) return;
+        var last = _patchesPerSide - 1;
+        var i0 = Math.Clamp((int)((x - r) / PatchTexels), 0, last);
+        var i1 = Math.Clamp((int)((x + r) / PatchTexels), 0, last);
+        var j0 = Math.Clamp((int)((y - r) / PatchTexels), 0, last);
+        var j1 = Math.Clamp((int)((y + r) / PatchTexels), 0, last);
+        for (var j = j0; j <= j1; j++)
+            Array.Fill(_marked, true, j * _patchesPerSide + i0, i1 - i0 + 1);
+    }
+
+    /// <summary>Marks again the squares of the last pass over the cache (a benchmark drawing the same casters again).</summary>
+    public void MarkAsLastPass() => Array.Copy(_drawn, _marked, _marked.Length);
+
+    /// <summary>Puts the frame's map back to the still casters' map: only the squares drawn into where it was a copy of it.</summary>
+    private void PutBackCache()
+    {
+        if (_patchesPerSide == 0 || !_frameIsCopy)
+        {
+            GlNative.CopyDepth(_cacheFramebuffer, _framebuffer, size);
+        }
+        else
+        {
+            // A copy per run of drawn squares along a row.
+            for (var j = 0; j < _patchesPerSide; j++)
+            {
+                var row = j * _patchesPerSide;
+                for (var i = 0; i < _patchesPerSide; i++)
+                {
+                    if (!_drawn[row + i]) continue;
+                    var start = i;
+                    while (i + 1 < _patchesPerSide && _drawn[row + i + 1]) i++;
+                    var x0 = start * PatchTexels;
+                    var y0 = j * PatchTexels;
+                    GlNative.CopyDepth(_cacheFramebuffer, _framebuffer, x0, y0,
+                        Math.Min(size, (i + 1) * PatchTexels) - x0, Math.Min(size, y0 + PatchTexels) - y0);
+                }
+            }
+        }
+        (_drawn, _marked) = (_marked, _drawn);
+        Array.Clear(_marked);
+        _frameIsCopy = _patchesPerSide > 0;
+    }
+
     /// <summary>Whether a bounding sphere can throw a shadow into the covered square.</summary>
     public bool Covers(Vector3 centerEngine, float radius)
     {
@@ -101,16 +176,18 @@ public sealed class ShadowMap : IDisposable
         switch (target)
         {
             case ShadowTarget.Cache when caches:
+                _frameIsCopy = false;
                 Rlgl.EnableFramebuffer(_cacheFramebuffer);
                 Rlgl.Viewport(0, 0, size, size);
                 Rlgl.ClearScreenBuffers();
                 break;
             case ShadowTarget.FrameOverCache when caches:
-                GlNative.CopyDepth(_cacheFramebuffer, _framebuffer, size);
+                PutBackCache();
                 Rlgl.EnableFramebuffer(_framebuffer);
                 Rlgl.Viewport(0, 0, size, size);
                 break;
             default:
+                _frameIsCopy = false;
                 Rlgl.EnableFramebuffer(_framebuffer);
                 Rlgl.Viewport(0, 0, size, size);
                 Rlgl.ClearScreenBuffers();
