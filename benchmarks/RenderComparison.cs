@@ -285,9 +285,16 @@ public static class RenderComparison
             _renderer.DrawGroundDepth(_groundDepth, _viewProjection);
             shadow.Bind();
             var eye = _camera.Position;
+            var tops = _flatTops.count + _cellFaces.count > 0;
+            var topsFirst = tops && _renderer.options.cutTopsFirst;
+            if (topsFirst)
+            {
+                _renderer.DrawFlatTops(_cellFaces, _flatTops, _viewProjection, eye);
+                GlNative.Flush();
+            }
             _renderer.DrawLit(_opaque, _renderer.matteShaders, _viewProjection, eye);
             _renderer.DrawLit(_shiny, shaders, _viewProjection, eye);
-            if (_flatTops.count + _cellFaces.count > 0) _renderer.DrawFlatTops(_cellFaces, _flatTops, _viewProjection, eye);
+            if (tops && !topsFirst) _renderer.DrawFlatTops(_cellFaces, _flatTops, _viewProjection, eye);
             _renderer.DrawLit(_backdrop, _renderer.instancedShaders, _viewProjection, eye);
             _screen.DrawCubes();
             Rlgl.DrawRenderBatchActive();

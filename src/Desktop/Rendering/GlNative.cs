@@ -26,6 +26,7 @@ public static unsafe class GlNative
     private static readonly delegate* unmanaged<int, int, int, void> TexParameteri;
     private static readonly delegate* unmanaged<int, uint, void> BindTexture;
     private static readonly delegate* unmanaged<void> FinishCall;
+    private static readonly delegate* unmanaged<void> FlushCall;
     private static readonly delegate* unmanaged<int, uint, void> BindFramebuffer;
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> BlitFramebuffer;
     private static readonly delegate* unmanaged<float, float, void> PolygonOffsetCall;
@@ -38,6 +39,7 @@ public static unsafe class GlNative
         if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var p)) TexParameteri = (delegate* unmanaged<int, int, int, void>)p;
         if (NativeLibrary.TryGetExport(lib, "glBindTexture", out p)) BindTexture = (delegate* unmanaged<int, uint, void>)p;
         if (NativeLibrary.TryGetExport(lib, "glFinish", out p)) FinishCall = (delegate* unmanaged<void>)p;
+        if (NativeLibrary.TryGetExport(lib, "glFlush", out p)) FlushCall = (delegate* unmanaged<void>)p;
         if (NativeLibrary.TryGetExport(lib, "glBindFramebuffer", out p)) BindFramebuffer = (delegate* unmanaged<int, uint, void>)p;
         if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out p))
             BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)p;
@@ -109,6 +111,12 @@ public static unsafe class GlNative
         BlitFramebuffer(x, y, x + width, y + height, x, y, x + width, y + height, DepthBufferBit, Nearest);
         BindFramebuffer(ReadFramebuffer, 0);
         BindFramebuffer(DrawFramebuffer, 0);
+    }
+
+    /// <summary>Hands everything sent so far to the GPU, without waiting for it to be done.</summary>
+    public static void Flush()
+    {
+        if (FlushCall != null) FlushCall();
     }
 
     /// <summary>Waits until the GPU has done everything sent so far (for timing).</summary>

@@ -26,6 +26,7 @@ public sealed record RenderOptions
         gatherDuringShadow = false,
         shadowPatches = false,
         groundByClearing = false,
+        cutTopsFirst = false,
     };
 
     /// <summary>
@@ -90,4 +91,11 @@ public sealed record RenderOptions
     /// into the depth buffer only, instead of lit pixel by pixel.
     /// </summary>
     public bool groundByClearing { get; init; } = true;
+
+    /// <summary>
+    /// The cut tops are drawn before the other opaque meshes and handed to the GPU there (a flush),
+    /// so that a software rasteriser's threads draw them (the frame's largest share of pixels) while
+    /// the main thread sets up the meshes, instead of starting on the whole frame at the swap.
+    /// </summary>
+    public bool cutTopsFirst { get; init; } = true;
 }

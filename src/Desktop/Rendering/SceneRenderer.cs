@@ -614,10 +614,22 @@ public sealed class SceneRenderer : IDisposable
         var n = DrawGroundDepth(_groundDepth, viewProjection);
         _shadow.Bind();
         var eye = rlCamera.Position;
+        var topsFirst = options.cutTopsFirst && flatTops > 0;
+        if (topsFirst)
+        {
+            // The cut tops are the frame's largest rasterising and the least work for this thread:
+            // handed to the rasteriser first, its threads draw them while the meshes are set up.
+            n += DrawFlatTops(_cellFaces, _flatTops, viewProjection, eye);
+            GlNative.Flush();
+            phaseDone?.Invoke(RenderPhase.CutTops);
+        }
         n += DrawLit(_opaque, _matteShaders, viewProjection, eye) + DrawLit(_shiny, _shaders, viewProjection, eye);
         phaseDone?.Invoke(RenderPhase.Opaque);
-        if (flatTops > 0) n += DrawFlatTops(_cellFaces, _flatTops, viewProjection, eye);
-        phaseDone?.Invoke(RenderPhase.CutTops);
+        if (!topsFirst)
+        {
+            if (flatTops > 0) n += DrawFlatTops(_cellFaces, _flatTops, viewProjection, eye);
+            phaseDone?.Invoke(RenderPhase.CutTops);
+        }
         n += DrawLit(_backdrop, _instancedShaders, viewProjection, eye);
         phaseDone?.Invoke(RenderPhase.Backdrop);
 
