@@ -5,7 +5,7 @@ namespace Farm.Benchmarks;
 /// <summary>
 /// The renderer a window benchmark draws with: "--renderer new" (the game's), "--renderer plain"
 /// (every saving off), or either with single savings added or taken away, e.g. "plain+merged" or
-/// "new-cache" (savings: merged, compare, cache, sky, vertex, matte, cells, one, gather, patches, clear, first).
+/// "new-cache" (savings: merged, compare, cache, sky, vertex, matte, cells, one, gather, patches, clear, first, figures).
 /// </summary>
 public static class RendererChoice
 {
@@ -40,6 +40,7 @@ public static class RendererChoice
                 "patches" => o with { shadowPatches = on },
                 "clear" => o with { groundByClearing = on },
                 "first" => o with { cutTopsFirst = on },
+                "figures" => o with { coarseFigureShadows = on },
                 _ => null,
             };
         }

@@ -10,7 +10,10 @@ public sealed class MeshShapesTests
     [
         ["box", MeshShapes.Box(), 0.5f],
         ["sphere", MeshShapes.Sphere(), 0.5f],
+        ["coarse sphere", MeshShapes.CoarseSphere(), 0.5f],
+        ["mover sphere", MeshShapes.MoverSphere(), 0.5f],
         ["cylinder", MeshShapes.Cylinder(), 0.5f],
+        ["cylinder of 8 sides", MeshShapes.Cylinder(8), 0.5f],
         ["cone", MeshShapes.Cone(), 0.5f],
         ["plane", MeshShapes.Plane(), 0f],
         ["gem", MeshShapes.Gem(), 0.5f],

@@ -32,6 +32,12 @@ public struct DrawItem
     /// <summary>Its top is cut into cells this frame (see <see cref="ShadowCells"/>): the cut tops' lists draw it.</summary>
     public bool cut;
 
+    /// <summary>
+    /// A part of a figure: with <see cref="RenderOptions.coarseFigureShadows"/> its shadow is drawn
+    /// from a coarser shape, or left out when the part is too small to change the outline.
+    /// </summary>
+    public bool figurePart;
+
     /// <summary>Bounding sphere in engine space.</summary>
     public Vector3 center;
     public float radius;

@@ -120,6 +120,7 @@ public sealed class FigureDrawer
         item.color = color;
         item.lit = true;
         item.castsShadow = true;
+        item.figurePart = true;
         item.shininess = shininess;
         item.center = center;
         item.radius = radius;

@@ -26,7 +26,7 @@ public sealed unsafe class MeshLibrary : IDisposable
 
     public MeshLibrary()
     {
-        _meshes = new Mesh[FixedShapes + CapsuleSlots + 1];
+        _meshes = new Mesh[FixedShapes + CapsuleSlots + 3];
         _loaded = new bool[_meshes.Length];
         _welded = new IndexedMeshData?[_meshes.Length];
         _bounds = new (Vector3, Vector3)?[_meshes.Length];
@@ -47,6 +47,15 @@ public sealed unsafe class MeshLibrary : IDisposable
     /// across its outline is the same, at half the triangles.
     /// </summary>
     public int CoarseSphere => FixedShapes + CapsuleSlots;
+
+    /// <summary>
+    /// A sphere coarser still (8 sides, 4 bands), for the shadows of moving round parts a few
+    /// shadow-map texels across (a figure's head and hair), which are drawn again every frame.
+    /// </summary>
+    public int MoverSphere => FixedShapes + CapsuleSlots + 1;
+
+    /// <summary>A cylinder of 8 sides instead of 12, for the shadows of moving parts (a hat, a cup).</summary>
+    public int CoarseCylinder => FixedShapes + CapsuleSlots + 2;
 
     /// <summary>The mesh for a renderer's shape and size, and the scale that stretches the mesh to that size.</summary>
     public int For(MeshShape shape, Vector3 size, out Vector3 meshScale)
@@ -111,6 +120,8 @@ public sealed unsafe class MeshLibrary : IDisposable
     private MeshData Build(int slot) => slot switch
     {
         _ when slot == CoarseSphere => MeshShapes.CoarseSphere(),
+        _ when slot == MoverSphere => MeshShapes.MoverSphere(),
+        _ when slot == CoarseCylinder => MeshShapes.Cylinder(8),
         0 => MeshShapes.Box(),
         1 => MeshShapes.Sphere(),
         2 => MeshShapes.Cylinder(),

@@ -93,20 +93,23 @@ public static class MeshShapes
     /// <summary>A sphere of diameter 1 with 8 sides and 6 bands (80 triangles to the full sphere's 168).</summary>
     public static MeshData CoarseSphere() => Rounded(8, 3, 0f);
 
+    /// <summary>A sphere of diameter 1 with 8 sides and 4 bands (48 triangles), for moving casters' shadows.</summary>
+    public static MeshData MoverSphere() => Rounded(8, 2, 0f);
+
     /// <summary>
     /// An upright capsule of diameter 1 and total height <paramref name="height"/> (at least 1):
     /// a cylinder with a half sphere at each end, centred on the origin.
     /// </summary>
     public static MeshData Capsule(float height) => Rounded(RoundSides, 3, MathF.Max(0f, height - 1f) * 0.5f);
 
-    /// <summary>An upright cylinder of diameter 1 and height 1.</summary>
-    public static MeshData Cylinder()
+    /// <summary>An upright cylinder of diameter 1 and height 1, of <paramref name="sides"/> sides.</summary>
+    public static MeshData Cylinder(int sides = RoundSides)
     {
         var b = new Builder();
-        for (var i = 0; i < RoundSides; i++)
+        for (var i = 0; i < sides; i++)
         {
-            var a0 = Ring(i, RoundSides) * 0.5f;
-            var a1 = Ring(i + 1, RoundSides) * 0.5f;
+            var a0 = Ring(i, sides) * 0.5f;
+            var a1 = Ring(i + 1, sides) * 0.5f;
             var lo0 = a0 with { Y = -0.5f };
             var lo1 = a1 with { Y = -0.5f };
             var hi0 = a0 with { Y = 0.5f };

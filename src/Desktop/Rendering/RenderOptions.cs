@@ -27,6 +27,7 @@ public sealed record RenderOptions
         shadowPatches = false,
         groundByClearing = false,
         cutTopsFirst = false,
+        coarseFigureShadows = false,
     };
 
     /// <summary>
@@ -98,4 +99,11 @@ public sealed record RenderOptions
     /// the main thread sets up the meshes, instead of starting on the whole frame at the swap.
     /// </summary>
     public bool cutTopsFirst { get; init; } = true;
+
+    /// <summary>
+    /// Figures' parts go into the shadow map (drawn again every frame, as figures move) from coarser
+    /// shapes: round parts of fewer sides, and parts smaller than a shadow-map texel and a half (the
+    /// eyes) left out. At the map's texel size the shadow's outline is the same.
+    /// </summary>
+    public bool coarseFigureShadows { get; init; } = true;
 }

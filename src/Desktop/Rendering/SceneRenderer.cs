@@ -534,10 +534,25 @@ public sealed class SceneRenderer : IDisposable
         {
             ref var item = ref list[i];
             if (!item.castsShadow || item.still != still || !_shadow.Covers(item.center, item.radius)) continue;
-            var mesh = item.mesh == _meshes.Sphere && LargestAxis(item.model) <= CoarseShadowSize ? _meshes.CoarseSphere : item.mesh;
+            var mesh = item.figurePart && options.coarseFigureShadows ? FigureShadowMesh(in item)
+                : item.mesh == _meshes.Sphere && LargestAxis(item.model) <= CoarseShadowSize ? _meshes.CoarseSphere : item.mesh;
+            if (mesh < 0) continue;
             into.Add(mesh, in item);
             if (!still) _shadow.MarkMover(item.center, item.radius);
         }
+    }
+
+    /// <summary>
+    /// The shape a figure's part throws its shadow with: the coarsest sphere and a cylinder of 8
+    /// sides for round parts, nothing (-1) for parts under a texel and a half across.
+    /// </summary>
+    private int FigureShadowMesh(in DrawItem item)
+    {
+        var size = LargestAxis(item.model);
+        if (size < 1.5f * 2f * _shadow.halfExtent / _shadow.size) return -1;
+        if (item.mesh == _meshes.Sphere && size <= CoarseShadowSize) return _meshes.MoverSphere;
+        if (item.mesh == _meshes.Cylinder) return _meshes.CoarseCylinder;
+        return item.mesh;
     }
 
     /// <summary>The longest of a model matrix's three axes: the mesh's largest extent in metres.</summary>
