@@ -22,7 +22,8 @@ public sealed class SightFade : Component
     public float fadeSpeed = 5f;
 
     private MeshRenderer[] _renderers = Array.Empty<MeshRenderer>();
-    private Bounds[] _boxes = Array.Empty<Bounds>();
+    private Vector3[] _mins = Array.Empty<Vector3>();
+    private Vector3[] _maxs = Array.Empty<Vector3>();
     private Color[] _colours = Array.Empty<Color>();
     private Color[] _shown = Array.Empty<Color>();
     private float[] _fade = Array.Empty<float>();
@@ -35,13 +36,16 @@ public sealed class SightFade : Component
         var found = new List<MeshRenderer>();
         if (root != null) Collect(root, found);
         _renderers = found.ToArray();
-        _boxes = new Bounds[_renderers.Length];
+        _mins = new Vector3[_renderers.Length];
+        _maxs = new Vector3[_renderers.Length];
         _colours = new Color[_renderers.Length];
         _shown = new Color[_renderers.Length];
         _fade = new float[_renderers.Length];
         for (var i = 0; i < _renderers.Length; i++)
         {
-            _boxes[i] = _renderers[i].bounds;
+            var box = _renderers[i].bounds;
+            _mins[i] = box.min;
+            _maxs[i] = box.max;
             _colours[i] = _shown[i] = _renderers[i].material.color;
         }
     }
@@ -67,13 +71,21 @@ public sealed class SightFade : Component
         var feet = player.position;
         var step = fadeSpeed * clock.unscaledDeltaTime;
         var faded = 0;
+        var low = feet + new Vector3(0f, 0.3f, 0f);
+        var middle = feet + new Vector3(0f, 1.1f, 0f);
+        var high = feet + new Vector3(0f, 1.8f, 0f);
+        // The box around the three sight lines: most scenery lies wholly outside it (beside or
+        // behind the player), and no line can pass through such a piece.
+        var reachMin = Vector3.Min(eye, Vector3.Min(low, Vector3.Min(middle, high)));
+        var reachMax = Vector3.Max(eye, Vector3.Max(low, Vector3.Max(middle, high)));
         for (var i = 0; i < _renderers.Length; i++)
         {
             var r = _renderers[i];
             if (!r.isActiveAndEnabled) continue;
-            var hides = Blocks(_boxes[i], eye, feet + new Vector3(0f, 0.3f, 0f)) ||
-                        Blocks(_boxes[i], eye, feet + new Vector3(0f, 1.1f, 0f)) ||
-                        Blocks(_boxes[i], eye, feet + new Vector3(0f, 1.8f, 0f));
+            var min = _mins[i];
+            var max = _maxs[i];
+            var hides = MayBlock(min, max, reachMin, reachMax) &&
+                        (Blocks(min, max, eye, low) || Blocks(min, max, eye, middle) || Blocks(min, max, eye, high));
             var f = Math.Clamp(_fade[i] + (hides ? step : -step), 0f, 1f);
             var material = r.material;
             // Someone else changed the colour: that is the colour to fade from now on.
@@ -91,10 +103,20 @@ public sealed class SightFade : Component
     }
 
     /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the box (slab test).</summary>
-    public static bool Blocks(Bounds box, Vector3 a, Vector3 b)
+    public static bool Blocks(Bounds box, Vector3 a, Vector3 b) => Blocks(box.min, box.max, a, b);
+
+    /// <summary>
+    /// Whether the box from <paramref name="min"/> to <paramref name="max"/> overlaps (or touches)
+    /// the box from <paramref name="reachMin"/> to <paramref name="reachMax"/>: a segment whose
+    /// ends lie in the second box can pass through the first only if it does.
+    /// </summary>
+    public static bool MayBlock(Vector3 min, Vector3 max, Vector3 reachMin, Vector3 reachMax) =>
+        !(max.X < reachMin.X || min.X > reachMax.X ||
+          max.Y < reachMin.Y || min.Y > reachMax.Y ||
+          max.Z < reachMin.Z || min.Z > reachMax.Z);
+
+    private static bool Blocks(Vector3 min, Vector3 max, Vector3 a, Vector3 b)
     {
-        var min = box.min;
-        var max = box.max;
         var d = b - a;
         var t0 = 0f;
         var t1 = 1f;

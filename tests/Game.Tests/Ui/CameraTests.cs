@@ -143,6 +143,34 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(before, awning.material.color);
     }
 
+    [Fact]
+    public void Scenery_outside_the_box_around_the_sight_lines_never_blocks_one()
+    {
+        // Random boxes and segments, with ends on a box's faces and lines along an axis as well:
+        // wherever the slab test finds the segment passing through, the quick look lets it through.
+        var random = new Random(12345);
+        float R(float range) => (float)(random.NextDouble() * 2 - 1) * range;
+        Vector3 V(float range) => new(R(range), R(range), R(range));
+        var blocked = 0;
+        for (var k = 0; k < 20000; k++)
+        {
+            var min = V(4f);
+            var max = min + new Vector3(MathF.Abs(R(3f)), MathF.Abs(R(3f)), MathF.Abs(R(3f)));
+            var a = V(8f);
+            var b = (k % 4) switch
+            {
+                0 => a with { X = a.X + R(8f) },
+                1 => new Vector3(max.X, R(8f), min.Z),
+                _ => V(8f),
+            };
+            if (!SightFade.Blocks(Bounds.FromMinMax(min, max), a, b)) continue;
+            blocked++;
+            Assert.True(SightFade.MayBlock(min, max, Vector3.Min(a, b), Vector3.Max(a, b)),
+                $"box {min}..{max}, segment {a} to {b}");
+        }
+        Assert.True(blocked > 500, $"only {blocked} of the cases passed through a box");
+    }
+
     private void Place(Vector3 at)
     {
         var cc = _map.player.GetComponent<CharacterController>()!;
