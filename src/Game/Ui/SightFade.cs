@@ -80,17 +80,22 @@ public sealed class SightFade : Component
         var reachMax = Vector3.Max(eye, Vector3.Max(low, Vector3.Max(middle, high)));
         for (var i = 0; i < _renderers.Length; i++)
         {
-            var r = _renderers[i];
-            if (!r.isActiveAndEnabled) continue;
             var min = _mins[i];
             var max = _maxs[i];
-            var hides = MayBlock(min, max, reachMin, reachMax) &&
-                        (Blocks(min, max, eye, low) || Blocks(min, max, eye, middle) || Blocks(min, max, eye, high));
+            var near = MayBlock(min, max, reachMin, reachMax);
+            // Clear and staying clear: nothing to do (a colour someone else gave it meanwhile is
+            // taken up below once it begins to fade, as it would have been frame by frame).
+            if (!near && _fade[i] == 0f) continue;
+            var r = _renderers[i];
+            if (!r.isActiveAndEnabled) continue;
+            var hides = near && (Blocks(min, max, eye, low) || Blocks(min, max, eye, middle) || Blocks(min, max, eye, high));
             var f = Math.Clamp(_fade[i] + (hides ? step : -step), 0f, 1f);
             var material = r.material;
+            var colour = material.color;
             // Someone else changed the colour: that is the colour to fade from now on.
-            if (material.color != _shown[i]) _colours[i] = material.color;
-            if (f != _fade[i] || material.color != _shown[i])
+            var changedElsewhere = colour != _shown[i];
+            if (changedElsewhere) _colours[i] = colour;
+            if (f != _fade[i] || changedElsewhere)
             {
                 _fade[i] = f;
                 var c = _colours[i];

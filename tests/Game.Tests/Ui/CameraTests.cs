@@ -144,6 +144,28 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
+    public void A_colour_given_to_clear_scenery_is_the_one_it_fades_from_and_comes_back_to()
+    {
+        Start("{\"gamelevelType\":1,\"coins\":0,\"diamonds\":0,\"unlockedUnitTypesList\":[\"lockedGrapeShop1\"],\"unitsList\":[]}");
+        var awning = _map.grapeShop.root.transform.Find("Stall")!.Find("Awning")!.gameObject.GetComponent<MeshRenderer>()!;
+        Place(LevelLayout.GrapeShop + new Vector3(-6f, 0f, -4f));
+        Step(10);
+        // Recoloured while nothing stands behind it, then hidden behind, then clear again.
+        var given = new Color(0.9f, 0.1f, 0.2f);
+        awning.material.color = given;
+        Step(10);
+        Place(LevelLayout.GrapeShop + new Vector3(0f, 0f, 2.0f));
+        Step(30);
+        var faded = awning.material.color;
+        Assert.True(faded.a < 0.5f, $"awning alpha {faded.a}");
+        Assert.Equal((given.r, given.g, given.b), (faded.r, faded.g, faded.b));
+
+        Place(LevelLayout.GrapeShop + new Vector3(-6f, 0f, -4f));
+        Step(30);
+        Assert.Equal(given, awning.material.color);
+    }
+
+    [Fact]
     public void Scenery_outside_the_box_around_the_sight_lines_never_blocks_one()
     {
         // Random boxes and segments, with ends on a box's faces and lines along an axis as well:
