@@ -28,6 +28,7 @@ public sealed record RenderOptions
         groundByClearing = false,
         cutTopsFirst = false,
         coarseFigureShadows = false,
+        spheresBySize = false,
     };
 
     /// <summary>
@@ -106,4 +107,10 @@ public sealed record RenderOptions
     /// eyes) left out. At the map's texel size the shadow's outline is the same.
     /// </summary>
     public bool coarseFigureShadows { get; init; } = true;
+
+    /// <summary>
+    /// Spheres small on the screen (far trees' leaves, far figures' heads) are lit from a sphere of
+    /// fewer sides and bands: a few pixels across, the facets of either look the same.
+    /// </summary>
+    public bool spheresBySize { get; init; } = true;
 }

@@ -583,7 +583,7 @@ public sealed class SceneRenderer : IDisposable
             if (item.cut || !view.Sees(item.center, item.radius)) continue;
             var shiny = apart && item.shininess > 0f;
             if (item.radius > BackdropRadius && !shiny) _backdrop.Add(item.mesh, in item);
-            else (shiny ? _shiny : _opaque).Add(item.mesh, in item);
+            else (shiny ? _shiny : _opaque).Add(LitMesh(in item, view), in item);
         }
         _opaque.Seal(keepOrder: false);
         _shiny.Seal(keepOrder: false);
@@ -603,6 +603,20 @@ public sealed class SceneRenderer : IDisposable
             if (!float.IsNegativeInfinity(item.depth)) _blended.Add(item.mesh, in item);
         }
         _blended.Seal(keepOrder: true);
+    }
+
+    /// <summary>
+    /// Spheres spanning at most this share of the screen's height (about 24 pixels at 720) are lit
+    /// from the coarse sphere, with the option on.
+    /// </summary>
+    public const float SmallSphereShare = 24f / 720f;
+
+    /// <summary>The mesh an opaque item is lit with: its own, or the coarse sphere for a sphere small on the screen.</summary>
+    private int LitMesh(in DrawItem item, in ViewVolume view)
+    {
+        if (item.mesh != _meshes.Sphere || !options.spheresBySize) return item.mesh;
+        var at = new Vector3(item.model.M41, item.model.M42, -item.model.M43);
+        return view.ScreenShare(at, LargestAxis(item.model)) <= SmallSphereShare ? _meshes.CoarseSphere : item.mesh;
     }
 
     private void LitPass(FollowCamera camera, in ViewVolume view, int width, int height)
