@@ -225,7 +225,7 @@ public static class RenderComparison
         private Camera3D _camera;
         private Matrix4x4 _viewProjection, _projection;
         private Vector3 _shadowFocus;
-        private bool _sky;
+        private bool _sky, _readsLast;
         private RlColor _clearColor;
 
         public BareLoop(SceneRenderer renderer)
@@ -258,6 +258,7 @@ public static class RenderComparison
             _projection = _renderer.lastProjection;
             _shadowFocus = _renderer.lastShadowFocus;
             _sky = _renderer.lastDrewSky;
+            _readsLast = _renderer.lastReadLastShadow;
         }
 
         public void Draw()
@@ -265,7 +266,11 @@ public static class RenderComparison
             var shadow = _renderer.shadow;
             var shaders = _renderer.shaders;
 
-            // The same casters as the game's last frame, over the squares they were drawn into.
+            // The same casters as the game's last frame, over the squares they were drawn into,
+            // into the map the game's next frame would draw; the lit pass reads the map the game's
+            // frame read (the one drawn the frame before, or this one).
+            shadow.NextFrame();
+            shadow.readsLast = _readsLast && shadow.lastDrawn;
             shadow.MarkAsLastPass();
             shadow.Begin(_shadowFocus, Shaders.SunTowards, shadow.caches ? ShadowTarget.FrameOverCache : ShadowTarget.Frame);
             shaders.BeginDepth(shadow.lightViewProjection);

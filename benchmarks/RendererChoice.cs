@@ -5,7 +5,7 @@ namespace Farm.Benchmarks;
 /// <summary>
 /// The renderer a window benchmark draws with: "--renderer new" (the game's), "--renderer plain"
 /// (every saving off), or either with single savings added or taken away, e.g. "plain+merged" or
-/// "new-cache" (savings: merged, compare, cache, sky, vertex, matte, cells, one, gather, patches, clear, first, figures, spheres).
+/// "new-cache" (savings: merged, compare, cache, sky, vertex, matte, cells, one, gather, patches, clear, first, figures, spheres, last).
 /// </summary>
 public static class RendererChoice
 {
@@ -42,6 +42,7 @@ public static class RendererChoice
                 "first" => o with { cutTopsFirst = on },
                 "figures" => o with { coarseFigureShadows = on },
                 "spheres" => o with { spheresBySize = on },
+                "last" => o with { shadowFromLastFrame = on },
                 _ => null,
             };
         }

@@ -29,6 +29,7 @@ public sealed record RenderOptions
         cutTopsFirst = false,
         coarseFigureShadows = false,
         spheresBySize = false,
+        shadowFromLastFrame = false,
     };
 
     /// <summary>
@@ -113,4 +114,12 @@ public sealed record RenderOptions
     /// fewer sides and bands: a few pixels across, the facets of either look the same.
     /// </summary>
     public bool spheresBySize { get; init; } = true;
+
+    /// <summary>
+    /// With the shadow cache: the lit pass reads the shadow map drawn the frame before (the still
+    /// casters the same, the moving ones where they were a frame ago) while this frame's is drawn
+    /// into a second map, instead of waiting for this frame's. Only while the cache and the light's
+    /// square stay as they were: in a frame that changes them, the lit pass waits for this frame's map.
+    /// </summary>
+    public bool shadowFromLastFrame { get; init; } = true;
 }

@@ -105,6 +105,11 @@ public sealed class SceneRenderer : IDisposable
     private int _cachedCount, _cachedSeen;
     private bool _cacheChanged = true, _cacheValid;
     private Vector3 _cacheCenter;
+    // The frame whose shadow pass last drew a frame map, and the moving casters drawn into the map
+    // of this frame's pass and of the one before (their models and their meshes' boxes), for
+    // marking the cut tops' cells where the lit pass reads the map of the frame before.
+    private int _mapFrame = -1;
+    private List<(Matrix4x4 model, Vector3 min, Vector3 max)> _moversDrawn = new(), _moversRead = new();
     private readonly DrawList _solid = new();
     private readonly DrawList _seeThrough = new();
     private readonly List<WorldText> _labels = new();
@@ -123,7 +128,7 @@ public sealed class SceneRenderer : IDisposable
         this.options = options ?? RenderOptions.Default;
         _meshes = new MeshLibrary();
         _shadow = new ShadowMap(shadowMapSize, ShadowHalfExtent, this.options.shadowCompare, this.options.cachedShadows,
-            this.options.shadowPatches);
+            this.options.shadowPatches, this.options.shadowFromLastFrame);
         var o = this.options;
         _shaders = new Shaders(o.mergedMeshes, _shadow.compares, o.vertexLighting);
         _matteShaders = o.matteApart || o.oneRead
@@ -166,6 +171,9 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>How many times the shadow cache has been drawn.</summary>
     public int shadowCacheDraws { get; private set; }
+
+    /// <summary>Whether the last frame's lit pass read the shadow map drawn the frame before (<see cref="RenderOptions.shadowFromLastFrame"/>).</summary>
+    public bool lastReadLastShadow => _shadow.readsLast;
 
     /// <summary>Whether the last frame painted the sky (false when the ground filled the view).</summary>
     public bool lastDrewSky { get; private set; }
@@ -237,7 +245,8 @@ public sealed class SceneRenderer : IDisposable
                 // reads it then finds it ready, instead of handing the GPU the frame begun so far and waiting.
                 GatherLit(view);
                 PlaceLabels(scene, camera, view, width, height);
-                GlNative.Finish();
+                // Reading the map of the frame before, the lit pass need not wait for this one.
+                if (!_shadow.readsLast) GlNative.Finish();
                 phaseDone?.Invoke(RenderPhase.Gather);
             }
             Raylib.ClearBackground(lastClearColor);
@@ -492,6 +501,9 @@ public sealed class SceneRenderer : IDisposable
         lastShadowFocus = focus;
         var sun = Shaders.SunTowards;
         var target = ShadowTarget.Frame;
+        _shadow.NextFrame();
+        (_moversRead, _moversDrawn) = (_moversDrawn, _moversRead);
+        _moversDrawn.Clear();
         if (_shadow.caches)
         {
             // The still casters' shadows are kept in a map of their own, drawn again only when the
@@ -508,8 +520,12 @@ public sealed class SceneRenderer : IDisposable
                 _cacheChanged = false;
                 shadowCacheDraws++;
             }
+            // The map drawn the frame before holds the same still casters over the same square
+            // when the cache was not drawn again since: the lit pass can read it.
+            else if (_shadow.alternates && _mapFrame == _frame - 1) _shadow.readsLast = true;
             target = ShadowTarget.FrameOverCache;
         }
+        _mapFrame = _frame;
         _casters.Clear();
         AddCasters(_casters, _solid, still: false);
         AddCasters(_casters, _seeThrough, still: false);
@@ -538,7 +554,13 @@ public sealed class SceneRenderer : IDisposable
                 : item.mesh == _meshes.Sphere && LargestAxis(item.model) <= CoarseShadowSize ? _meshes.CoarseSphere : item.mesh;
             if (mesh < 0) continue;
             into.Add(mesh, in item);
-            if (!still) _shadow.MarkMover(item.center, item.radius);
+            if (still) continue;
+            _shadow.MarkMover(item.center, item.radius);
+            if (_shadow.alternates)
+            {
+                var (min, max) = _meshes.LocalBounds(item.mesh);
+                _moversDrawn.Add((item.model, min, max));
+            }
         }
     }
 
@@ -729,8 +751,13 @@ public sealed class SceneRenderer : IDisposable
         }
         if (_cells.receiverCount == 0) return;
         _cells.SortReceivers();
-        MarkCasters(_solid, solid: true);
-        MarkCasters(_seeThrough, solid: false);
+        // The casters in the map the lit pass reads: this frame's, or the still ones and the
+        // moving ones where they were drawn the frame before.
+        var readsLast = _shadow.readsLast;
+        MarkCasters(_solid, solid: true, onlyStill: readsLast);
+        MarkCasters(_seeThrough, solid: false, onlyStill: readsLast);
+        if (readsLast)
+            foreach (var (model, min, max) in _moversRead) _cells.AddCaster(model, min, max, int.MinValue);
         _cells.HideCovered();
         var emit = new CellEmitter(_cellFaces.batch, view);
         for (var r = 0; r < _cells.receiverCount; r++)
@@ -773,12 +800,12 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Marks the cells the casters of a list can shade (those that reach the light's square: the others are not in the map).</summary>
-    private void MarkCasters(DrawList list, bool solid)
+    private void MarkCasters(DrawList list, bool solid, bool onlyStill)
     {
         for (var i = 0; i < list.count; i++)
         {
             ref var item = ref list[i];
-            if (!item.castsShadow || !_shadow.Covers(item.center, item.radius)) continue;
+            if (!item.castsShadow || (onlyStill && !item.still) || !_shadow.Covers(item.center, item.radius)) continue;
             var (min, max) = _meshes.LocalBounds(item.mesh);
             var owner = solid ? i : -1 - i;
             _cells.AddCaster(item.model, min, max, owner);
@@ -843,7 +870,7 @@ public sealed class SceneRenderer : IDisposable
     internal int DrawLit(IPassList list, Shaders program, in Matrix4x4 viewProjection, Vector3 eye)
     {
         if (list.count == 0) return 0;
-        program.BeginLit(viewProjection, _shadow.lightViewProjection, ShadowMap.TextureSlot, _shadow.texel, eye);
+        program.BeginLit(viewProjection, _shadow.litViewProjection, ShadowMap.TextureSlot, _shadow.texel, eye);
         var n = list.Draw();
         program.End();
         return n;
