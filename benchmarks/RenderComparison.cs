@@ -92,6 +92,10 @@ public static class RenderComparison
             if (screenshotDir != null)
             {
                 Directory.CreateDirectory(screenshotDir);
+                // The same scene state for every renderer, and the one before it drawn by each just
+                // before (a renderer may read the shadow map of its frame before).
+                scene.Step(FullFarm.FrameSeconds);
+                foreach (var c in runs) DrawGame(scene, c, null);
                 scene.Step(FullFarm.FrameSeconds);
                 foreach (var c in runs)
                 {
@@ -160,11 +164,11 @@ public static class RenderComparison
         }
     }
 
-    private static void DrawGame(Scene scene, Contender c, string file)
+    private static void DrawGame(Scene scene, Contender c, string? file)
     {
         Raylib.BeginDrawing();
         c.renderer.Draw(scene, Width, Height);
-        Screenshot.Save(file);
+        if (file != null) Screenshot.Save(file);
         Raylib.EndDrawing();
     }
 
@@ -225,7 +229,7 @@ public static class RenderComparison
         private Camera3D _camera;
         private Matrix4x4 _viewProjection, _projection;
         private Vector3 _shadowFocus;
-        private bool _sky, _readsLast;
+        private bool _sky;
         private RlColor _clearColor;
 
         public BareLoop(SceneRenderer renderer)
@@ -258,7 +262,6 @@ public static class RenderComparison
             _projection = _renderer.lastProjection;
             _shadowFocus = _renderer.lastShadowFocus;
             _sky = _renderer.lastDrewSky;
-            _readsLast = _renderer.lastReadLastShadow;
         }
 
         public void Draw()
@@ -266,11 +269,9 @@ public static class RenderComparison
             var shadow = _renderer.shadow;
             var shaders = _renderer.shaders;
 
-            // The same casters as the game's last frame, over the squares they were drawn into,
-            // into the map the game's next frame would draw; the lit pass reads the map the game's
-            // frame read (the one drawn the frame before, or this one).
-            shadow.NextFrame();
-            shadow.readsLast = _readsLast && shadow.lastDrawn;
+            // The same casters as the game's last frame, over the squares they were drawn into, in
+            // the same map; the lit pass reads the map that frame read (with two maps, the one
+            // drawn the frame before, or this one: the shadow map is left as the frame left it).
             shadow.MarkAsLastPass();
             shadow.Begin(_shadowFocus, Shaders.SunTowards, shadow.caches ? ShadowTarget.FrameOverCache : ShadowTarget.Frame);
             shaders.BeginDepth(shadow.lightViewProjection);

@@ -30,6 +30,7 @@ public sealed record RenderOptions
         coarseFigureShadows = false,
         spheresBySize = false,
         shadowFromLastFrame = false,
+        listsOnWorker = false,
     };
 
     /// <summary>
@@ -122,4 +123,11 @@ public sealed record RenderOptions
     /// square stay as they were: in a frame that changes them, the lit pass waits for this frame's map.
     /// </summary>
     public bool shadowFromLastFrame { get; init; } = true;
+
+    /// <summary>
+    /// With the lists made while the shadow map is drawn: a thread of the renderer's own makes them
+    /// (the cut tops' cells, the placed corners of the lit meshes) while the main thread hands the
+    /// moving casters to the driver, instead of after it.
+    /// </summary>
+    public bool listsOnWorker { get; init; } = true;
 }

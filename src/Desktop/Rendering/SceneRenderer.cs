@@ -109,6 +109,9 @@ public sealed class SceneRenderer : IDisposable
     // of this frame's pass and of the one before (their models and their meshes' boxes), for
     // marking the cut tops' cells where the lit pass reads the map of the frame before.
     private int _mapFrame = -1;
+    // Makes the lit pass's lists while the main thread hands the moving casters to the driver (where the option is on).
+    private readonly ListWorker? _worker;
+    private ViewVolume _workerView;
     private List<(Matrix4x4 model, Vector3 min, Vector3 max)> _moversDrawn = new(), _moversRead = new();
     private readonly DrawList _solid = new();
     private readonly DrawList _seeThrough = new();
@@ -153,6 +156,7 @@ public sealed class SceneRenderer : IDisposable
         _cellFaces = new MergedPassList(_meshes);
         _flatTops = new InstancedPassList(_instanced, _meshes);
         _groundDepth = new InstancedPassList(_instanced, _meshes);
+        if (o.listsOnWorker && o.gatherDuringShadow) _worker = new ListWorker(() => GatherLit(_workerView), "renderer lists");
     }
 
     /// <summary>Whether the tops of large level boxes are cut into cells (the option, where the driver allows it).</summary>
@@ -235,15 +239,17 @@ public sealed class SceneRenderer : IDisposable
         if (camera != null && camera.isActiveAndEnabled)
         {
             var view = ViewVolume.For(camera, (float)width / height);
+            ChooseClearedGround(view);
+            _workerView = view;
             ShadowPass(camera, view);
             phaseDone?.Invoke(RenderPhase.Shadow);
-            ChooseClearedGround(view);
             if (options.gatherDuringShadow)
             {
                 // The lit pass's lists are made and the labels placed while the GPU draws the shadow
                 // map, and the map is done before the frame's own drawing begins: the first draw that
                 // reads it then finds it ready, instead of handing the GPU the frame begun so far and waiting.
-                GatherLit(view);
+                if (_worker != null) _worker.Wait();
+                else GatherLit(view);
                 PlaceLabels(scene, camera, view, width, height);
                 // Reading the map of the frame before, the lit pass need not wait for this one.
                 if (!_shadow.readsLast) GlNative.Finish();
@@ -504,11 +510,13 @@ public sealed class SceneRenderer : IDisposable
         _shadow.NextFrame();
         (_moversRead, _moversDrawn) = (_moversDrawn, _moversRead);
         _moversDrawn.Clear();
+        // The light's square is placed before anything else reads it (the lit pass's lists may be
+        // made alongside the drawing, which places it again at the same spot).
+        _shadow.Place(focus, sun);
         if (_shadow.caches)
         {
             // The still casters' shadows are kept in a map of their own, drawn again only when the
             // light's square moves or what it holds changes; each frame starts from a copy of it.
-            _shadow.Place(focus, sun);
             if (_cacheChanged || !_cacheValid || _shadow.center != _cacheCenter)
             {
                 _stillCasters.Clear();
@@ -529,6 +537,8 @@ public sealed class SceneRenderer : IDisposable
         _casters.Clear();
         AddCasters(_casters, _solid, still: false);
         AddCasters(_casters, _seeThrough, still: false);
+        // From here the draw items are only read by the lit pass's lists: made alongside.
+        _worker?.Start();
         lastShadowDrawCount = DrawCasters(_casters, focus, target);
     }
 
@@ -631,7 +641,7 @@ public sealed class SceneRenderer : IDisposable
     /// Spheres spanning at most this share of the screen's height (about 24 pixels at 720) are lit
     /// from the coarse sphere, with the option on.
     /// </summary>
-    public const float SmallSphereShare = 24f / 720f;
+    public const float SmallSphereShare = 16f / 720f;
 
     /// <summary>The mesh an opaque item is lit with: its own, or the coarse sphere for a sphere small on the screen.</summary>
     private int LitMesh(in DrawItem item, in ViewVolume view)
@@ -974,6 +984,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _worker?.Dispose();
         _casters.Dispose();
         _stillCasters.Dispose();
         _opaque.Dispose();

@@ -18,7 +18,6 @@ public sealed class ShadowMap : IDisposable
     {
         public uint framebuffer, texture;
         public Matrix4x4 viewProjection;
-        public bool drawn;
         // Squares drawn into since the map was last a copy of the still casters' map.
         public bool[] patches;
         public bool isCopy;
@@ -87,13 +86,10 @@ public sealed class ShadowMap : IDisposable
 
     /// <summary>
     /// Whether the lit pass reads the map drawn the frame before (<see cref="Bind"/>,
-    /// <see cref="litViewProjection"/>) rather than this frame's: set each frame by the renderer,
-    /// only where <see cref="lastDrawn"/>.
+    /// <see cref="litViewProjection"/>) rather than this frame's: set each frame by the renderer
+    /// where the map of the frame before holds what it should (<see cref="NextFrame"/> clears it).
     /// </summary>
     public bool readsLast { get; set; }
-
-    /// <summary>Whether the other frame map has been drawn (the one the next <see cref="NextFrame"/> leaves to be read).</summary>
-    public bool lastDrawn => alternates && _maps[_current ^ 1].drawn;
 
     /// <summary>Turns to the other frame map for this frame's pass; the one just drawn can then be read (<see cref="readsLast"/>).</summary>
     public void NextFrame()
@@ -260,7 +256,6 @@ public sealed class ShadowMap : IDisposable
         lightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         if (target == ShadowTarget.Cache && caches) return;
         _maps[_current].viewProjection = lightViewProjection;
-        _maps[_current].drawn = true;
     }
 
     private Camera3D _lightCamera;
