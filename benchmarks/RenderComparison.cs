@@ -92,6 +92,10 @@ public static class RenderComparison
             if (screenshotDir != null)
             {
                 Directory.CreateDirectory(screenshotDir);
+                // The same scene state for every renderer, and the one before it drawn by each just
+                // before (a renderer may read the shadow map of its frame before).
+                scene.Step(FullFarm.FrameSeconds);
+                foreach (var c in runs) DrawGame(scene, c, null);
                 scene.Step(FullFarm.FrameSeconds);
                 foreach (var c in runs)
                 {
@@ -160,11 +164,11 @@ public static class RenderComparison
         }
     }
 
-    private static void DrawGame(Scene scene, Contender c, string file)
+    private static void DrawGame(Scene scene, Contender c, string? file)
     {
         Raylib.BeginDrawing();
         c.renderer.Draw(scene, Width, Height);
-        Screenshot.Save(file);
+        if (file != null) Screenshot.Save(file);
         Raylib.EndDrawing();
     }
 
@@ -265,7 +269,9 @@ public static class RenderComparison
             var shadow = _renderer.shadow;
             var shaders = _renderer.shaders;
 
-            // The same casters as the game's last frame, over the squares they were drawn into.
+            // The same casters as the game's last frame, over the squares they were drawn into, in
+            // the same map; the lit pass reads the map that frame read (with two maps, the one
+            // drawn the frame before, or this one: the shadow map is left as the frame left it).
             shadow.MarkAsLastPass();
             shadow.Begin(_shadowFocus, Shaders.SunTowards, shadow.caches ? ShadowTarget.FrameOverCache : ShadowTarget.Frame);
             shaders.BeginDepth(shadow.lightViewProjection);

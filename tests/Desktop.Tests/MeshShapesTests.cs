@@ -82,4 +82,22 @@ public sealed class MeshShapesTests
         for (var i = 0; i < mesh.vertexCount; i++)
             Assert.Equal(V(mesh.positions, i), V(welded.positions, welded.indices[i]));
     }
+
+    [Theory]
+    // shape, sides, rings between the poles (bands - 1)
+    [InlineData("sphere", 12, 7)]
+    [InlineData("coarse sphere", 8, 5)]
+    [InlineData("mover sphere", 8, 3)]
+    public void A_welded_spheres_pole_is_one_corner_that_every_side_shares(string name, int sides, int rings)
+    {
+        var mesh = name switch { "sphere" => MeshShapes.Sphere(), "coarse sphere" => MeshShapes.CoarseSphere(), _ => MeshShapes.MoverSphere() };
+        var welded = mesh.Welded();
+        Assert.Equal(sides * rings + 2, welded.vertexCount);
+        for (var pole = -1; pole <= 1; pole += 2)
+        {
+            var at = new Vector3(0, 0.5f * pole, 0);
+            var index = Enumerable.Range(0, welded.vertexCount).Single(i => V(welded.positions, i) == at);
+            Assert.Equal(sides, welded.indices.Count(i => i == index));
+        }
+    }
 }

@@ -192,7 +192,9 @@ public static class MeshShapes
 
     private static Vector3 OnSphere(float lat, int i, int sides, float dy)
     {
-        var r = MathF.Cos(lat) * 0.5f;
+        // The poles exactly on the axis (the cosine of a float half pi is not quite 0): one corner
+        // each, which every side shares once the shape is welded.
+        var r = MathF.Abs(lat) >= MathF.PI / 2f - 1e-6f ? 0f : MathF.Cos(lat) * 0.5f;
         var ring = Ring(i, sides);
         return new Vector3(ring.X * r, MathF.Sin(lat) * 0.5f + dy, ring.Z * r);
     }

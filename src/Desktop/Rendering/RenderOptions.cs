@@ -28,6 +28,9 @@ public sealed record RenderOptions
         groundByClearing = false,
         cutTopsFirst = false,
         coarseFigureShadows = false,
+        spheresBySize = false,
+        shadowFromLastFrame = false,
+        listsOnWorker = false,
     };
 
     /// <summary>
@@ -106,4 +109,25 @@ public sealed record RenderOptions
     /// eyes) left out. At the map's texel size the shadow's outline is the same.
     /// </summary>
     public bool coarseFigureShadows { get; init; } = true;
+
+    /// <summary>
+    /// Spheres small on the screen (far trees' leaves, far figures' heads) are lit from a sphere of
+    /// fewer sides and bands: a few pixels across, the facets of either look the same.
+    /// </summary>
+    public bool spheresBySize { get; init; } = true;
+
+    /// <summary>
+    /// With the shadow cache: the lit pass reads the shadow map drawn the frame before (the still
+    /// casters the same, the moving ones where they were a frame ago) while this frame's is drawn
+    /// into a second map, instead of waiting for this frame's. Only while the cache and the light's
+    /// square stay as they were: in a frame that changes them, the lit pass waits for this frame's map.
+    /// </summary>
+    public bool shadowFromLastFrame { get; init; } = true;
+
+    /// <summary>
+    /// With the lists made while the shadow map is drawn: a thread of the renderer's own makes them
+    /// (the cut tops' cells, the placed corners of the lit meshes) while the main thread hands the
+    /// moving casters to the driver, instead of after it.
+    /// </summary>
+    public bool listsOnWorker { get; init; } = true;
 }

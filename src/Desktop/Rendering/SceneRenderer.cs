@@ -105,6 +105,14 @@ public sealed class SceneRenderer : IDisposable
     private int _cachedCount, _cachedSeen;
     private bool _cacheChanged = true, _cacheValid;
     private Vector3 _cacheCenter;
+    // The frame whose shadow pass last drew a frame map, and the moving casters drawn into the map
+    // of this frame's pass and of the one before (their models and their meshes' boxes), for
+    // marking the cut tops' cells where the lit pass reads the map of the frame before.
+    private int _mapFrame = -1;
+    // Makes the lit pass's lists while the main thread hands the moving casters to the driver (where the option is on).
+    private readonly ListWorker? _worker;
+    private ViewVolume _workerView;
+    private List<(Matrix4x4 model, Vector3 min, Vector3 max)> _moversDrawn = new(), _moversRead = new();
     private readonly DrawList _solid = new();
     private readonly DrawList _seeThrough = new();
     private readonly List<WorldText> _labels = new();
@@ -123,7 +131,7 @@ public sealed class SceneRenderer : IDisposable
         this.options = options ?? RenderOptions.Default;
         _meshes = new MeshLibrary();
         _shadow = new ShadowMap(shadowMapSize, ShadowHalfExtent, this.options.shadowCompare, this.options.cachedShadows,
-            this.options.shadowPatches);
+            this.options.shadowPatches, this.options.shadowFromLastFrame);
         var o = this.options;
         _shaders = new Shaders(o.mergedMeshes, _shadow.compares, o.vertexLighting);
         _matteShaders = o.matteApart || o.oneRead
@@ -148,6 +156,7 @@ public sealed class SceneRenderer : IDisposable
         _cellFaces = new MergedPassList(_meshes);
         _flatTops = new InstancedPassList(_instanced, _meshes);
         _groundDepth = new InstancedPassList(_instanced, _meshes);
+        if (o.listsOnWorker && o.gatherDuringShadow) _worker = new ListWorker(() => GatherLit(_workerView), "renderer lists");
     }
 
     /// <summary>Whether the tops of large level boxes are cut into cells (the option, where the driver allows it).</summary>
@@ -166,6 +175,9 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>How many times the shadow cache has been drawn.</summary>
     public int shadowCacheDraws { get; private set; }
+
+    /// <summary>Whether the last frame's lit pass read the shadow map drawn the frame before (<see cref="RenderOptions.shadowFromLastFrame"/>).</summary>
+    public bool lastReadLastShadow => _shadow.readsLast;
 
     /// <summary>Whether the last frame painted the sky (false when the ground filled the view).</summary>
     public bool lastDrewSky { get; private set; }
@@ -227,17 +239,20 @@ public sealed class SceneRenderer : IDisposable
         if (camera != null && camera.isActiveAndEnabled)
         {
             var view = ViewVolume.For(camera, (float)width / height);
+            ChooseClearedGround(view);
+            _workerView = view;
             ShadowPass(camera, view);
             phaseDone?.Invoke(RenderPhase.Shadow);
-            ChooseClearedGround(view);
             if (options.gatherDuringShadow)
             {
                 // The lit pass's lists are made and the labels placed while the GPU draws the shadow
                 // map, and the map is done before the frame's own drawing begins: the first draw that
                 // reads it then finds it ready, instead of handing the GPU the frame begun so far and waiting.
-                GatherLit(view);
+                if (_worker != null) _worker.Wait();
+                else GatherLit(view);
                 PlaceLabels(scene, camera, view, width, height);
-                GlNative.Finish();
+                // Reading the map of the frame before, the lit pass need not wait for this one.
+                if (!_shadow.readsLast) GlNative.Finish();
                 phaseDone?.Invoke(RenderPhase.Gather);
             }
             Raylib.ClearBackground(lastClearColor);
@@ -492,11 +507,16 @@ public sealed class SceneRenderer : IDisposable
         lastShadowFocus = focus;
         var sun = Shaders.SunTowards;
         var target = ShadowTarget.Frame;
+        _shadow.NextFrame();
+        (_moversRead, _moversDrawn) = (_moversDrawn, _moversRead);
+        _moversDrawn.Clear();
+        // The light's square is placed before anything else reads it (the lit pass's lists may be
+        // made alongside the drawing, which places it again at the same spot).
+        _shadow.Place(focus, sun);
         if (_shadow.caches)
         {
             // The still casters' shadows are kept in a map of their own, drawn again only when the
             // light's square moves or what it holds changes; each frame starts from a copy of it.
-            _shadow.Place(focus, sun);
             if (_cacheChanged || !_cacheValid || _shadow.center != _cacheCenter)
             {
                 _stillCasters.Clear();
@@ -508,11 +528,17 @@ public sealed class SceneRenderer : IDisposable
                 _cacheChanged = false;
                 shadowCacheDraws++;
             }
+            // The map drawn the frame before holds the same still casters over the same square
+            // when the cache was not drawn again since: the lit pass can read it.
+            else if (_shadow.alternates && _mapFrame == _frame - 1) _shadow.readsLast = true;
             target = ShadowTarget.FrameOverCache;
         }
+        _mapFrame = _frame;
         _casters.Clear();
         AddCasters(_casters, _solid, still: false);
         AddCasters(_casters, _seeThrough, still: false);
+        // From here the draw items are only read by the lit pass's lists: made alongside.
+        _worker?.Start();
         lastShadowDrawCount = DrawCasters(_casters, focus, target);
     }
 
@@ -538,7 +564,13 @@ public sealed class SceneRenderer : IDisposable
                 : item.mesh == _meshes.Sphere && LargestAxis(item.model) <= CoarseShadowSize ? _meshes.CoarseSphere : item.mesh;
             if (mesh < 0) continue;
             into.Add(mesh, in item);
-            if (!still) _shadow.MarkMover(item.center, item.radius);
+            if (still) continue;
+            _shadow.MarkMover(item.center, item.radius);
+            if (_shadow.alternates)
+            {
+                var (min, max) = _meshes.LocalBounds(item.mesh);
+                _moversDrawn.Add((item.model, min, max));
+            }
         }
     }
 
@@ -583,7 +615,7 @@ public sealed class SceneRenderer : IDisposable
             if (item.cut || !view.Sees(item.center, item.radius)) continue;
             var shiny = apart && item.shininess > 0f;
             if (item.radius > BackdropRadius && !shiny) _backdrop.Add(item.mesh, in item);
-            else (shiny ? _shiny : _opaque).Add(item.mesh, in item);
+            else (shiny ? _shiny : _opaque).Add(LitMesh(in item, view), in item);
         }
         _opaque.Seal(keepOrder: false);
         _shiny.Seal(keepOrder: false);
@@ -603,6 +635,20 @@ public sealed class SceneRenderer : IDisposable
             if (!float.IsNegativeInfinity(item.depth)) _blended.Add(item.mesh, in item);
         }
         _blended.Seal(keepOrder: true);
+    }
+
+    /// <summary>
+    /// Spheres spanning at most this share of the screen's height (about 24 pixels at 720) are lit
+    /// from the coarse sphere, with the option on.
+    /// </summary>
+    public const float SmallSphereShare = 16f / 720f;
+
+    /// <summary>The mesh an opaque item is lit with: its own, or the coarse sphere for a sphere small on the screen.</summary>
+    private int LitMesh(in DrawItem item, in ViewVolume view)
+    {
+        if (item.mesh != _meshes.Sphere || !options.spheresBySize) return item.mesh;
+        var at = new Vector3(item.model.M41, item.model.M42, -item.model.M43);
+        return view.ScreenShare(at, LargestAxis(item.model)) <= SmallSphereShare ? _meshes.CoarseSphere : item.mesh;
     }
 
     private void LitPass(FollowCamera camera, in ViewVolume view, int width, int height)
@@ -715,8 +761,13 @@ public sealed class SceneRenderer : IDisposable
         }
         if (_cells.receiverCount == 0) return;
         _cells.SortReceivers();
-        MarkCasters(_solid, solid: true);
-        MarkCasters(_seeThrough, solid: false);
+        // The casters in the map the lit pass reads: this frame's, or the still ones and the
+        // moving ones where they were drawn the frame before.
+        var readsLast = _shadow.readsLast;
+        MarkCasters(_solid, solid: true, onlyStill: readsLast);
+        MarkCasters(_seeThrough, solid: false, onlyStill: readsLast);
+        if (readsLast)
+            foreach (var (model, min, max) in _moversRead) _cells.AddCaster(model, min, max, int.MinValue);
         _cells.HideCovered();
         var emit = new CellEmitter(_cellFaces.batch, view);
         for (var r = 0; r < _cells.receiverCount; r++)
@@ -759,12 +810,12 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Marks the cells the casters of a list can shade (those that reach the light's square: the others are not in the map).</summary>
-    private void MarkCasters(DrawList list, bool solid)
+    private void MarkCasters(DrawList list, bool solid, bool onlyStill)
     {
         for (var i = 0; i < list.count; i++)
         {
             ref var item = ref list[i];
-            if (!item.castsShadow || !_shadow.Covers(item.center, item.radius)) continue;
+            if (!item.castsShadow || (onlyStill && !item.still) || !_shadow.Covers(item.center, item.radius)) continue;
             var (min, max) = _meshes.LocalBounds(item.mesh);
             var owner = solid ? i : -1 - i;
             _cells.AddCaster(item.model, min, max, owner);
@@ -829,7 +880,7 @@ public sealed class SceneRenderer : IDisposable
     internal int DrawLit(IPassList list, Shaders program, in Matrix4x4 viewProjection, Vector3 eye)
     {
         if (list.count == 0) return 0;
-        program.BeginLit(viewProjection, _shadow.lightViewProjection, ShadowMap.TextureSlot, _shadow.texel, eye);
+        program.BeginLit(viewProjection, _shadow.litViewProjection, ShadowMap.TextureSlot, _shadow.texel, eye);
         var n = list.Draw();
         program.End();
         return n;
@@ -933,6 +984,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _worker?.Dispose();
         _casters.Dispose();
         _stillCasters.Dispose();
         _opaque.Dispose();

@@ -13,8 +13,20 @@ public sealed class ShadowMap : IDisposable
     /// <summary>The texture unit the lit shader reads the map from (far above the material maps).</summary>
     public const int TextureSlot = 10;
 
-    private readonly uint _framebuffer;
-    private readonly uint _depthTexture;
+    // The frame's map, and with two of them (see alternates) the one drawn the frame before.
+    private struct FrameMap
+    {
+        public uint framebuffer, texture;
+        public Matrix4x4 viewProjection;
+        // Squares drawn into since the map was last a copy of the still casters' map.
+        public bool[] patches;
+        public bool isCopy;
+    }
+
+    private readonly FrameMap[] _maps;
+    // The map this frame's pass draws into, and whether the lit pass reads the other one.
+    private int _current;
+    private uint _framebuffer => _maps[_current].framebuffer;
     private readonly uint _cacheFramebuffer;
     private readonly uint _cacheTexture;
 
@@ -23,31 +35,26 @@ public sealed class ShadowMap : IDisposable
     public const int PatchTexels = 32;
 
     // Squares of the frame's map (row by row from its first texel row) marked for the coming pass's
-    // moving casters, and those drawn into since the map was last a copy of the still casters' map.
+    // moving casters; those of the last pass drawn (whichever map it went into).
     private readonly int _patchesPerSide;
-    private bool[] _marked, _drawn;
-    private bool _frameIsCopy;
+    private bool[] _marked;
+    private bool[] _lastDrawn;
 
     /// <param name="cache">Keep a second map for the still casters (see <see cref="caches"/>), where the driver lets us.</param>
     /// <param name="patches">
     /// With the cache: put back only the squares the last pass's moving casters were drawn into (see
     /// <see cref="MarkMover"/>) instead of copying the whole map each frame.
     /// </param>
-    public ShadowMap(int size, float halfExtent, bool compare = false, bool cache = false, bool patches = false)
+    /// <param name="alternate">
+    /// With the cache: two frame maps, drawn in turn, so that a frame's lit pass can read the map of
+    /// the frame before (see <see cref="readsLast"/>) while this frame's is being drawn.
+    /// </param>
+    public ShadowMap(int size, float halfExtent, bool compare = false, bool cache = false, bool patches = false,
+        bool alternate = false)
     {
         this.size = size;
         this.halfExtent = halfExtent;
-        (_framebuffer, _depthTexture) = DepthTarget(size);
-        if (compare && GlNative.available)
-        {
-            GlNative.TextureParameters(_depthTexture, [
-                (GlNative.TextureCompareMode, GlNative.CompareRefToTexture),
-                (GlNative.TextureCompareFunc, GlNative.LessOrEqual),
-                (GlNative.TextureMinFilter, GlNative.Linear),
-                (GlNative.TextureMagFilter, GlNative.Linear),
-            ]);
-            compares = true;
-        }
+        compares = compare && GlNative.available;
         if (cache && GlNative.canCopyDepth)
         {
             (_cacheFramebuffer, _cacheTexture) = DepthTarget(size);
@@ -55,8 +62,46 @@ public sealed class ShadowMap : IDisposable
         }
         _patchesPerSide = patches && caches ? (size + PatchTexels - 1) / PatchTexels : 0;
         _marked = new bool[_patchesPerSide * _patchesPerSide];
-        _drawn = new bool[_marked.Length];
+        _lastDrawn = new bool[_marked.Length];
+        alternates = alternate && caches;
+        _maps = new FrameMap[alternates ? 2 : 1];
+        for (var i = 0; i < _maps.Length; i++)
+        {
+            ref var map = ref _maps[i];
+            (map.framebuffer, map.texture) = DepthTarget(size);
+            map.viewProjection = Matrix4x4.Identity;
+            map.patches = new bool[_marked.Length];
+            if (!compares) continue;
+            GlNative.TextureParameters(map.texture, [
+                (GlNative.TextureCompareMode, GlNative.CompareRefToTexture),
+                (GlNative.TextureCompareFunc, GlNative.LessOrEqual),
+                (GlNative.TextureMinFilter, GlNative.Linear),
+                (GlNative.TextureMagFilter, GlNative.Linear),
+            ]);
+        }
     }
+
+    /// <summary>There are two frame maps, drawn in turn (<see cref="NextFrame"/>).</summary>
+    public bool alternates { get; }
+
+    /// <summary>
+    /// Whether the lit pass reads the map drawn the frame before (<see cref="Bind"/>,
+    /// <see cref="litViewProjection"/>) rather than this frame's: set each frame by the renderer
+    /// where the map of the frame before holds what it should (<see cref="NextFrame"/> clears it).
+    /// </summary>
+    public bool readsLast { get; set; }
+
+    /// <summary>Turns to the other frame map for this frame's pass; the one just drawn can then be read (<see cref="readsLast"/>).</summary>
+    public void NextFrame()
+    {
+        if (alternates) _current ^= 1;
+        readsLast = false;
+    }
+
+    private ref FrameMap litMap => ref _maps[readsLast && alternates ? _current ^ 1 : _current];
+
+    /// <summary>The light's view-projection of the map the lit pass reads, in raylib's layout.</summary>
+    public Matrix4x4 litViewProjection => litMap.viewProjection;
 
     private static (uint framebuffer, uint texture) DepthTarget(int size)
     {
@@ -125,12 +170,14 @@ public sealed class ShadowMap : IDisposable
     }
 
     /// <summary>Marks again the squares of the last pass over the cache (a benchmark drawing the same casters again).</summary>
-    public void MarkAsLastPass() => Array.Copy(_drawn, _marked, _marked.Length);
+    public void MarkAsLastPass() => Array.Copy(_lastDrawn, _marked, _marked.Length);
 
     /// <summary>Puts the frame's map back to the still casters' map: only the squares drawn into where it was a copy of it.</summary>
     private void PutBackCache()
     {
-        if (_patchesPerSide == 0 || !_frameIsCopy)
+        ref var map = ref _maps[_current];
+        var drawn = map.patches;
+        if (_patchesPerSide == 0 || !map.isCopy)
         {
             GlNative.CopyDepth(_cacheFramebuffer, _framebuffer, size);
         }
@@ -142,9 +189,9 @@ public sealed class ShadowMap : IDisposable
                 var row = j * _patchesPerSide;
                 for (var i = 0; i < _patchesPerSide; i++)
                 {
-                    if (!_drawn[row + i]) continue;
+                    if (!drawn[row + i]) continue;
                     var start = i;
-                    while (i + 1 < _patchesPerSide && _drawn[row + i + 1]) i++;
+                    while (i + 1 < _patchesPerSide && drawn[row + i + 1]) i++;
                     var x0 = start * PatchTexels;
                     var y0 = j * PatchTexels;
                     GlNative.CopyDepth(_cacheFramebuffer, _framebuffer, x0, y0,
@@ -152,9 +199,10 @@ public sealed class ShadowMap : IDisposable
                 }
             }
         }
-        (_drawn, _marked) = (_marked, _drawn);
+        (map.patches, _marked) = (_marked, drawn);
         Array.Clear(_marked);
-        _frameIsCopy = _patchesPerSide > 0;
+        _lastDrawn = map.patches;
+        map.isCopy = _patchesPerSide > 0;
     }
 
     /// <summary>Whether a bounding sphere can throw a shadow into the covered square.</summary>
@@ -176,7 +224,8 @@ public sealed class ShadowMap : IDisposable
         switch (target)
         {
             case ShadowTarget.Cache when caches:
-                _frameIsCopy = false;
+                // Neither frame map is a copy of it any more.
+                for (var i = 0; i < _maps.Length; i++) _maps[i].isCopy = false;
                 Rlgl.EnableFramebuffer(_cacheFramebuffer);
                 Rlgl.Viewport(0, 0, size, size);
                 Rlgl.ClearScreenBuffers();
@@ -187,7 +236,7 @@ public sealed class ShadowMap : IDisposable
                 Rlgl.Viewport(0, 0, size, size);
                 break;
             default:
-                _frameIsCopy = false;
+                _maps[_current].isCopy = false;
                 Rlgl.EnableFramebuffer(_framebuffer);
                 Rlgl.Viewport(0, 0, size, size);
                 Rlgl.ClearScreenBuffers();
@@ -205,6 +254,8 @@ public sealed class ShadowMap : IDisposable
         // keeps lit surfaces free of self-shadowing speckles.
         Rlgl.SetCullFace(0);
         lightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        if (target == ShadowTarget.Cache && caches) return;
+        _maps[_current].viewProjection = lightViewProjection;
     }
 
     private Camera3D _lightCamera;
@@ -242,11 +293,11 @@ public sealed class ShadowMap : IDisposable
         Rlgl.Viewport(0, 0, screenWidth, screenHeight);
     }
 
-    /// <summary>Binds the map for the lit shader.</summary>
+    /// <summary>Binds the map the lit pass reads (this frame's, or the frame before's: <see cref="readsLast"/>) for the lit shader.</summary>
     public void Bind()
     {
         Rlgl.ActiveTextureSlot(TextureSlot);
-        Rlgl.EnableTexture(_depthTexture);
+        Rlgl.EnableTexture(litMap.texture);
         Rlgl.ActiveTextureSlot(0);
     }
 
@@ -259,8 +310,11 @@ public sealed class ShadowMap : IDisposable
 
     public void Dispose()
     {
-        Rlgl.UnloadFramebuffer(_framebuffer);
-        Rlgl.UnloadTexture(_depthTexture);
+        foreach (var map in _maps)
+        {
+            Rlgl.UnloadFramebuffer(map.framebuffer);
+            Rlgl.UnloadTexture(map.texture);
+        }
         if (!caches) return;
         Rlgl.UnloadFramebuffer(_cacheFramebuffer);
         Rlgl.UnloadTexture(_cacheTexture);

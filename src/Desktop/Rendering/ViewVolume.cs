@@ -99,6 +99,16 @@ public struct ViewVolume
         return true;
     }
 
+    /// <summary>
+    /// The share of the screen's height a thing <paramref name="size"/> across at <paramref name="point"/>
+    /// spans (1: the whole height); infinity at or before the near plane.
+    /// </summary>
+    public readonly float ScreenShare(Vector3 point, float size)
+    {
+        var z = Depth(point);
+        return z <= near ? float.PositiveInfinity : size / (2f * z * _tanY);
+    }
+
     /// <summary>The distance of a point in front of the camera along its view axis.</summary>
     public readonly float Depth(Vector3 point) => Vector3.Dot(point - position, forward);
 }
