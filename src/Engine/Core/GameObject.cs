@@ -129,7 +129,11 @@ public sealed class GameObject
     {
         _triggerAnswerers += by;
         Interlocked.Increment(ref s_answerVersion);
+        scene?.physics.AnswersChanged(this);
     }
+
+    /// <summary>The physics layer's mark: set while the pairs it passed over of this object's colliders are to be found again.</summary>
+    internal int physicsMark;
 
     private static int s_answerVersion;
 

@@ -70,7 +70,31 @@ public static class MathX
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
         if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
+        return Facing(Vector3.Normalize(forward), up);
+    }
+
+    /// <summary>
+    /// <see cref="LookRotation(Vector3)"/>, remembering the last direction asked and its answer:
+    /// a walker going straight asks for the same direction, to the bit, most frames.
+    /// </summary>
+    public static Quaternion LookRotation(Vector3 forward, ref Vector3 lastDirection, ref Quaternion lastRotation)
+    {
+        if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
         var f = Vector3.Normalize(forward);
+        if (SameBits(f, lastDirection)) return lastRotation;
+        lastDirection = f;
+        lastRotation = Facing(f, Vector3.UnitY);
+        return lastRotation;
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    /// <summary>The rotation whose forward is the unit vector <paramref name="f"/>, as upright as <paramref name="up"/> allows.</summary>
+    private static Quaternion Facing(Vector3 f, Vector3 up)
+    {
         var r = Vector3.Cross(up, f);
         if (r.LengthSquared() < 1e-12f)
         {
@@ -107,6 +131,10 @@ public static class MathX
     /// <summary>Turns <paramref name="from"/> towards <paramref name="to"/> by at most <paramref name="maxDegrees"/>.</summary>
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
     {
+        // Already turned that way (a walker going straight, most frames): the angle between a
+        // rotation and itself is rounding, well under a degree, so the answer is the target
+        // without working the angle out.
+        if (maxDegrees >= 1f && from == to) return to;
         var angle = Angle(from, to);
         if (angle <= maxDegrees || angle < 1e-4f) return to;
         return Quaternion.Slerp(from, to, maxDegrees / angle);

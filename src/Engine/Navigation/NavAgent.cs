@@ -79,6 +79,10 @@ public sealed class NavAgent : Component
     /// <summary>The grid rebuild the path was planned on.</summary>
     internal int gridGeneration;
 
+    /// <summary>The last direction walked (unit, flat) and the rotation that faces it, kept so a straight walk works it out once.</summary>
+    internal Vector3 facingDirection;
+    internal Quaternion facing;
+
     internal void EnsureBuffers(int capacity)
     {
         if (_corners.Length >= capacity) return;

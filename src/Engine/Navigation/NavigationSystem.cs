@@ -427,7 +427,7 @@ public sealed class NavigationSystem
 
         if (a.angularSpeed > 0f && moved.X * moved.X + moved.Z * moved.Z > 1e-12f)
         {
-            var facing = MathX.LookRotation(new Vector3(moved.X, 0f, moved.Z));
+            var facing = MathX.LookRotation(new Vector3(moved.X, 0f, moved.Z), ref a.facingDirection, ref a.facing);
             t.rotation = MathX.RotateTowards(t.rotation, facing, a.angularSpeed * dt);
         }
 

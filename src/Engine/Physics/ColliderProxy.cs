@@ -42,6 +42,16 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
         this.id = id;
     }
 
+    /// <summary>A stand-in that only ever holds a kept state for the pair tests (it has no collider).</summary>
+    private ColliderProxy()
+    {
+        collider = null!;
+        owner = null!;
+        transform = null!;
+    }
+
+    internal static ColliderProxy Scratch() => new();
+
     // ---- broad phase ----
     public int NodePtr { get; set; }
     public JVector Velocity => JVector.Zero;
@@ -111,6 +121,145 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
         if (near != null) Array.Clear(near, 0, nearCount);
         nearCount = 0;
     }
+
+    /// <summary>The list before the last refresh, and the step that refreshed it: the step before that one read the older list.</summary>
+    public ColliderProxy[]? previousNear;
+    public int previousNearCount, nearStep;
+
+    /// <summary>Swaps in the older list, emptied, to be filled at the given step.</summary>
+    public void BeginNear(int step)
+    {
+        (near, previousNear) = (previousNear, near);
+        (nearCount, previousNearCount) = (previousNearCount, nearCount);
+        ClearNear();
+        near ??= new ColliderProxy[previousNear?.Length ?? 4];
+        nearStep = step;
+    }
+
+    /// <summary>The still neighbours this mover was tried against at the given step (this one or the one before).</summary>
+    public ColliderProxy[]? NearAt(int step, out int count)
+    {
+        if (nearStep > step)
+        {
+            count = previousNearCount;
+            return previousNear;
+        }
+        count = nearCount;
+        return near;
+    }
+
+    /// <summary>Drops both lists' references (the record no longer moves).</summary>
+    public void ForgetNear()
+    {
+        ClearNear();
+        if (previousNear != null) Array.Clear(previousNear, 0, previousNearCount);
+        previousNearCount = 0;
+    }
+
+    // ---- what the pair rule read at the last two physics steps ----
+    // Before its first change after a step's pair search, a record keeps what that search read
+    // (the slot by the step's parity): a step that passed over the pairs nobody heard can then
+    // find them again when an object starts answering trigger calls.
+    private KeptState _kept0, _kept1;
+    private int _keptStep0 = int.MinValue, _keptStep1 = int.MinValue;
+
+    /// <summary>Keeps the state as the given step's search read it, unless a change since that step has already kept it.</summary>
+    public void Keep(int step)
+    {
+        if ((step & 1) == 0)
+        {
+            if (_keptStep0 == step) return;
+            Save(out _kept0);
+            _keptStep0 = step;
+        }
+        else
+        {
+            if (_keptStep1 == step) return;
+            Save(out _kept1);
+            _keptStep1 = step;
+        }
+    }
+
+    /// <summary>Loads into <paramref name="scratch"/> what the record kept at that step, if it changed after it.</summary>
+    public bool KeptAt(int step, ColliderProxy scratch)
+    {
+        if ((step & 1) == 0)
+        {
+            if (_keptStep0 != step) return false;
+            scratch.Load(in _kept0);
+        }
+        else
+        {
+            if (_keptStep1 != step) return false;
+            scratch.Load(in _kept1);
+        }
+        return true;
+    }
+
+    private void Save(out KeptState k) => k = new KeptState
+    {
+        kind = kind,
+        center = center,
+        rotation = rotation,
+        half = half,
+        radius = radius,
+        halfSegment = halfSegment,
+        min = min,
+        max = max,
+        body = body,
+        id = id,
+        epoch = epoch,
+        registered = registered,
+        valid = valid,
+        trigger = trigger,
+        moving = moving,
+        inTree = inTree,
+    };
+
+    private void Load(in KeptState k)
+    {
+        kind = k.kind;
+        center = k.center;
+        rotation = k.rotation;
+        half = k.half;
+        radius = k.radius;
+        halfSegment = k.halfSegment;
+        min = k.min;
+        max = k.max;
+        body = k.body;
+        id = k.id;
+        epoch = k.epoch;
+        registered = k.registered;
+        valid = k.valid;
+        trigger = k.trigger;
+        moving = k.moving;
+        inTree = k.inTree;
+        // The rest follows from these as the refresh made it.
+        position = center;
+        orientation = rotation;
+        yawOnly = IsYawOnly(rotation);
+        switch (kind)
+        {
+            case ShapeKind.Box: box = new SupportPrimitives.Box(half); break;
+            case ShapeKind.Sphere: sphere = new SupportPrimitives.Sphere(radius); break;
+            default: capsule = new SupportPrimitives.Capsule(radius, halfSegment); break;
+        }
+    }
+
+    private struct KeptState
+    {
+        public ShapeKind kind;
+        public Vector3 center;
+        public Quaternion rotation;
+        public Vector3 half;
+        public float radius, halfSegment;
+        public Vector3 min, max;
+        public GameObject? body;
+        public int id, epoch;
+        public bool registered, valid, trigger, moving, inTree;
+    }
+
+    private static bool IsYawOnly(Quaternion rot) => MathF.Abs(rot.X) < 1e-5f && MathF.Abs(rot.Z) < 1e-5f;
 
     /// <summary>The physics step that last put this mover in the sweep order, and its place among that step's movers.</summary>
     public int sweepStep, sweepSlot;
@@ -206,7 +355,7 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
         }
         center = pos;
         rotation = rot;
-        yawOnly = MathF.Abs(rot.X) < 1e-5f && MathF.Abs(rot.Z) < 1e-5f;
+        yawOnly = IsYawOnly(rot);
         position = pos;
         orientation = rot;
         min = lo;

@@ -92,8 +92,7 @@ public sealed partial class PhysicsWorld
                 if ((_stripsPlaced[slot] & (1 << (strip - first))) == 0) AddEntry(slot, strip, _stepMovers[slot], ref lowStrip, ref highStrip);
             }
         }
-        // Drop the last step's references, so movers that are gone can be collected.
-        Array.Clear(_lastMovers, 0, _lastMoverCount);
+        // The last step's movers stay listed until this step ends (their pairs may be found again).
 
         if (_entryCount > 1) SortEntries(lowStrip, highStrip);
         return _stepMoverCount;

@@ -60,6 +60,19 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     private int[] _heard = new int[64], _late = new int[64];
     private int _previousCount, _currentCount;
     private int[] _exits = new int[64], _enters = new int[64], _stays = new int[64];
+    private int _nExit, _nEnter, _nStay, _nHeard;
+
+    // Whether each step's list holds every pair its search met, or only those someone heard (and
+    // those found again since); objects whose passed-over pairs are to be found again; whether the
+    // reports are under way (a collider switched off then marks its object).
+    private bool _previousComplete = true, _currentComplete = true, _delivering;
+    private readonly List<GameObject> _marked = new();
+    private int _markStamp = 1;
+    private long[] _seedKeys = new long[64];
+    private int _seedKnown;
+    private bool[] _seedMarked = new bool[64];
+    private readonly List<int> _seedMovers = new();
+    private readonly ColliderProxy _scratchA = ColliderProxy.Scratch(), _scratchB = ColliderProxy.Scratch();
 
     internal PhysicsWorld(Scene scene)
     {
@@ -77,8 +90,15 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     /// </summary>
     public int staticSolidVersion { get; private set; }
 
-    /// <summary>Trigger pairs that overlapped at the last step.</summary>
-    public int triggerPairCount => _previousCount;
+    /// <summary>Trigger pairs that overlapped at the last step (those nobody heard counted by searching that step again: not for every frame).</summary>
+    public int triggerPairCount =>
+        _previousCount + (_previousComplete ? 0 : SeedPairs(_delivering ? _stepCount - 1 : _stepCount, intoPrevious: true, all: true, countOnly: true));
+
+    /// <summary>
+    /// Whether the step passes over the pairs whose objects answer no trigger call (the reports are
+    /// the same either way; off, every pair is searched, kept and matched, as a check of that).
+    /// </summary>
+    internal bool skipUnheard { get; set; } = true;
 
     /// <summary>Whether the object is or is part of a moving body (see <see cref="Collider"/>).</summary>
     public static bool IsMovingBody(GameObject go) => FindBody(go) != null;
@@ -103,6 +123,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     {
         var p = c.proxy ??= new ColliderProxy(c, ++_nextId);
         if (p.registered) return;
+        p.Keep(_stepCount);
         if (p.renewId)
         {
             // A collider shown again in place of a new copy pairs as a new one would: after everything there is.
@@ -122,6 +143,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         // Made with the record rather than at its first move: a collider that moves for the first
         // time late in a session (a box that flies) allocates nothing then.
         p.near ??= new ColliderProxy[NearListCapacity];
+        p.previousNear ??= new ColliderProxy[NearListCapacity];
         p.trigger = c.isTrigger;
         p.shapeVersion = c.shapeVersion;
         p.transformVersion = p.transform.version;
@@ -137,6 +159,9 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     {
         var p = c.proxy;
         if (p == null || !p.registered) return;
+        p.Keep(_stepCount);
+        // Switched off by a trigger hook: the pairs of its object that the step passed over are found now.
+        if (_delivering) Mark(p.owner);
         p.registered = false;
         p.world = null;
         p.transform.RemoveWatcher(p);
@@ -185,7 +210,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             last.moverIndex = p.moverIndex;
             _movers.RemoveAt(_movers.Count - 1);
             p.moverIndex = -1;
-            p.ClearNear();
+            // Its lists stay until the step after next: the pairs of the steps it moved in may yet be found again.
             p.nearValid = false;
         }
         if (p.inTree)
@@ -222,8 +247,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
 
     private void RefreshNear(ColliderProxy m)
     {
-        m.near ??= new ColliderProxy[NearListCapacity];
-        m.ClearNear();
+        m.BeginNear(_stepCount);
         var margin = new Vector3(NearMargin);
         m.nearMin = m.min - margin;
         m.nearMax = m.max + margin;
@@ -305,6 +329,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         var moved = tv != p.transformVersion;
         var reshaped = sv != p.shapeVersion;
         if (!moved && !reshaped && !bodiesChanged) return;
+        p.Keep(_stepCount);
 
         var wasStillSolid = !p.trigger && !p.moving;
         var oldTrigger = p.trigger;
@@ -364,19 +389,84 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     /// to both objects' live components: first every exit, then every enter, then every stay, each
     /// group in pair-id order.
     /// </summary>
+    /// <remarks>
+    /// A pair whose objects answer no trigger call is passed over: nothing is told of it. Its
+    /// place is taken only when it could matter, from what the records kept of the steps it was
+    /// searched in: when one of its objects gains or loses a trigger hook or is switched off by a
+    /// hook, that object's pairs of the last step (and, during the reports, of this one) are found
+    /// again, so it hears a stay and not an enter for a pair that went on, and every exit it would
+    /// have heard.
+    /// </remarks>
     internal void Step(float dt)
     {
         _ = dt;
         Sync();
+        if (_marked.Count > 0)
+        {
+            if (!_previousComplete) SeedPairs(_stepCount, intoPrevious: true, all: false, countOnly: false);
+            ClearMarks();
+        }
 
         _currentCount = 0;
+        _currentComplete = !skipUnheard;
         _answerVersion = GameObject.answerVersion;
         // Each mover meets its still neighbours as it is gathered, then the movers meet each other.
         GatherMovers();
         PairMovers();
-        // Match this step's pairs with the last step's by key (most pairs of a crowd persist from
-        // step to step). Only what is reported needs the pair ids' order: the exits, the enters
-        // and the stays someone hears, each group sorted on its own below.
+        Match();
+
+        _delivering = true;
+        SortByKey(_previous, _exits, _nExit);
+        for (var k = 0; k < _nExit; k++)
+        {
+            ref var r = ref _previous[_exits[k]];
+            var key = r.key;
+            Send(r.a.owner, r.b.collider, TriggerCall.Exit);
+            Send(r.b.owner, r.a.collider, TriggerCall.Exit);
+            if (_marked.Count > 0 && Reseed()) k = After(_previous, _exits, _nExit, key);
+        }
+        SortByKey(_found, _enters, _nEnter);
+        for (var k = 0; k < _nEnter; k++)
+        {
+            ref var r = ref _found[_enters[k]];
+            if (!StillPaired(in r))
+            {
+                // A hook earlier in this step switched one side off: the pair never began.
+                r.undelivered = true;
+                continue;
+            }
+            var key = r.key;
+            Send(r.a.owner, r.b.collider, TriggerCall.Enter);
+            Send(r.b.owner, r.a.collider, TriggerCall.Enter);
+            if (_marked.Count > 0 && Reseed()) k = After(_found, _enters, _nEnter, key);
+        }
+        DeliverStays();
+        _delivering = false;
+
+        var stale = _previousCount;
+        (_previous, _found) = (_found, _previous);
+        _previousCount = _currentCount;
+        _previousComplete = _currentComplete;
+        // Drop references to colliders that are gone, so destroyed objects can be collected; a
+        // record that moved in the last step but not in this one no longer needs its lists.
+        Array.Clear(_found, 0, stale);
+        _currentCount = 0;
+        for (var i = 0; i < _lastMoverCount; i++)
+        {
+            var p = _lastMovers[i];
+            if (p.sweepStep != _stepCount) p.ForgetNear();
+        }
+        Array.Clear(_lastMovers, 0, _lastMoverCount);
+        _lastMoverCount = 0;
+    }
+
+    /// <summary>
+    /// Every match of this step's pairs with the last step's by key (most pairs of a crowd persist
+    /// from step to step). Only what is reported needs the pair ids' order: the exits, the enters
+    /// and the stays someone hears, each group sorted on its own when reported.
+    /// </summary>
+    private void Match()
+    {
         var stamp = ++_matchStamp;
         int nExit = 0, nEnter = 0, nStay = 0, nHeard = 0, after = -1;
         _indexed = false;
@@ -411,35 +501,33 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         {
             if (_previousMatched[a] != stamp && !_previous[a].undelivered) _exits[nExit++] = a;
         }
+        (_nExit, _nEnter, _nStay, _nHeard) = (nExit, nEnter, nStay, nHeard);
+    }
 
-        SortByKey(_previous, _exits, nExit);
-        for (var k = 0; k < nExit; k++)
-        {
-            ref var r = ref _previous[_exits[k]];
-            Send(r.a.owner, r.b.collider, TriggerCall.Exit);
-            Send(r.b.owner, r.a.collider, TriggerCall.Exit);
-        }
-        SortByKey(_found, _enters, nEnter);
-        for (var k = 0; k < nEnter; k++)
-        {
-            ref var r = ref _found[_enters[k]];
-            if (!StillPaired(in r))
-            {
-                // A hook earlier in this step switched one side off: the pair never began.
-                r.undelivered = true;
-                continue;
-            }
-            Send(r.a.owner, r.b.collider, TriggerCall.Enter);
-            Send(r.b.owner, r.a.collider, TriggerCall.Enter);
-        }
-        DeliverStays(nStay, nHeard);
+    /// <summary>
+    /// Objects were marked during the reports (a hook gave or took a trigger hook, or switched a
+    /// collider off): their pairs that the two steps passed over are found again, and the reports
+    /// go on from the last one made with the lists matched again. Returns whether any pair was added.
+    /// </summary>
+    private bool Reseed()
+    {
+        var added = 0;
+        if (!_previousComplete) added += SeedPairs(_stepCount - 1, intoPrevious: true, all: false, countOnly: false);
+        if (!_currentComplete) added += SeedPairs(_stepCount, intoPrevious: false, all: false, countOnly: false);
+        ClearMarks();
+        if (added == 0) return false;
+        Match();
+        SortByKey(_previous, _exits, _nExit);
+        SortByKey(_found, _enters, _nEnter);
+        return true;
+    }
 
-        var stale = _previousCount;
-        (_previous, _found) = (_found, _previous);
-        _previousCount = _currentCount;
-        // Drop references to colliders that are gone, so destroyed objects can be collected.
-        Array.Clear(_found, 0, stale);
-        _currentCount = 0;
+    /// <summary>The place in a sorted list before the first record with a key above <paramref name="key"/>.</summary>
+    private static int After(PairRecord[] records, int[] places, int n, long key)
+    {
+        var k = 0;
+        while (k < n && records[places[k]].key <= key) k++;
+        return k - 1;
     }
 
     /// <summary>
@@ -447,34 +535,52 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     /// or lost a trigger hook in this step, every stay from there on (as if each had been asked in
     /// turn: a stay nobody heard is passed over only while no object has changed that).
     /// </summary>
-    private void DeliverStays(int nStay, int nHeard)
+    private void DeliverStays()
     {
         var from = long.MinValue;
         if (GameObject.answerVersion == _answerVersion)
         {
-            SortByKey(_found, _heard, nHeard);
+            SortByKey(_found, _heard, _nHeard);
             var k = 0;
-            for (; k < nHeard && GameObject.answerVersion == _answerVersion; k++)
+            for (; k < _nHeard && GameObject.answerVersion == _answerVersion; k++)
             {
                 ref var r = ref _found[_heard[k]];
-                DeliverStay(in r);
                 from = r.key;
+                DeliverStay(in r);
+                if (_marked.Count > 0 && Reseed())
+                {
+                    SortByKey(_found, _heard, _nHeard);
+                    k = After(_found, _heard, _nHeard, from);
+                }
             }
-            if (k == nHeard && GameObject.answerVersion == _answerVersion) return;
+            if (k == _nHeard && GameObject.answerVersion == _answerVersion) return;
         }
         // Every stay after the last one delivered is asked in turn.
-        var n = 0;
-        for (var i = 0; i < nStay; i++)
-        {
-            if (_found[_stays[i]].key > from) _late[n++] = _stays[i];
-        }
-        SortByKey(_found, _late, n);
+        var n = Later(from);
         for (var k = 0; k < n; k++)
         {
             ref var r = ref _found[_late[k]];
             if (!r.heard && GameObject.answerVersion == _answerVersion) continue;
+            var key = r.key;
             DeliverStay(in r);
+            if (_marked.Count > 0 && Reseed())
+            {
+                n = Later(key);
+                k = -1;
+            }
         }
+    }
+
+    /// <summary>Lists the stays after <paramref name="from"/> in key order; returns how many.</summary>
+    private int Later(long from)
+    {
+        var n = 0;
+        for (var i = 0; i < _nStay; i++)
+        {
+            if (_found[_stays[i]].key > from) _late[n++] = _stays[i];
+        }
+        SortByKey(_found, _late, n);
+        return n;
     }
 
     private void DeliverStay(in PairRecord r)
@@ -485,6 +591,126 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         if (!StillPaired(in r)) return;
         Send(first, r.b.collider, TriggerCall.Stay);
         Send(second, r.a.collider, TriggerCall.Stay);
+    }
+
+    // =====================================================================================
+    // Pairs nobody heard, found again
+    // =====================================================================================
+
+    /// <summary>An object gained or lost a trigger hook: its pairs that a step passed over are found again before they are needed.</summary>
+    internal void AnswersChanged(GameObject go) => Mark(go);
+
+    private void Mark(GameObject go)
+    {
+        if (go.physicsMark == _markStamp) return;
+        go.physicsMark = _markStamp;
+        _marked.Add(go);
+    }
+
+    private bool Marked(GameObject go) => go.physicsMark == _markStamp;
+
+    private void ClearMarks()
+    {
+        _marked.Clear();
+        _markStamp++;
+    }
+
+    /// <summary>
+    /// Searches the pairs of a step again (this one or the one before) from what the records kept
+    /// of it: every pair, or those of marked objects, and adds to that step's list those it lacks
+    /// (or, with <paramref name="countOnly"/>, counts them). Returns how many it added.
+    /// </summary>
+    /// <remarks>
+    /// It takes the movers of that step and each one's still neighbours as the search did, and
+    /// tries every two movers whose boxes overlap (the sweep tries the same pairs, fewer others).
+    /// </remarks>
+    private int SeedPairs(int step, bool intoPrevious, bool all, bool countOnly)
+    {
+        var thisStep = step == _stepCount;
+        var movers = thisStep ? _stepMovers : _lastMovers;
+        var n = thisStep ? _stepMoverCount : _lastMoverCount;
+        var records = intoPrevious ? _previous : _found;
+        var count = intoPrevious ? _previousCount : _currentCount;
+        if (_seedKeys.Length < count) _seedKeys = new long[Math.Max(count, _seedKeys.Length * 2)];
+        for (var i = 0; i < count; i++) _seedKeys[i] = records[i].key;
+        Array.Sort(_seedKeys, 0, count);
+        _seedKnown = count;
+
+        if (_seedMarked.Length < n) _seedMarked = new bool[Math.Max(n, _seedMarked.Length * 2)];
+        _seedMovers.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            _seedMarked[i] = all || Marked(movers[i].owner);
+            if (_seedMarked[i]) _seedMovers.Add(i);
+        }
+        var added = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var m = movers[i];
+            var mMarked = _seedMarked[i];
+            var near = m.NearAt(step, out var nearCount);
+            for (var k = 0; k < nearCount; k++)
+            {
+                var s = near![k];
+                if (mMarked || Marked(s.owner)) added += SeedPair(m, s, step, intoPrevious, countOnly);
+            }
+            if (mMarked)
+            {
+                for (var j = i + 1; j < n; j++) added += SeedPair(m, movers[j], step, intoPrevious, countOnly);
+            }
+            else
+            {
+                for (var g = 0; g < _seedMovers.Count; g++)
+                {
+                    var j = _seedMovers[g];
+                    if (j > i) added += SeedPair(m, movers[j], step, intoPrevious, countOnly);
+                }
+            }
+        }
+        return added;
+    }
+
+    /// <summary>The pair test of <see cref="TryPair"/> on the two records as the step's search read them; adds the pair if it is new to the list.</summary>
+    private int SeedPair(ColliderProxy a, ColliderProxy b, int step, bool intoPrevious, bool countOnly)
+    {
+        var sa = StateAt(a, step, _scratchA);
+        var sb = StateAt(b, step, _scratchB);
+        // Movers of the step were live and valid then; a still neighbour counts while it was in the tree.
+        if (!sb.moving && !sb.inTree) return 0;
+        if (!PairWanted(sa, sb) || !sa.BoundsOverlap(sb.min, sb.max) || !ShapeTests.Overlap(sa, sb)) return 0;
+        if (sa.id > sb.id)
+        {
+            (a, b) = (b, a);
+            (sa, sb) = (sb, sa);
+        }
+        var key = ((long)sa.id << 32) | (uint)sb.id;
+        if (Array.BinarySearch(_seedKeys, 0, _seedKnown, key) >= 0) return 0;
+        if (countOnly) return 1;
+        var record = new PairRecord { a = a, b = b, key = key, epochA = sa.epoch, epochB = sb.epoch };
+        if (intoPrevious)
+        {
+            if (_previousCount == _previous.Length) GrowPairBuffers();
+            _previous[_previousCount++] = record;
+        }
+        else
+        {
+            if (_currentCount == _found.Length) GrowPairBuffers();
+            _found[_currentCount++] = record;
+        }
+        return 1;
+    }
+
+    /// <summary>
+    /// The record as the search of the given step (this one or the one before) read it: what the
+    /// first change after that step kept, or, with no change since, the record itself.
+    /// </summary>
+    private ColliderProxy StateAt(ColliderProxy p, int step, ColliderProxy scratch)
+    {
+        for (var s = step; s <= _stepCount; s++)
+        {
+            if (p.KeptAt(s, scratch)) return scratch;
+        }
+        return p;
     }
 
     /// <summary>Puts the first <paramref name="n"/> places in order of their records' keys (distinct within a step).</summary>
@@ -543,7 +769,11 @@ public sealed partial class PhysicsWorld : ITransformWatcher
 
     private void TryPair(ColliderProxy a, ColliderProxy b)
     {
-        if (!PairWanted(a, b) || !a.BoundsOverlap(b.min, b.max) || !ShapeTests.Overlap(a, b)) return;
+        if (!PairWanted(a, b)) return;
+        var heard = a.Answers(_answerVersion) || b.Answers(_answerVersion);
+        // Neither object answers a trigger call: the pair is found again only if that changes.
+        if (!heard && !_currentComplete) return;
+        if (!a.BoundsOverlap(b.min, b.max) || !ShapeTests.Overlap(a, b)) return;
         if (a.id > b.id) (a, b) = (b, a);
         if (_currentCount == _found.Length) GrowPairBuffers();
         var key = ((long)a.id << 32) | (uint)b.id;
@@ -554,7 +784,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             key = key,
             epochA = a.epoch,
             epochB = b.epoch,
-            heard = a.Answers(_answerVersion) || b.Answers(_answerVersion),
+            heard = heard,
         };
     }
 
