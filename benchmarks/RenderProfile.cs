@@ -155,7 +155,7 @@ public static partial class RenderProfile
         Console.WriteLine($"meshes per frame: {renderer.lastDrawCount} lit, {renderer.lastShadowDrawCount} in the shadow pass " +
                           $"(+{renderer.cachedShadowCount} in the shadow cache, drawn {renderer.shadowCacheDraws} times in {frames + 60} frames); sky painted: {renderer.lastDrewSky}; cut tops: {renderer.lastFlatTops.count} ({renderer.lastCellFaces.count} faces read the shadow map); the lit pass read the shadow map of the frame before in {lastMapFrames} of {frames} frames");
         Console.WriteLine($"vertices per frame: {litVertices} opaque lit, {shadowVertices} in the shadow pass; draw calls {renderer.lastOpaque.callCount} opaque, {renderer.lastCasters.callCount} shadow");
-        Console.WriteLine($"  processor time per frame (all threads): {cpuPerFrame:F2} ms; allocated per frame (step and draw): {allocPerFrame:F1} B");
+        Console.WriteLine($"  processor time per frame (all threads): {cpuPerFrame:F2} ms; allocated per frame (step and draw): {allocPerFrame:F1} B ({allocPerFrame * frames:F0} B in all)");
         Line("whole frame", times[1], cpu[1]);
         Line("logic step", times[0], cpu[0]);
         for (var i = 0; i < phases.Length; i++) Line(phases[i].ToString(), times[2 + i], cpu[2 + i]);

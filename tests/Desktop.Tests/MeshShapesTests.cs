@@ -100,4 +100,46 @@ public sealed class MeshShapesTests
             Assert.Equal(sides, welded.indices.Count(i => i == index));
         }
     }
+
+    [Theory]
+    // a box of this size at this centre, inside the unit box as the cover -> triangles kept of its 12
+    [InlineData("wholly inside", 0.5f, 0f, 0)]
+    [InlineData("one side inside, the rest reaching out", 0.5f, 0.4f, 10)]
+    [InlineData("wholly outside", 0.5f, 2f, 12)]
+    [InlineData("the cover itself: on its surface is not inside", 1f, 0f, 12)]
+    public void Faces_wholly_inside_a_cover_are_left_out_and_every_other_kept(string what, float size, float x, int kept)
+    {
+        var box = MeshShapes.Box();
+        var place = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(x, 0, 0);
+        var trimmed = MeshShapes.WithoutFacesInside(box, place, MeshShapes.Box(), 0.01f);
+        Assert.True(kept == trimmed.triangleCount, $"{what}: {trimmed.triangleCount} kept");
+        // What is kept is the shape's own triangles, unchanged.
+        var triangles = new HashSet<(Vector3, Vector3, Vector3)>();
+        for (var t = 0; t < box.triangleCount; t++) triangles.Add((V(box.positions, t * 3), V(box.positions, t * 3 + 1), V(box.positions, t * 3 + 2)));
+        for (var t = 0; t < trimmed.triangleCount; t++)
+            Assert.Contains((V(trimmed.positions, t * 3), V(trimmed.positions, t * 3 + 1), V(trimmed.positions, t * 3 + 2)), triangles);
+    }
+
+    [Fact]
+    public void A_figures_head_and_hair_lose_only_faces_inside_each_other_and_keep_their_outline()
+    {
+        var library = new MeshLibrary();
+        var sphere = library.Welded(library.Sphere);
+        foreach (var slot in new[] { library.FigureHead, library.FigureHair })
+        {
+            var trimmed = library.Welded(slot);
+            Assert.InRange(trimmed.triangleCount, 1, sphere.triangleCount - 1);
+            // The equator and both poles' rings outside the other part stay: the widest corners are kept.
+            var (min, max) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
+            for (var i = 0; i < trimmed.vertexCount; i++)
+            {
+                min = Vector3.Min(min, V(trimmed.positions, i));
+                max = Vector3.Max(max, V(trimmed.positions, i));
+            }
+            Assert.Equal(-0.5f, min.X, 3);
+            Assert.Equal(0.5f, max.X, 3);
+            Assert.Equal(-0.5f, min.Z, 2);
+            Assert.Equal(0.5f, max.Z, 2);
+        }
+    }
 }

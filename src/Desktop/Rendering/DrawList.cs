@@ -38,12 +38,23 @@ public struct DrawItem
     /// </summary>
     public bool figurePart;
 
+    /// <summary>A figure's head or hair: with <see cref="RenderOptions.hiddenFacesOut"/> lit without the faces the other hides.</summary>
+    public RoundPart round;
+
     /// <summary>Bounding sphere in engine space.</summary>
     public Vector3 center;
     public float radius;
 
     /// <summary>Distance from the camera along its view axis (sorting see-through items).</summary>
     public float depth;
+}
+
+/// <summary>Which of a figure's overlapping round parts an item is.</summary>
+public enum RoundPart : byte
+{
+    None,
+    Head,
+    Hair,
 }
 
 /// <summary>A growable array of draw items, cleared each frame and reused.</summary>

@@ -17,6 +17,13 @@ public sealed class FigureDrawer
     private static readonly RlColor HandleColor = new(120, 80, 45, 255);
     private static readonly RlColor BladeColor = new(190, 195, 205, 255);
 
+    /// <summary>The head sphere's size, in the figure's height.</summary>
+    public static readonly Vector3 HeadSize = new(0.19f);
+
+    /// <summary>The hair sphere's size and its offset from the head's centre (figure space), in the figure's height.</summary>
+    public static readonly Vector3 HairSize = new(0.205f, 0.16f, 0.21f);
+    public static readonly Vector3 HairOffset = new(0, 0.035f, -0.015f);
+
     private readonly MeshLibrary _meshes;
 
     public FigureDrawer(MeshLibrary meshes) => _meshes = meshes;
@@ -48,8 +55,8 @@ public sealed class FigureDrawer
         Part(into, _meshes.Box, new Vector3(0.30f * h, 0.29f * h * chest, 0.17f * h), new Vector3(0, 0.145f * h * chest, 0), torso, shirt, center, radius);
 
         var head = new Vector3(0, 0.29f * h * chest + 0.09f * h, 0);
-        Part(into, _meshes.Sphere, new Vector3(0.19f * h), head, torso, skin, center, radius);
-        Part(into, _meshes.Sphere, new Vector3(0.205f * h, 0.16f * h, 0.21f * h), head + new Vector3(0, 0.035f * h, -0.015f * h), torso, hair, center, radius);
+        Part(into, _meshes.Sphere, HeadSize * h, head, torso, skin, center, radius).round = RoundPart.Head;
+        Part(into, _meshes.Sphere, HairSize * h, head + HairOffset * h, torso, hair, center, radius).round = RoundPart.Hair;
         var eye = new Vector3(0.028f * h, 0.035f * h, 0.02f * h);
         Part(into, _meshes.Box, eye, head + new Vector3(-0.04f * h, 0.012f * h, 0.088f * h), torso, Eyes, center, radius);
         Part(into, _meshes.Box, eye, head + new Vector3(0.04f * h, 0.012f * h, 0.088f * h), torso, Eyes, center, radius);
@@ -110,7 +117,7 @@ public sealed class FigureDrawer
         Part(into, _meshes.Box, new Vector3(0.08f * h, 0.07f * h, 0.08f * h), new Vector3(0, -0.335f * h, 0), frame, skin, center, radius);
     }
 
-    private static void Part(DrawList into, int mesh, Vector3 size, Vector3 offset, in Matrix4x4 frame, RlColor color,
+    private static ref DrawItem Part(DrawList into, int mesh, Vector3 size, Vector3 offset, in Matrix4x4 frame, RlColor color,
         Vector3 center, float radius, float shininess = 0f)
     {
         var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * frame;
@@ -125,5 +132,6 @@ public sealed class FigureDrawer
         item.center = center;
         item.radius = radius;
         item.mirrored = m.GetDeterminant() < 0f;
+        return ref item;
     }
 }

@@ -26,7 +26,7 @@ public sealed unsafe class MeshLibrary : IDisposable
 
     public MeshLibrary()
     {
-        _meshes = new Mesh[FixedShapes + CapsuleSlots + 3];
+        _meshes = new Mesh[FixedShapes + CapsuleSlots + 5];
         _loaded = new bool[_meshes.Length];
         _welded = new IndexedMeshData?[_meshes.Length];
         _bounds = new (Vector3, Vector3)?[_meshes.Length];
@@ -56,6 +56,12 @@ public sealed unsafe class MeshLibrary : IDisposable
 
     /// <summary>A cylinder of 8 sides instead of 12, for the shadows of moving parts (a hat, a cup).</summary>
     public int CoarseCylinder => FixedShapes + CapsuleSlots + 2;
+
+    /// <summary>A figure's head (<see cref="Sphere"/>) without the faces inside its hair, for lighting (see <see cref="FigureDrawer"/>).</summary>
+    public int FigureHead => FixedShapes + CapsuleSlots + 3;
+
+    /// <summary>A figure's hair (<see cref="Sphere"/>) without the faces inside its head, for lighting.</summary>
+    public int FigureHair => FixedShapes + CapsuleSlots + 4;
 
     /// <summary>The mesh for a renderer's shape and size, and the scale that stretches the mesh to that size.</summary>
     public int For(MeshShape shape, Vector3 size, out Vector3 meshScale)
@@ -122,6 +128,8 @@ public sealed unsafe class MeshLibrary : IDisposable
         _ when slot == CoarseSphere => MeshShapes.CoarseSphere(),
         _ when slot == MoverSphere => MeshShapes.MoverSphere(),
         _ when slot == CoarseCylinder => MeshShapes.Cylinder(8),
+        _ when slot == FigureHead => FigureHeadShape(hair: false),
+        _ when slot == FigureHair => FigureHeadShape(hair: true),
         0 => MeshShapes.Box(),
         1 => MeshShapes.Sphere(),
         2 => MeshShapes.Cylinder(),
@@ -130,6 +138,24 @@ public sealed unsafe class MeshLibrary : IDisposable
         5 => MeshShapes.Gem(),
         _ => MeshShapes.Capsule(MeshHeight(slot)),
     };
+
+    /// <summary>
+    /// The head or the hair sphere without the faces the other one hides: both are placed in the
+    /// head's frame as <see cref="FigureDrawer"/> places them (sizes and offsets in the figure's
+    /// height), and each unit mesh is taken into the other's (raylib space mirrors z).
+    /// </summary>
+    private static MeshData FigureHeadShape(bool hair)
+    {
+        static Matrix4x4 Place(Vector3 size, Vector3 offset) =>
+            Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset with { Z = -offset.Z });
+        var head = Place(FigureDrawer.HeadSize, Vector3.Zero);
+        var hairPlace = Place(FigureDrawer.HairSize, FigureDrawer.HairOffset);
+        var (from, to) = hair ? (hairPlace, head) : (head, hairPlace);
+        Matrix4x4.Invert(to, out var toInverse);
+        var sphere = MeshShapes.Sphere();
+        // A margin of 1% of the cover's size: no face left out comes near its surface.
+        return MeshShapes.WithoutFacesInside(sphere, from * toInverse, sphere, 0.01f);
+    }
 
     private static Mesh Upload(MeshData data)
     {

@@ -190,6 +190,47 @@ public static class MeshShapes
         return b.Build();
     }
 
+    /// <summary>
+    /// <paramref name="shape"/> without its triangles that lie wholly inside <paramref name="cover"/>,
+    /// a closed convex shape placed over it (<paramref name="toCover"/> takes the shape's corners into
+    /// the cover's mesh space): with the cover drawn opaque, those faces are never seen. A corner
+    /// counts as inside only at least <paramref name="margin"/> (cover mesh units) within every one of
+    /// the cover's faces, so that no face left out lies near the cover's surface.
+    /// </summary>
+    public static MeshData WithoutFacesInside(MeshData shape, in Matrix4x4 toCover, MeshData cover, float margin)
+    {
+        var planes = new List<(Vector3 n, float d)>();
+        for (var t = 0; t < cover.triangleCount; t++)
+        {
+            var n = new Vector3(cover.normals[t * 9], cover.normals[t * 9 + 1], cover.normals[t * 9 + 2]);
+            var a = new Vector3(cover.positions[t * 9], cover.positions[t * 9 + 1], cover.positions[t * 9 + 2]);
+            planes.Add((n, Vector3.Dot(n, a)));
+        }
+        var into = toCover;
+        bool Inside(Vector3 p)
+        {
+            var q = Vector3.Transform(p, into);
+            foreach (var (n, d) in planes)
+                if (Vector3.Dot(n, q) > d - margin) return false;
+            return true;
+        }
+        var positions = new List<float>();
+        var normals = new List<float>();
+        for (var t = 0; t < shape.triangleCount; t++)
+        {
+            var i = t * 9;
+            if (Inside(new Vector3(shape.positions[i], shape.positions[i + 1], shape.positions[i + 2])) &&
+                Inside(new Vector3(shape.positions[i + 3], shape.positions[i + 4], shape.positions[i + 5])) &&
+                Inside(new Vector3(shape.positions[i + 6], shape.positions[i + 7], shape.positions[i + 8]))) continue;
+            for (var k = 0; k < 9; k++)
+            {
+                positions.Add(shape.positions[i + k]);
+                normals.Add(shape.normals[i + k]);
+            }
+        }
+        return new MeshData(positions.ToArray(), normals.ToArray());
+    }
+
     private static Vector3 OnSphere(float lat, int i, int sides, float dy)
     {
         // The poles exactly on the axis (the cosine of a float half pi is not quite 0): one corner

@@ -31,6 +31,7 @@ public sealed record RenderOptions
         spheresBySize = false,
         shadowFromLastFrame = false,
         listsOnWorker = false,
+        hiddenFacesOut = false,
     };
 
     /// <summary>
@@ -130,4 +131,10 @@ public sealed record RenderOptions
     /// moving casters to the driver, instead of after it.
     /// </summary>
     public bool listsOnWorker { get; init; } = true;
+
+    /// <summary>
+    /// A figure's head and hair (two spheres, one partly inside the other) are lit without the
+    /// faces that lie wholly inside the other, which are never seen.
+    /// </summary>
+    public bool hiddenFacesOut { get; init; } = true;
 }

@@ -638,17 +638,25 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Spheres spanning at most this share of the screen's height (about 24 pixels at 720) are lit
+    /// Spheres spanning at most this share of the screen's height (about 16 pixels at 720) are lit
     /// from the coarse sphere, with the option on.
     /// </summary>
     public const float SmallSphereShare = 16f / 720f;
 
-    /// <summary>The mesh an opaque item is lit with: its own, or the coarse sphere for a sphere small on the screen.</summary>
+    /// <summary>
+    /// The mesh an opaque item is lit with: its own, the coarse sphere for a sphere small on the
+    /// screen, or a figure's head or hair without the faces the other hides.
+    /// </summary>
     private int LitMesh(in DrawItem item, in ViewVolume view)
     {
-        if (item.mesh != _meshes.Sphere || !options.spheresBySize) return item.mesh;
-        var at = new Vector3(item.model.M41, item.model.M42, -item.model.M43);
-        return view.ScreenShare(at, LargestAxis(item.model)) <= SmallSphereShare ? _meshes.CoarseSphere : item.mesh;
+        if (item.mesh != _meshes.Sphere) return item.mesh;
+        if (options.spheresBySize)
+        {
+            var at = new Vector3(item.model.M41, item.model.M42, -item.model.M43);
+            if (view.ScreenShare(at, LargestAxis(item.model)) <= SmallSphereShare) return _meshes.CoarseSphere;
+        }
+        if (!options.hiddenFacesOut) return item.mesh;
+        return item.round switch { RoundPart.Head => _meshes.FigureHead, RoundPart.Hair => _meshes.FigureHair, _ => item.mesh };
     }
 
     private void LitPass(FollowCamera camera, in ViewVolume view, int width, int height)
