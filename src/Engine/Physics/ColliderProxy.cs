@@ -124,6 +124,9 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
 
     /// <summary>The list before the last refresh, and the step that refreshed it: the step before that one read the older list.</summary>
     public ColliderProxy[]? previousNear;
+
+    /// <summary>The trigger-answer version at which none of <see cref="near"/> answered trigger calls, or <see cref="int.MinValue"/>.</summary>
+    public int quietNear = int.MinValue;
     public int previousNearCount, nearStep;
 
     /// <summary>Swaps in the older list, emptied, to be filled at the given step.</summary>
@@ -134,6 +137,7 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
         ClearNear();
         near ??= new ColliderProxy[previousNear?.Length ?? 4];
         nearStep = step;
+        quietNear = int.MinValue;
     }
 
     /// <summary>The still neighbours this mover was tried against at the given step (this one or the one before).</summary>

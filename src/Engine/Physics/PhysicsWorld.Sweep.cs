@@ -33,6 +33,8 @@ public sealed partial class PhysicsWorld
     private int _stepMoverCount, _lastMoverCount;
     // Each of this step's movers: its first and last strip, and which of them have an entry yet.
     private int[] _firstStrip = new int[64], _lastStrip = new int[64], _stripsPlaced = new int[64];
+    // Whether each of this step's movers answers trigger calls.
+    private bool[] _slotHeard = new bool[64];
     private SweepEntry[] _entries = new SweepEntry[64];
     private SweepEntry[] _lastEntries = new SweepEntry[64];
     private int _entryCount, _lastEntryCount;
@@ -64,6 +66,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref _firstStrip, capacity);
             Array.Resize(ref _lastStrip, capacity);
             Array.Resize(ref _stripsPlaced, capacity);
+            Array.Resize(ref _slotHeard, capacity);
         }
 
         int lowStrip = int.MaxValue, highStrip = int.MinValue;
@@ -105,6 +108,7 @@ public sealed partial class PhysicsWorld
         p.sweepSlot = slot;
         _stepMovers[slot] = p;
         // While its record is at hand.
+        _slotHeard[slot] = p.Answers(_answerVersion);
         PairWithStill(p);
         var first = StripOf(p.min.Z);
         var last = StripOf(p.max.Z);
@@ -180,6 +184,8 @@ public sealed partial class PhysicsWorld
                 if (b.min.Z > a.max.Z || b.max.Z < a.min.Z || b.min.Y > a.max.Y || b.max.Y < a.min.Y) continue;
                 // Boxes that share several strips meet in one of them only.
                 if (StripOf(MathF.Max(a.min.Z, b.min.Z)) != a.strip) continue;
+                // Two movers nobody hears: passed over without reading their records.
+                if (!_slotHeard[a.mover] && !_slotHeard[b.mover] && !_currentComplete) continue;
                 TryPair(_stepMovers[a.mover], _stepMovers[b.mover]);
             }
         }

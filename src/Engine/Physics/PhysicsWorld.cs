@@ -237,12 +237,20 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     private void PairWithStill(ColliderProxy m)
     {
         if (!m.nearValid) RefreshNear(m);
+        // A mover nobody hears among still neighbours nobody heard when this list was last gone
+        // through (nor since: a hook gained or lost anywhere changes the version): nothing to try.
+        var version = _answerVersion;
+        if (m.quietNear == version && !_currentComplete && !m.Answers(version)) return;
         var near = m.near!;
+        var heard = false;
         for (var k = 0; k < m.nearCount; k++)
         {
             var s = near[k];
-            if (s.inTree) TryPair(m, s);
+            if (!s.inTree) continue;
+            heard |= s.Answers(version);
+            TryPair(m, s);
         }
+        m.quietNear = heard ? int.MinValue : version;
     }
 
     private void RefreshNear(ColliderProxy m)
