@@ -925,12 +925,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var raised = item;
         var (min, max) = _meshes.LocalBounds(item.mesh);
-        ref var m = ref raised.model;
-        // A level box: its height is M42 + y·M22 for the mesh's own y.
-        var (localTop, localBottom) = m.M22 >= 0f ? (max.Y, min.Y) : (min.Y, max.Y);
-        var top = m.M42 + localTop * m.M22;
-        m.M22 = (top - bottom) / (localTop - localBottom);
-        m.M42 = top - localTop * m.M22;
+        raised.model = PlacedBounds.RaiseBottom(item.model, min, max, bottom);
         _flatTops.Add(raised.mesh, in raised);
     }
 
@@ -938,9 +933,7 @@ public sealed class SceneRenderer : IDisposable
     private float Lowest(in DrawItem item)
     {
         var (min, max) = _meshes.LocalBounds(item.mesh);
-        ref readonly var m = ref item.model;
-        return m.M42 + MathF.Min(min.X * m.M12, max.X * m.M12) + MathF.Min(min.Y * m.M22, max.Y * m.M22) +
-               MathF.Min(min.Z * m.M32, max.Z * m.M32);
+        return PlacedBounds.Lowest(item.model, min, max);
     }
 
     /// <summary>Whether a particle drawn this frame reaches below <paramref name="y"/> (engine space, as raylib's).</summary>
