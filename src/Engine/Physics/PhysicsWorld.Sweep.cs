@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld
     private int GatherMovers()
     {
         var step = ++_stepCount;
+        _kept.Begin(step);
         (_stepMovers, _lastMovers) = (_lastMovers, _stepMovers);
         (_entries, _lastEntries) = (_lastEntries, _entries);
         (_stepMoverCount, _lastMoverCount) = (0, _stepMoverCount);

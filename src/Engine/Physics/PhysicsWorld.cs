@@ -73,6 +73,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     private bool[] _seedMarked = new bool[64];
     private readonly List<int> _seedMovers = new();
     private readonly ColliderProxy _scratchA = ColliderProxy.Scratch(), _scratchB = ColliderProxy.Scratch();
+    private readonly KeptStates _kept = new();
 
     internal PhysicsWorld(Scene scene)
     {
@@ -123,7 +124,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     {
         var p = c.proxy ??= new ColliderProxy(c, ++_nextId);
         if (p.registered) return;
-        p.Keep(_stepCount);
+        p.Keep(_stepCount, _kept);
         if (p.renewId)
         {
             // A collider shown again in place of a new copy pairs as a new one would: after everything there is.
@@ -159,7 +160,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     {
         var p = c.proxy;
         if (p == null || !p.registered) return;
-        p.Keep(_stepCount);
+        p.Keep(_stepCount, _kept);
         // Switched off by a trigger hook: the pairs of its object that the step passed over are found now.
         if (_delivering) Mark(p.owner);
         p.registered = false;
@@ -337,7 +338,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         var moved = tv != p.transformVersion;
         var reshaped = sv != p.shapeVersion;
         if (!moved && !reshaped && !bodiesChanged) return;
-        p.Keep(_stepCount);
+        p.Keep(_stepCount, _kept);
 
         var wasStillSolid = !p.trigger && !p.moving;
         var oldTrigger = p.trigger;
@@ -716,7 +717,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     {
         for (var s = step; s <= _stepCount; s++)
         {
-            if (p.KeptAt(s, scratch)) return scratch;
+            if (p.KeptAt(s, scratch, _kept)) return scratch;
         }
         return p;
     }
