@@ -162,63 +162,55 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
 
     // ---- what the pair rule read at the last two physics steps ----
     // Before its first change after a step's pair search, a record keeps what that search read
-    // (the slot by the step's parity): a step that passed over the pairs nobody heard can then
-    // find them again when an object starts answering trigger calls.
-    private KeptState _kept0, _kept1;
-    private int _keptStep0 = int.MinValue, _keptStep1 = int.MinValue;
+    // (in the world's list for the step's parity): a step that passed over the pairs nobody heard
+    // can then find them again when an object starts answering trigger calls.
+    private int _keptStep0 = int.MinValue, _keptStep1 = int.MinValue, _keptAt0, _keptAt1;
 
     /// <summary>Keeps the state as the given step's search read it, unless a change since that step has already kept it.</summary>
-    public void Keep(int step)
+    public void Keep(int step, KeptStates store)
     {
         if ((step & 1) == 0)
         {
             if (_keptStep0 == step) return;
-            Save(out _kept0);
             _keptStep0 = step;
+            Save(ref store.Add(step, out _keptAt0));
         }
         else
         {
             if (_keptStep1 == step) return;
-            Save(out _kept1);
             _keptStep1 = step;
+            Save(ref store.Add(step, out _keptAt1));
         }
     }
 
     /// <summary>Loads into <paramref name="scratch"/> what the record kept at that step, if it changed after it.</summary>
-    public bool KeptAt(int step, ColliderProxy scratch)
+    public bool KeptAt(int step, ColliderProxy scratch, KeptStates store)
     {
-        if ((step & 1) == 0)
-        {
-            if (_keptStep0 != step) return false;
-            scratch.Load(in _kept0);
-        }
-        else
-        {
-            if (_keptStep1 != step) return false;
-            scratch.Load(in _kept1);
-        }
+        var even = (step & 1) == 0;
+        if ((even ? _keptStep0 : _keptStep1) != step) return false;
+        scratch.Load(in store.Get(step, even ? _keptAt0 : _keptAt1));
         return true;
     }
 
-    private void Save(out KeptState k) => k = new KeptState
+    private void Save(ref KeptState k)
     {
-        kind = kind,
-        center = center,
-        rotation = rotation,
-        half = half,
-        radius = radius,
-        halfSegment = halfSegment,
-        min = min,
-        max = max,
-        body = body,
-        id = id,
-        epoch = epoch,
-        registered = registered,
-        valid = valid,
-        trigger = trigger,
-        moving = moving,
-        inTree = inTree,
-    };
+        k.kind = kind;
+        k.center = center;
+        k.rotation = rotation;
+        k.half = half;
+        k.radius = radius;
+        k.halfSegment = halfSegment;
+        k.min = min;
+        k.max = max;
+        k.body = body;
+        k.id = id;
+        k.epoch = epoch;
+        k.registered = registered;
+        k.valid = valid;
+        k.trigger = trigger;
+        k.moving = moving;
+        k.inTree = inTree;
+    }
 
     private void Load(in KeptState k)
     {
@@ -250,7 +242,7 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
         }
     }
 
-    private struct KeptState
+    internal struct KeptState
     {
         public ShapeKind kind;
         public Vector3 center;
@@ -397,6 +389,47 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
         min.X >= lo.X && max.X <= hi.X && min.Y >= lo.Y && max.Y <= hi.Y && min.Z >= lo.Z && max.Z <= hi.Z;
 
     public override string ToString() => $"#{id} {collider}";
+}
+
+/// <summary>
+/// What records kept of the last two physics steps' searches, one list per step parity, filled in
+/// the order records change (a sync goes through them in list order) and emptied when a step two
+/// later begins.
+/// </summary>
+internal sealed class KeptStates
+{
+    private ColliderProxy.KeptState[] _even = new ColliderProxy.KeptState[64], _odd = new ColliderProxy.KeptState[64];
+    private int _evenCount, _oddCount;
+
+    public ref ColliderProxy.KeptState Add(int step, out int index)
+    {
+        if ((step & 1) == 0)
+        {
+            if (_evenCount == _even.Length) Array.Resize(ref _even, _even.Length * 2);
+            index = _evenCount++;
+            return ref _even[index];
+        }
+        if (_oddCount == _odd.Length) Array.Resize(ref _odd, _odd.Length * 2);
+        index = _oddCount++;
+        return ref _odd[index];
+    }
+
+    public ref readonly ColliderProxy.KeptState Get(int step, int index) => ref ((step & 1) == 0 ? _even : _odd)[index];
+
+    /// <summary>The step's search is about to run: what was kept of the step two before it is let go.</summary>
+    public void Begin(int step)
+    {
+        if ((step & 1) == 0)
+        {
+            Array.Clear(_even, 0, _evenCount);
+            _evenCount = 0;
+        }
+        else
+        {
+            Array.Clear(_odd, 0, _oddCount);
+            _oddCount = 0;
+        }
+    }
 }
 
 /// <summary>Exact tests between the shapes of two records, or a record and a query shape.</summary>

@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld
     private int GatherMovers()
     {
         var step = ++_stepCount;
+        _kept.Begin(step);
         (_stepMovers, _lastMovers) = (_lastMovers, _stepMovers);
         (_entries, _lastEntries) = (_lastEntries, _entries);
         (_stepMoverCount, _lastMoverCount) = (0, _stepMoverCount);
@@ -70,8 +71,12 @@ public sealed partial class PhysicsWorld
         }
 
         int lowStrip = int.MaxValue, highStrip = int.MinValue;
+        // The records come in the last step's sweep order, scattered in memory: each is read a
+        // few entries early (see ReadAhead).
+        var ahead = 0;
         for (var i = 0; i < _lastEntryCount; i++)
         {
+            if (i + ReadAhead < _lastEntryCount) ahead ^= _lastMovers[_lastEntries[i + ReadAhead].mover].sweepStep;
             ref readonly var last = ref _lastEntries[i];
             var p = _lastMovers[last.mover];
             if (!p.registered || p.moverIndex < 0 || !p.valid) continue;
@@ -82,6 +87,7 @@ public sealed partial class PhysicsWorld
             _stripsPlaced[slot] |= 1 << bit;
             AddEntry(slot, last.strip, p, ref lowStrip, ref highStrip);
         }
+        _readAheadSink ^= ahead;
         for (var i = 0; i < _movers.Count; i++)
         {
             var p = _movers[i];

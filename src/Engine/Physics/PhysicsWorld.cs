@@ -73,6 +73,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     private bool[] _seedMarked = new bool[64];
     private readonly List<int> _seedMovers = new();
     private readonly ColliderProxy _scratchA = ColliderProxy.Scratch(), _scratchB = ColliderProxy.Scratch();
+    private readonly KeptStates _kept = new();
 
     internal PhysicsWorld(Scene scene)
     {
@@ -123,7 +124,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     {
         var p = c.proxy ??= new ColliderProxy(c, ++_nextId);
         if (p.registered) return;
-        p.Keep(_stepCount);
+        p.Keep(_stepCount, _kept);
         if (p.renewId)
         {
             // A collider shown again in place of a new copy pairs as a new one would: after everything there is.
@@ -159,7 +160,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     {
         var p = c.proxy;
         if (p == null || !p.registered) return;
-        p.Keep(_stepCount);
+        p.Keep(_stepCount, _kept);
         // Switched off by a trigger hook: the pairs of its object that the step passed over are found now.
         if (_delivering) Mark(p.owner);
         p.registered = false;
@@ -301,7 +302,19 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         if (changed == 0 && !bodiesChanged && !_changesOverflow) return;
         if (bodiesChanged || _changesOverflow)
         {
-            for (var i = 0; i < _proxies.Count; i++) SyncRecord(_proxies[i], bodiesChanged);
+            // A crowd walking: every record, each reading its collider and transform, which lie
+            // apart; those a few places ahead are read early so their lines are on the way.
+            var ahead = 0;
+            for (var i = 0; i < _proxies.Count; i++)
+            {
+                if (i + ReadAhead < _proxies.Count)
+                {
+                    var q = _proxies[i + ReadAhead];
+                    ahead ^= q.transform.version ^ q.collider.shapeVersion;
+                }
+                SyncRecord(_proxies[i], bodiesChanged);
+            }
+            _readAheadSink = ahead;
         }
         else
         {
@@ -328,6 +341,13 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         _changesOverflow = false;
     }
 
+    /// <summary>
+    /// How many places ahead a pass over records reads the next ones' lines early (the value read
+    /// only goes to <see cref="_readAheadSink"/>, so nothing else depends on it).
+    /// </summary>
+    private const int ReadAhead = 4;
+    private int _readAheadSink;
+
     private void SyncRecord(ColliderProxy p, bool bodiesChanged)
     {
         var c = p.collider;
@@ -337,7 +357,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         var moved = tv != p.transformVersion;
         var reshaped = sv != p.shapeVersion;
         if (!moved && !reshaped && !bodiesChanged) return;
-        p.Keep(_stepCount);
+        p.Keep(_stepCount, _kept);
 
         var wasStillSolid = !p.trigger && !p.moving;
         var oldTrigger = p.trigger;
@@ -716,7 +736,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     {
         for (var s = step; s <= _stepCount; s++)
         {
-            if (p.KeptAt(s, scratch)) return scratch;
+            if (p.KeptAt(s, scratch, _kept)) return scratch;
         }
         return p;
     }
