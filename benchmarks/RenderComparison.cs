@@ -229,7 +229,7 @@ public static class RenderComparison
         private Camera3D _camera;
         private Matrix4x4 _viewProjection, _projection;
         private Vector3 _shadowFocus;
-        private bool _sky;
+        private bool _sky, _groundDepthDrawn;
         private RlColor _clearColor;
 
         public BareLoop(SceneRenderer renderer)
@@ -262,6 +262,7 @@ public static class RenderComparison
             _projection = _renderer.lastProjection;
             _shadowFocus = _renderer.lastShadowFocus;
             _sky = _renderer.lastDrewSky;
+            _groundDepthDrawn = _renderer.lastDrewGroundDepth;
         }
 
         public void Draw()
@@ -288,7 +289,7 @@ public static class RenderComparison
             Rlgl.LoadIdentity();
             Rlgl.MultMatrixf(_projection);
             Rlgl.MatrixMode(MatrixMode.ModelView);
-            _renderer.DrawGroundDepth(_groundDepth, _viewProjection);
+            if (_groundDepthDrawn) _renderer.DrawGroundDepth(_groundDepth, _viewProjection);
             shadow.Bind();
             var eye = _camera.Position;
             var tops = _flatTops.count + _cellFaces.count > 0;

@@ -82,6 +82,7 @@ public static partial class RenderProfile
         var allocPerFrame = 0.0;
         var recording = false;
         var lastMapFrames = 0;
+        var groundDepthFrames = 0;
         renderer.phaseDone = phase =>
         {
             // Flushing raylib's batch leaves no program current: not between the lit pass's two halves.
@@ -122,6 +123,7 @@ public static partial class RenderProfile
                 Raylib.BeginDrawing();
                 renderer.Draw(scene, Width, Height);
                 if (recording && renderer.lastReadLastShadow) lastMapFrames++;
+                if (recording && renderer.lastDrewGroundDepth) groundDepthFrames++;
                 if (screenshot != null && f == frames - 1) Screenshot.Save(screenshot);
                 var beforeSwap = Stopwatch.GetTimestamp();
                 var cpuBeforeSwap = ThreadMilliseconds();
@@ -153,7 +155,7 @@ public static partial class RenderProfile
 
         Console.WriteLine($"frame profile at {Width}x{Height}, {frames} frames, renderer: {RendererChoice.name}; median ms (p90), and the main thread's own processor time");
         Console.WriteLine($"meshes per frame: {renderer.lastDrawCount} lit, {renderer.lastShadowDrawCount} in the shadow pass " +
-                          $"(+{renderer.cachedShadowCount} in the shadow cache, drawn {renderer.shadowCacheDraws} times in {frames + 60} frames); sky painted: {renderer.lastDrewSky}; cut tops: {renderer.lastFlatTops.count} ({renderer.lastCellFaces.count} faces read the shadow map); the lit pass read the shadow map of the frame before in {lastMapFrames} of {frames} frames");
+                          $"(+{renderer.cachedShadowCount} in the shadow cache, drawn {renderer.shadowCacheDraws} times in {frames + 60} frames); sky painted: {renderer.lastDrewSky}; cut tops: {renderer.lastFlatTops.count} ({renderer.lastCellFaces.count} faces read the shadow map); the lit pass read the shadow map of the frame before in {lastMapFrames} of {frames} frames; the cleared ground's depth drawn in {groundDepthFrames}");
         Console.WriteLine($"vertices per frame: {litVertices} opaque lit, {shadowVertices} in the shadow pass; draw calls {renderer.lastOpaque.callCount} opaque, {renderer.lastCasters.callCount} shadow");
         Console.WriteLine($"  processor time per frame (all threads): {cpuPerFrame:F2} ms; allocated per frame (step and draw): {allocPerFrame:F1} B ({allocPerFrame * frames:F0} B in all)");
         Line("whole frame", times[1], cpu[1]);

@@ -5,7 +5,7 @@ namespace Farm.Benchmarks;
 /// <summary>
 /// The renderer a window benchmark draws with: "--renderer new" (the game's), "--renderer plain"
 /// (every saving off), or either with single savings added or taken away, e.g. "plain+merged" or
-/// "new-cache" (savings: merged, compare, cache, sky, vertex, matte, cells, one, gather, patches, clear, first, figures, spheres, last, worker, hidden).
+/// "new-cache" (savings: merged, compare, cache, sky, vertex, matte, cells, one, gather, patches, clear, first, figures, spheres, last, worker, hidden, depth).
 /// </summary>
 public static class RendererChoice
 {
@@ -45,6 +45,7 @@ public static class RendererChoice
                 "last" => o with { shadowFromLastFrame = on },
                 "worker" => o with { listsOnWorker = on },
                 "hidden" => o with { hiddenFacesOut = on },
+                "depth" => o with { groundDepthWhereNeeded = on },
                 _ => null,
             };
         }

@@ -32,6 +32,7 @@ public sealed record RenderOptions
         shadowFromLastFrame = false,
         listsOnWorker = false,
         hiddenFacesOut = false,
+        groundDepthWhereNeeded = false,
     };
 
     /// <summary>
@@ -137,4 +138,11 @@ public sealed record RenderOptions
     /// faces that lie wholly inside the other, which are never seen.
     /// </summary>
     public bool hiddenFacesOut { get; init; } = true;
+
+    /// <summary>
+    /// With the ground painted by clearing: its depth is drawn only in frames where something drawn
+    /// reaches below its top (a part sunk into it, a box standing lower, a particle): its depth hides
+    /// nothing else, so without such a thing the picture is the same without it.
+    /// </summary>
+    public bool groundDepthWhereNeeded { get; init; } = true;
 }

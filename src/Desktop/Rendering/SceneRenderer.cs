@@ -100,6 +100,9 @@ public sealed class SceneRenderer : IDisposable
     // the screen's clearing (-1: none), drawn into the depth buffer only.
     private readonly List<int> _groundItems = new();
     private int _clearedGround = -1;
+    // The cleared ground's top (raylib space), and whether something drawn this frame reaches below it.
+    private float _clearedTop;
+    private bool _belowClearedTop;
     private readonly InstancedPassList _groundDepth;
     private int _frame;
     private int _cachedCount, _cachedSeen;
@@ -178,6 +181,9 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Whether the last frame's lit pass read the shadow map drawn the frame before (<see cref="RenderOptions.shadowFromLastFrame"/>).</summary>
     public bool lastReadLastShadow => _shadow.readsLast;
+
+    /// <summary>Whether the last frame drew the cleared ground's depth (see <see cref="RenderOptions.groundDepthWhereNeeded"/>).</summary>
+    public bool lastDrewGroundDepth { get; private set; }
 
     /// <summary>Whether the last frame painted the sky (false when the ground filled the view).</summary>
     public bool lastDrewSky { get; private set; }
@@ -300,6 +306,7 @@ public sealed class SceneRenderer : IDisposable
             top = _grounds[i].max.Y;
             _clearedGround = _groundItems[i];
         }
+        _clearedTop = top;
         if (_clearedGround < 0) return;
         ref var item = ref _solid[_clearedGround];
         if (!item.flatTop || item.mirrored)
@@ -606,6 +613,7 @@ public sealed class SceneRenderer : IDisposable
         _cellFaces.Clear();
         _flatTops.Clear();
         _groundDepth.Clear();
+        _belowClearedTop = false;
         if (cutsTops) CutTops(view);
 
         var apart = options.matteApart;
@@ -613,6 +621,7 @@ public sealed class SceneRenderer : IDisposable
         {
             ref var item = ref _solid[i];
             if (item.cut || !view.Sees(item.center, item.radius)) continue;
+            if (!_belowClearedTop && _clearedGround >= 0) _belowClearedTop = Lowest(in item) < _clearedTop - BelowTopTolerance;
             var shiny = apart && item.shininess > 0f;
             if (item.radius > BackdropRadius && !shiny) _backdrop.Add(item.mesh, in item);
             else (shiny ? _shiny : _opaque).Add(LitMesh(in item, view), in item);
@@ -626,6 +635,8 @@ public sealed class SceneRenderer : IDisposable
         {
             ref var item = ref _seeThrough[i];
             item.depth = view.Sees(item.center, item.radius) ? view.Depth(item.center) : float.NegativeInfinity;
+            if (!_belowClearedTop && _clearedGround >= 0 && !float.IsNegativeInfinity(item.depth))
+                _belowClearedTop = Lowest(in item) < _clearedTop - BelowTopTolerance;
         }
         _seeThrough.SortBackToFront(0);
         _blended.Clear();
@@ -679,8 +690,9 @@ public sealed class SceneRenderer : IDisposable
         if (!options.gatherDuringShadow) GatherLit(view);
         var flatTops = _flatTops.count + _cellFaces.count;
 
-        // The cleared ground's depth first: what lies below its top stays hidden.
-        var n = DrawGroundDepth(_groundDepth, viewProjection);
+        // The cleared ground's depth first: what lies below its top stays hidden (where something does).
+        lastDrewGroundDepth = !options.groundDepthWhereNeeded || _belowClearedTop || ParticlesBelow(view, _clearedTop - BelowTopTolerance);
+        var n = lastDrewGroundDepth ? DrawGroundDepth(_groundDepth, viewProjection) : 0;
         _shadow.Bind();
         var eye = rlCamera.Position;
         var topsFirst = options.cutTopsFirst && flatTops > 0;
@@ -761,6 +773,13 @@ public sealed class SceneRenderer : IDisposable
             if (!view.Sees(item.center, item.radius)) continue;
             item.cut = true;
             if (max.Y < hiddenBelow) continue;
+            // A box reaching below the cleared ground's top is drawn down to that top only (below it the
+            // ground hides it): its sides then need no ground depth.
+            if (index != _clearedGround && _clearedGround >= 0 && min.Y < _clearedTop - BelowTopTolerance)
+            {
+                if (options.groundDepthWhereNeeded && item.model.M12 == 0f && item.model.M32 == 0f) min.Y = _clearedTop;
+                else _belowClearedTop = true;
+            }
             // Only the part in view needs cells (the ground and the meadow reach far beyond it); when
             // the view reaches the horizon, the part under the light's square (beyond it no shadow falls).
             if (!view.FootprintOn(max.Y, out var seenMin, out var seenMax)) SquareOn(max.Y, out seenMin, out seenMax);
@@ -783,6 +802,7 @@ public sealed class SceneRenderer : IDisposable
             ref var receiver = ref _cells[r];
             ref var item = ref _solid[receiver.owner];
             if (receiver.owner == _clearedGround) _groundDepth.Add(item.mesh, in item);
+            else if (receiver.bottom > Lowest(in item) + BelowTopTolerance) AddRaised(in item, receiver.bottom);
             else _flatTops.Add(item.mesh, in item);
             emit.color = item.color;
             _cells.Stretches(r, ref emit);
@@ -892,6 +912,49 @@ public sealed class SceneRenderer : IDisposable
         var n = list.Draw();
         program.End();
         return n;
+    }
+
+    /// <summary>
+    /// How far under the cleared ground's top, metres, a drawn thing may reach before the ground's
+    /// depth is needed to hide it (rounding of faces that stand on it).
+    /// </summary>
+    private const float BelowTopTolerance = 1e-4f;
+
+    /// <summary>Adds a level box to the cut tops' boxes with its bottom raised to <paramref name="bottom"/> (its top where it was).</summary>
+    private void AddRaised(in DrawItem item, float bottom)
+    {
+        var raised = item;
+        var (min, max) = _meshes.LocalBounds(item.mesh);
+        raised.model = PlacedBounds.RaiseBottom(item.model, min, max, bottom);
+        _flatTops.Add(raised.mesh, in raised);
+    }
+
+    /// <summary>The lowest height (raylib space) of the item's mesh as placed.</summary>
+    private float Lowest(in DrawItem item)
+    {
+        var (min, max) = _meshes.LocalBounds(item.mesh);
+        return PlacedBounds.Lowest(item.model, min, max);
+    }
+
+    /// <summary>Whether a particle drawn this frame reaches below <paramref name="y"/> (engine space, as raylib's).</summary>
+    private bool ParticlesBelow(in ViewVolume view, float y)
+    {
+        if (_clearedGround < 0) return false;
+        for (var i = 0; i < _emitters.Count; i++)
+        {
+            var particles = _emitters[i].particles;
+            for (var p = 0; p < particles.Length; p++)
+            {
+                ref readonly var particle = ref particles[p];
+                var size = MathF.Max(0.01f, particle.size);
+                if (particle.position.Y - 0.5f * size >= y || !view.Sees(particle.position, size)) continue;
+                // Drawn as DrawParticles draws it: not at all once faded out.
+                var left = particle.lifetime - particle.age;
+                var fade = left < 0.2f ? MathF.Max(0f, left / 0.2f) : 1f;
+                if (RaylibSpace.ToColor(particle.color, fade).A != 0) return true;
+            }
+        }
+        return false;
     }
 
     private void DrawParticles(in ViewVolume view)
