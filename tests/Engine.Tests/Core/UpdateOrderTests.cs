@@ -68,4 +68,30 @@ public sealed class UpdateOrderTests
         scene.Step(Dt);
         Assert.Equal(new[] { "first.Update", "mover.Update", "follower.Update", "first.Late", "mover.Late", "follower.Late" }, log);
     }
+
+    [Theory]
+    // a band of ten; the first switches off the components at these places -> the rest run in order
+    [InlineData("4", "c0 c1 c2 c3 c5 c6 c7 c8 c9")]
+    [InlineData("5 9", "c0 c1 c2 c3 c4 c6 c7 c8")]
+    [InlineData("1 2 3 4 5 6 7 8 9", "c0")]
+    public void Components_switched_off_anywhere_ahead_in_a_run_are_passed_over_and_newcomers_wait(string off, string runs)
+    {
+        var scene = new Scene();
+        var log = new List<string>();
+        var band = Enumerable.Range(0, 10).Select(i => Add(scene, log, $"c{i}", 0)).ToArray();
+        var added = 0;
+        band[0].onUpdate = () =>
+        {
+            foreach (var k in off.Split(' ')) band[int.Parse(k, System.Globalization.CultureInfo.InvariantCulture)].enabled = false;
+            if (added++ == 0) Add(scene, log, "late", 0); // joins the band past the run's end
+        };
+        scene.Step(Dt);
+        var names = runs.Split(' ');
+        Assert.Equal(names.Select(n => n + ".Update"), log.Where(l => l.EndsWith(".Update", StringComparison.Ordinal)));
+
+        log.Clear();
+        band[0].onUpdate = null;
+        scene.Step(Dt);
+        Assert.Equal(names.Append("late").Select(n => n + ".Update"), log.Where(l => l.EndsWith(".Update", StringComparison.Ordinal)));
+    }
 }
