@@ -5,7 +5,7 @@ namespace Farm.Benchmarks;
 /// <summary>
 /// The renderer a window benchmark draws with: "--renderer new" (the game's), "--renderer plain"
 /// (every saving off), or either with single savings added or taken away, e.g. "plain+merged" or
-/// "new-cache" (savings: merged, compare, cache, sky, vertex, matte, cells, one, gather, patches, clear, first, figures, spheres, last, worker, hidden, depth).
+/// "new-cache" (savings: merged, compare, cache, sky, vertex, matte, cells, one, gather, patches, clear, first, figures, spheres, last, worker, hidden, depth, blend).
 /// </summary>
 public static class RendererChoice
 {
@@ -46,6 +46,7 @@ public static class RendererChoice
                 "worker" => o with { listsOnWorker = on },
                 "hidden" => o with { hiddenFacesOut = on },
                 "depth" => o with { groundDepthWhereNeeded = on },
+                "blend" => o with { opaqueUnblended = on },
                 _ => null,
             };
         }

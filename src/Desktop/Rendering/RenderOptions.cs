@@ -33,6 +33,7 @@ public sealed record RenderOptions
         listsOnWorker = false,
         hiddenFacesOut = false,
         groundDepthWhereNeeded = false,
+        opaqueUnblended = false,
     };
 
     /// <summary>
@@ -145,4 +146,11 @@ public sealed record RenderOptions
     /// nothing else, so without such a thing the picture is the same without it.
     /// </summary>
     public bool groundDepthWhereNeeded { get; init; } = true;
+
+    /// <summary>
+    /// The opaque meshes (cut tops, meshes, backdrop) are drawn with blending off: their colour
+    /// replaces the pixel's, as blending a colour of full opacity would, without reading the pixel
+    /// back. Particles and see-through surfaces blend as before.
+    /// </summary>
+    public bool opaqueUnblended { get; init; } = true;
 }

@@ -692,6 +692,9 @@ public sealed class SceneRenderer : IDisposable
 
         // The cleared ground's depth first: what lies below its top stays hidden (where something does).
         lastDrewGroundDepth = !options.groundDepthWhereNeeded || _belowClearedTop || ParticlesBelow(view, _clearedTop - BelowTopTolerance);
+        // Opaque surfaces write their colour over what is there: blending them (raylib's default
+        // state) would read every covered pixel back only to keep it unchanged.
+        if (options.opaqueUnblended) Rlgl.DisableColorBlend();
         var n = lastDrewGroundDepth ? DrawGroundDepth(_groundDepth, viewProjection) : 0;
         _shadow.Bind();
         var eye = rlCamera.Position;
@@ -713,6 +716,7 @@ public sealed class SceneRenderer : IDisposable
         }
         n += DrawLit(_backdrop, _instancedShaders, viewProjection, eye);
         phaseDone?.Invoke(RenderPhase.Backdrop);
+        if (options.opaqueUnblended) Rlgl.EnableColorBlend();
 
         DrawParticles(view);
         Rlgl.DrawRenderBatchActive(); // particles are in raylib's batch: draw them before see-through surfaces
