@@ -5,7 +5,7 @@ namespace Farm.Benchmarks;
 /// <summary>
 /// The renderer a window benchmark draws with: "--renderer new" (the game's), "--renderer plain"
 /// (every saving off), or either with single savings added or taken away, e.g. "plain+merged" or
-/// "new-cache" (savings: merged, compare, cache, sky, vertex, matte, cells, one, gather, patches, clear, first, figures, spheres, last, worker, hidden, depth, blend).
+/// "new-cache" (savings: merged, compare, cache, sky, vertex, matte, cells, one, gather, patches, clear, first, figures, spheres, last, worker, hidden, depth, blend, corners).
 /// </summary>
 public static class RendererChoice
 {
@@ -47,6 +47,7 @@ public static class RendererChoice
                 "hidden" => o with { hiddenFacesOut = on },
                 "depth" => o with { groundDepthWhereNeeded = on },
                 "blend" => o with { opaqueUnblended = on },
+                "corners" => o with { shadowPointAtCorners = on },
                 _ => null,
             };
         }

@@ -34,6 +34,7 @@ public sealed record RenderOptions
         hiddenFacesOut = false,
         groundDepthWhereNeeded = false,
         opaqueUnblended = false,
+        shadowPointAtCorners = false,
     };
 
     /// <summary>
@@ -153,4 +154,11 @@ public sealed record RenderOptions
     /// back. Particles and see-through surfaces blend as before.
     /// </summary>
     public bool opaqueUnblended { get; init; } = true;
+
+    /// <summary>
+    /// The point a pixel looks up in the shadow map is worked out at the face's corners and carried
+    /// across it, instead of divided out at every pixel: the light's projection is orthographic, so
+    /// the point is linear across a face and the same either way.
+    /// </summary>
+    public bool shadowPointAtCorners { get; init; } = true;
 }

@@ -136,14 +136,14 @@ public sealed class SceneRenderer : IDisposable
         _shadow = new ShadowMap(shadowMapSize, ShadowHalfExtent, this.options.shadowCompare, this.options.cachedShadows,
             this.options.shadowPatches, this.options.shadowFromLastFrame);
         var o = this.options;
-        _shaders = new Shaders(o.mergedMeshes, _shadow.compares, o.vertexLighting);
+        _shaders = new Shaders(o.mergedMeshes, _shadow.compares, o.vertexLighting, lightAtCorners: o.shadowPointAtCorners);
         _matteShaders = o.matteApart || o.oneRead
-            ? new Shaders(o.mergedMeshes, _shadow.compares, o.vertexLighting, matte: o.matteApart, oneRead: o.oneRead)
+            ? new Shaders(o.mergedMeshes, _shadow.compares, o.vertexLighting, matte: o.matteApart, oneRead: o.oneRead, lightAtCorners: o.shadowPointAtCorners)
             : _shaders;
-        _instancedShaders = !o.mergedMeshes ? _matteShaders : new Shaders(false, _shadow.compares, o.vertexLighting, matte: o.matteApart);
+        _instancedShaders = !o.mergedMeshes ? _matteShaders : new Shaders(false, _shadow.compares, o.vertexLighting, matte: o.matteApart, lightAtCorners: o.shadowPointAtCorners);
         if (o.shadowCells && GlNative.canOffsetDepth)
         {
-            _cellShaders = o.mergedMeshes && !o.oneRead ? _matteShaders : new Shaders(true, _shadow.compares, matte: o.matteApart);
+            _cellShaders = o.mergedMeshes && !o.oneRead ? _matteShaders : new Shaders(true, _shadow.compares, matte: o.matteApart, lightAtCorners: o.shadowPointAtCorners);
             _shadowFreeShaders = new Shaders(false, _shadow.compares, o.vertexLighting, matte: o.matteApart, shadowFree: true);
         }
         _text = new TextDrawer(log);

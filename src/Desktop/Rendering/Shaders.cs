@@ -51,7 +51,11 @@ public sealed unsafe class Shaders : IDisposable
         flat out vec4 fragColor;
         flat out float fragShininess;
         flat out int fragUnlit;
+        #ifdef LIGHT_AT_CORNERS
+        out vec3 fragLight;
+        #else
         out vec4 fragLight;
+        #endif
         void main()
         {
         #ifdef PRETRANSFORMED
@@ -74,7 +78,13 @@ public sealed unsafe class Shaders : IDisposable
             fragColor = instanceColor;
             fragShininess = instanceSurface.x;
             fragUnlit = instanceSurface.y > 0.5 ? 1 : 0;
+        #ifdef LIGHT_AT_CORNERS
+            // The light's projection is orthographic (w stays 1): the shadow map's point is linear
+            // across a face, so it is worked out at the corners rather than at every pixel.
+            fragLight = (lightVP * world).xyz * 0.5 + 0.5;
+        #else
             fragLight = lightVP * world;
+        #endif
             gl_Position = viewProjection * world;
         }
         """;
@@ -94,7 +104,11 @@ public sealed unsafe class Shaders : IDisposable
         flat in vec4 fragColor;
         flat in float fragShininess;
         flat in int fragUnlit;
+        #ifdef LIGHT_AT_CORNERS
+        in vec3 fragLight;
+        #else
         in vec4 fragLight;
+        #endif
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
@@ -117,7 +131,11 @@ public sealed unsafe class Shaders : IDisposable
         #else
         float Sunlight(float ndl)
         {
+        #ifdef LIGHT_AT_CORNERS
+            vec3 p = fragLight;
+        #else
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+        #endif
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
             float bias = max(0.0012 * (1.0 - ndl), 0.0003);
         #if defined(SHADOW_COMPARE) && defined(ONE_READ)
@@ -229,13 +247,14 @@ public sealed unsafe class Shaders : IDisposable
     /// <param name="matte">Leaves out the highlight: for surfaces of no shininess only.</param>
     /// <param name="shadowFree">Reads no shadow map: for surfaces no shadow can reach only.</param>
     /// <param name="oneRead">Reads the shadow map once (the texture unit's 2x2 blend) where it compares depths itself.</param>
+    /// <param name="lightAtCorners">Works out the shadow map's point at the corners (the light's projection is orthographic).</param>
     public Shaders(bool pretransformed = false, bool shadowCompare = false, bool vertexLit = false, bool matte = false,
-        bool shadowFree = false, bool oneRead = false)
+        bool shadowFree = false, bool oneRead = false, bool lightAtCorners = false)
     {
         var defines = "#version 330\n" + (pretransformed ? "#define PRETRANSFORMED\n" : "") +
                       (shadowCompare ? "#define SHADOW_COMPARE\n" : "") + (vertexLit && !pretransformed ? "#define VERTEX_LIT\n" : "") +
                       (matte ? "#define MATTE\n" : "") + (shadowFree ? "#define SHADOW_FREE\n" : "") +
-                      (oneRead ? "#define ONE_READ\n" : "");
+                      (oneRead ? "#define ONE_READ\n" : "") + (lightAtCorners ? "#define LIGHT_AT_CORNERS\n" : "");
         lit = Raylib.LoadShaderFromMemory(defines + LitVertex, defines + LitFragment);
         depth = Raylib.LoadShaderFromMemory(defines + DepthVertex, DepthFragment);
         if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(depth))
