@@ -9,8 +9,6 @@ public sealed class AnimationSystem
 {
     private readonly Scene _scene;
     private readonly List<Animator?> _animators = new();
-    private const int ReadAhead = 4;
-    private bool _readAheadSink;
     private int _holes;
     private bool _stepping;
 
@@ -41,11 +39,8 @@ public sealed class AnimationSystem
     {
         _stepping = true;
         var n = _animators.Count;
-        // Each animator is read a few places early, so its line is on the way (see the frame hooks).
-        var ahead = false;
         for (var i = 0; i < n; i++)
         {
-            if (i + ReadAhead < n && _animators[i + ReadAhead] is { } next) ahead ^= next.live;
             var a = _animators[i];
             if (a == null || !a.isActiveAndEnabled) continue;
             try
@@ -59,7 +54,6 @@ public sealed class AnimationSystem
             }
         }
         _stepping = false;
-        _readAheadSink = ahead;
         if (_holes > 0)
         {
             _animators.RemoveAll(static a => a == null);

@@ -29,8 +29,6 @@ internal sealed class FrameHookList(bool late)
 {
     private readonly List<FrameHookBand> _bands = new(); // by order, ascending
     private FrameHookBand[] _running = new FrameHookBand[4];
-    private const int ReadAhead = 4;
-    private bool _readAheadSink;
 
     private ref FrameHookSlot SlotOf(Component c) => ref late ? ref c.lateSlot : ref c.updateSlot;
 
@@ -69,16 +67,11 @@ internal sealed class FrameHookList(bool late)
         for (var b = 0; b < bandCount; b++)
         {
             var band = _running[b];
-            // Components lie apart in memory: each is read a few places early, so its line is
-            // on the way when its turn comes (the value read only goes to a sink).
-            var ahead = false;
             for (var i = 0; i < band.runLimit; i++)
             {
-                if (i + ReadAhead < band.runLimit && band.items[i + ReadAhead] is { } next) ahead ^= next.live;
                 var c = band.items[i];
                 if (c != null) scene.RunFrameHook(c, hookName, hook);
             }
-            _readAheadSink ^= ahead;
         }
         for (var b = 0; b < bandCount; b++)
         {

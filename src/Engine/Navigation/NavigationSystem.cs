@@ -208,22 +208,14 @@ public sealed class NavigationSystem
     {
         if (_agents.Count == 0) return;
         if (NeedsRebuild() && AnyPath()) Rebuild();
-        // Each agent and its transform lie apart: those a few places ahead are read early, so
-        // their lines are on the way when their turn comes (the value only goes to a sink).
-        var ahead = 0;
         for (var i = 0; i < _agents.Count; i++)
         {
-            if (i + ReadAhead < _agents.Count) ahead ^= _agents[i + ReadAhead].transform.version;
             var a = _agents[i];
             // Obstacles changed since this path was planned: plan again from where the agent stands.
             if (a.hasPath && a.gridGeneration != _generation) Plan(a, a.requestedTarget);
             Move(a, dt);
         }
-        _readAheadSink = ahead;
     }
-
-    private const int ReadAhead = 4;
-    private int _readAheadSink;
 
     // =====================================================================================
     // Grid upkeep

@@ -71,12 +71,8 @@ public sealed partial class PhysicsWorld
         }
 
         int lowStrip = int.MaxValue, highStrip = int.MinValue;
-        // The records come in the last step's sweep order, scattered in memory: each is read a
-        // few entries early (see ReadAhead).
-        var ahead = 0;
         for (var i = 0; i < _lastEntryCount; i++)
         {
-            if (i + ReadAhead < _lastEntryCount) ahead ^= _lastMovers[_lastEntries[i + ReadAhead].mover].sweepStep;
             ref readonly var last = ref _lastEntries[i];
             var p = _lastMovers[last.mover];
             if (!p.registered || p.moverIndex < 0 || !p.valid) continue;
@@ -87,7 +83,6 @@ public sealed partial class PhysicsWorld
             _stripsPlaced[slot] |= 1 << bit;
             AddEntry(slot, last.strip, p, ref lowStrip, ref highStrip);
         }
-        _readAheadSink ^= ahead;
         for (var i = 0; i < _movers.Count; i++)
         {
             var p = _movers[i];

@@ -302,19 +302,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         if (changed == 0 && !bodiesChanged && !_changesOverflow) return;
         if (bodiesChanged || _changesOverflow)
         {
-            // A crowd walking: every record, each reading its collider and transform, which lie
-            // apart; those a few places ahead are read early so their lines are on the way.
-            var ahead = 0;
-            for (var i = 0; i < _proxies.Count; i++)
-            {
-                if (i + ReadAhead < _proxies.Count)
-                {
-                    var q = _proxies[i + ReadAhead];
-                    ahead ^= q.transform.version ^ q.collider.shapeVersion;
-                }
-                SyncRecord(_proxies[i], bodiesChanged);
-            }
-            _readAheadSink = ahead;
+            for (var i = 0; i < _proxies.Count; i++) SyncRecord(_proxies[i], bodiesChanged);
         }
         else
         {
@@ -340,13 +328,6 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         _changed.Clear();
         _changesOverflow = false;
     }
-
-    /// <summary>
-    /// How many places ahead a pass over records reads the next ones' lines early (the value read
-    /// only goes to <see cref="_readAheadSink"/>, so nothing else depends on it).
-    /// </summary>
-    private const int ReadAhead = 4;
-    private int _readAheadSink;
 
     private void SyncRecord(ColliderProxy p, bool bodiesChanged)
     {
