@@ -30,7 +30,6 @@ public sealed class ShadowMap : IDisposable
     private readonly uint _cacheFramebuffer;
     private readonly uint _cacheTexture;
 
-    /// <param name="compare">Set the depth texture to compare depths when read (hardware filtering), where the driver lets us.</param>
     /// <summary>Side of the squares in which the frame's map is put back from the still casters' map, texels.</summary>
     public const int PatchTexels = 32;
 
@@ -40,6 +39,7 @@ public sealed class ShadowMap : IDisposable
     private bool[] _marked;
     private bool[] _lastDrawn;
 
+    /// <param name="compare">Set the depth texture to compare depths when read (hardware filtering), where the driver lets us.</param>
     /// <param name="cache">Keep a second map for the still casters (see <see cref="caches"/>), where the driver lets us.</param>
     /// <param name="patches">
     /// With the cache: put back only the squares the last pass's moving casters were drawn into (see

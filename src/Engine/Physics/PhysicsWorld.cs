@@ -692,7 +692,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             (a, b) = (b, a);
             (sa, sb) = (sb, sa);
         }
-        var key = ((long)sa.id << 32) | (uint)sb.id;
+        var key = PairKey(sa.id, sb.id);
         if (Array.BinarySearch(_seedKeys, 0, _seedKnown, key) >= 0) return 0;
         if (countOnly) return 1;
         var record = new PairRecord { a = a, b = b, key = key, epochA = sa.epoch, epochB = sb.epoch };
@@ -776,6 +776,9 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     private static bool StillPaired(in PairRecord r) =>
         r.a.registered && r.b.registered && r.a.epoch == r.epochA && r.b.epoch == r.epochB;
 
+    /// <summary>A pair's key: the lower record id, then the higher (the order pairs are reported in).</summary>
+    private static long PairKey(int lower, int higher) => ((long)lower << 32) | (uint)higher;
+
     private void TryPair(ColliderProxy a, ColliderProxy b)
     {
         if (!PairWanted(a, b)) return;
@@ -785,7 +788,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         if (!a.BoundsOverlap(b.min, b.max) || !ShapeTests.Overlap(a, b)) return;
         if (a.id > b.id) (a, b) = (b, a);
         if (_currentCount == _found.Length) GrowPairBuffers();
-        var key = ((long)a.id << 32) | (uint)b.id;
+        var key = PairKey(a.id, b.id);
         _found[_currentCount++] = new PairRecord
         {
             a = a,
