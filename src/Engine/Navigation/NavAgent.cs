@@ -84,9 +84,37 @@ public sealed class NavAgent : Component
     /// <summary>The grid rebuild the path was planned on.</summary>
     internal int gridGeneration;
 
-    /// <summary>The last direction walked (unit, flat) and the rotation that faces it, kept so a straight walk works it out once.</summary>
-    internal Vector3 facingDirection;
-    internal Quaternion facing;
+    // The last two directions walked (unit, flat) and the rotations that face them, newest first.
+    // A straight walk asks for the same unit direction, to the bit, about 7 frames in 10, and for
+    // the one before it most other frames (rounding going back and forth between the two).
+    private Vector3 _facingDirection;
+    private Quaternion _facing;
+    private Vector3 _olderDirection;
+    private Quaternion _olderFacing;
+
+    /// <summary>The rotation that faces a flat direction (as <see cref="MathX.LookRotation(Vector3)"/>), from the last two asked when it is one of them.</summary>
+    internal Quaternion FacingFor(Vector3 flat)
+    {
+        if (flat.LengthSquared() >= 1e-12f)
+        {
+            var f = Vector3.Normalize(flat);
+            if (SameBits(f, _facingDirection)) return _facing;
+            if (SameBits(f, _olderDirection))
+            {
+                (_facingDirection, _olderDirection) = (_olderDirection, _facingDirection);
+                (_facing, _olderFacing) = (_olderFacing, _facing);
+                return _facing;
+            }
+        }
+        _olderDirection = _facingDirection;
+        _olderFacing = _facing;
+        return MathX.LookRotation(flat, ref _facingDirection, ref _facing);
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     internal void EnsureBuffers(int capacity)
     {
