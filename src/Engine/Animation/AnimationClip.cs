@@ -66,7 +66,9 @@ public sealed class AnimatorLayer
     {
         this.name = name;
         this.defaultWeight = defaultWeight;
-        this.states = states;
+        // A copy: animators note what a state's clip holds when they enter it, so the list stays
+        // as built whatever happens to the caller's array.
+        this.states = (AnimationClip[])(states ?? Array.Empty<AnimationClip>()).Clone();
     }
 
     public string name { get; }
@@ -82,7 +84,7 @@ public sealed class AnimatorController
     public AnimatorController(string name, params AnimatorLayer[] layers)
     {
         this.name = name;
-        this.layers = layers;
+        this.layers = (AnimatorLayer[])(layers ?? Array.Empty<AnimatorLayer>()).Clone();
     }
 
     public string name { get; }

@@ -56,7 +56,7 @@ public sealed class Animator : Component
         {
             if (states[i].name != stateName) continue;
             ref var ls = ref _layers[layer];
-            ls.state = i;
+            ls.Enter(states, i);
             ls.time = 0d;
             ls.fromStart = true;
             ls.plays++;
@@ -128,7 +128,7 @@ public sealed class Animator : Component
         {
             var layer = _controller!.layers[l];
             ref var ls = ref _layers[l];
-            ls.state = layer.states.Count > 0 ? 0 : -1;
+            ls.Enter(layer.states, layer.states.Count > 0 ? 0 : -1);
             ls.time = 0d;
             ls.weight = Math.Clamp(layer.defaultWeight, 0f, 1f);
             ls.fromStart = true;
@@ -148,16 +148,15 @@ public sealed class Animator : Component
             ref var ls = ref _layers[l];
             var s = ls.state;
             if (s < 0) continue;
-            var clip = bound.layers[l].states[s];
             var prev = ls.time;
             var cur = prev + delta;
             var inclusive = ls.fromStart;
             ls.fromStart = false;
             ls.time = cur;
-            if (clip.sortedEvents.Length == 0 || !(clip.length > 0f)) continue;
+            if (!ls.hasEvents) continue;
             // A hidden overlay layer fires nothing (and no receiver can show it meanwhile).
             if (l > 0 && !(ls.weight > 0f)) continue;
-            FireCrossed(l, clip, prev, cur, inclusive);
+            FireCrossed(l, bound.layers[l].states[s], prev, cur, inclusive);
             // A receiver may have switched the animator off or swapped its controller.
             if (!live || _bound != bound) return;
         }
@@ -170,6 +169,17 @@ public sealed class Animator : Component
         public int plays;
         public float weight;
         public bool fromStart;
+
+        // Whether the state's clip has events that can fire (a length and at least one marker),
+        // noted when the state is entered so that a step of a quiet layer looks at no clip.
+        public bool hasEvents;
+
+        public void Enter(IReadOnlyList<AnimationClip> states, int index)
+        {
+            state = index;
+            var clip = index < 0 ? null : states[index];
+            hasEvents = clip != null && clip.sortedEvents.Length > 0 && clip.length > 0f;
+        }
     }
 
     private void FireCrossed(int layer, AnimationClip clip, double prev, double cur, bool inclusive)

@@ -53,8 +53,11 @@ internal sealed class FrameHookList(bool late)
         slot = default;
     }
 
-    /// <summary>Calls <paramref name="hook"/> on every component present when the run began, band by band.</summary>
-    public void Run(Scene scene, string hookName, Action<Component> hook)
+    /// <summary>
+    /// Calls the hook on every component present when the run began, band by band. A hook that
+    /// throws is reported and the run goes on with the next component.
+    /// </summary>
+    public void Run(Scene scene)
     {
         var bandCount = _bands.Count;
         if (_running.Length < bandCount) _running = new FrameHookBand[Math.Max(bandCount, _running.Length * 2)];
@@ -67,10 +70,27 @@ internal sealed class FrameHookList(bool late)
         for (var b = 0; b < bandCount; b++)
         {
             var band = _running[b];
-            for (var i = 0; i < band.runLimit; i++)
+            var i = 0;
+            // One guarded stretch of calls for the whole band, opened again after a hook throws:
+            // the calls themselves are plain virtual calls.
+            while (i < band.runLimit)
             {
-                var c = band.items[i];
-                if (c != null) scene.RunFrameHook(c, hookName, hook);
+                Component? current = null;
+                try
+                {
+                    for (; i < band.runLimit; i++)
+                    {
+                        current = band.items[i];
+                        if (current == null) continue;
+                        if (late) current.LateUpdate();
+                        else current.Update();
+                    }
+                }
+                catch (Exception e)
+                {
+                    scene.ReportException(current, late ? "LateUpdate" : "Update", e);
+                    i++;
+                }
             }
         }
         for (var b = 0; b < bandCount; b++)

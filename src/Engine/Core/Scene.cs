@@ -214,13 +214,13 @@ public sealed partial class Scene
             case FrameStage.Start: FlushStarts(); break;
             case FrameStage.Input: overlay.ProcessInput(); break;
             case FrameStage.Physics: StepPhysics(); break;
-            case FrameStage.Update: _update.Run(this, "Update", static c => c.Update()); break;
+            case FrameStage.Update: _update.Run(this); break;
             case FrameStage.Routines: routines.Step(); break;
             case FrameStage.Navigation: navigation.Step(time.deltaTime); break;
             case FrameStage.Animation: animation.Step(time.deltaTime); break;
             case FrameStage.Particles: particles.Step(time.deltaTime); break;
             case FrameStage.Tweens: tweens.Step(time.deltaTime); break;
-            case FrameStage.LateUpdate: _lateUpdate.Run(this, "LateUpdate", static c => c.LateUpdate()); break;
+            case FrameStage.LateUpdate: _lateUpdate.Run(this); break;
             case FrameStage.Camera: mainCamera?.Step(time.deltaTime); break;
             case FrameStage.Destruction: ProcessDestroys(); break;
             default: throw new ArgumentOutOfRangeException(nameof(stage), stage, null);
@@ -261,19 +261,6 @@ public sealed partial class Scene
             if (c.live) RegisterFrameHooks(c);
         }
         _startBuffer.Clear();
-    }
-
-    /// <summary>Calls one per-frame hook of <paramref name="c"/>; an exception is reported, and the frame goes on.</summary>
-    internal void RunFrameHook(Component c, string hookName, Action<Component> hook)
-    {
-        try
-        {
-            hook(c);
-        }
-        catch (Exception e)
-        {
-            ReportException(c, hookName, e);
-        }
     }
 
     private void RegisterFrameHooks(Component c)

@@ -50,7 +50,12 @@ public sealed class NavAgent : Component
     public int cornerCount { get; private set; }
 
     /// <summary>The corner the agent walks towards now.</summary>
-    public int cornerIndex { get; internal set; }
+    public int cornerIndex { get; private set; }
+
+    // The corner walked towards and the path length after it, copied out of the buffers whenever
+    // the corner changes: a step reads them every frame and the buffers only at a corner.
+    internal Vector3 nextCorner;
+    internal float afterNext;
 
     /// <summary>A corner of the current path, in walking order.</summary>
     public Vector3 GetCorner(int index)
@@ -79,9 +84,37 @@ public sealed class NavAgent : Component
     /// <summary>The grid rebuild the path was planned on.</summary>
     internal int gridGeneration;
 
-    /// <summary>The last direction walked (unit, flat) and the rotation that faces it, kept so a straight walk works it out once.</summary>
-    internal Vector3 facingDirection;
-    internal Quaternion facing;
+    // The last two directions walked (unit, flat) and the rotations that face them, newest first.
+    // A straight walk asks for the same unit direction, to the bit, about 7 frames in 10, and for
+    // the one before it most other frames (rounding going back and forth between the two).
+    private Vector3 _facingDirection;
+    private Quaternion _facing;
+    private Vector3 _olderDirection;
+    private Quaternion _olderFacing;
+
+    /// <summary>The rotation that faces a flat direction (as <see cref="MathX.LookRotation(Vector3)"/>), from the last two asked when it is one of them.</summary>
+    internal Quaternion FacingFor(Vector3 flat)
+    {
+        if (flat.LengthSquared() >= 1e-12f)
+        {
+            var f = Vector3.Normalize(flat);
+            if (SameBits(f, _facingDirection)) return _facing;
+            if (SameBits(f, _olderDirection))
+            {
+                (_facingDirection, _olderDirection) = (_olderDirection, _facingDirection);
+                (_facing, _olderFacing) = (_olderFacing, _facing);
+                return _facing;
+            }
+        }
+        _olderDirection = _facingDirection;
+        _olderFacing = _facing;
+        return MathX.LookRotation(flat, ref _facingDirection, ref _facing);
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     internal void EnsureBuffers(int capacity)
     {
@@ -122,15 +155,26 @@ public sealed class NavAgent : Component
             sum += MathF.Sqrt(NavigationSystem.FlatDistanceSquared(_corners[i], _corners[i + 1]));
             _after[i] = sum;
         }
+        nextCorner = _corners[cornerIndex];
+        afterNext = _after[cornerIndex];
         remainingDistance = RemainingFrom(from);
         hasPath = remainingDistance > stoppingDistance;
         if (!hasPath) velocity = Vector3.Zero;
+    }
+
+    /// <summary>The current corner is reached: on to the next one.</summary>
+    internal void PassCorner()
+    {
+        var i = ++cornerIndex;
+        if (i >= cornerCount) return;
+        nextCorner = _corners[i];
+        afterNext = _after[i];
     }
 
     /// <summary>Metres along the path from a point on the way to the current corner.</summary>
     internal float RemainingFrom(Vector3 p)
     {
         if (cornerIndex >= cornerCount) return 0f;
-        return MathF.Sqrt(NavigationSystem.FlatDistanceSquared(p, _corners[cornerIndex])) + _after[cornerIndex];
+        return MathF.Sqrt(NavigationSystem.FlatDistanceSquared(p, nextCorner)) + afterNext;
     }
 }

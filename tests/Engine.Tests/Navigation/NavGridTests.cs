@@ -215,6 +215,71 @@ public sealed class NavGridTests
         Assert.True(seen > 200, $"only {seen} lines in sight");
     }
 
+    /// <summary>The cell walk of a line as plain (i, j) steps with every cell checked against the grid's bounds.</summary>
+    private static bool WalkLine(NavGrid g, Vector3 a, Vector3 b)
+    {
+        float ax = a.X / Cell, az = a.Z / Cell, bx = b.X / Cell, bz = b.Z / Cell;
+        int i = (int)MathF.Floor(ax), j = (int)MathF.Floor(az), ei = (int)MathF.Floor(bx), ej = (int)MathF.Floor(bz);
+        if (!Free(g, i, j) || !Free(g, ei, ej)) return false;
+        float dx = bx - ax, dz = bz - az;
+        var si = dx > 0f ? 1 : dx < 0f ? -1 : 0;
+        var sj = dz > 0f ? 1 : dz < 0f ? -1 : 0;
+        var tDeltaX = si != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
+        var tDeltaZ = sj != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
+        var tMaxX = si > 0 ? (i + 1 - ax) * tDeltaX : si < 0 ? (ax - i) * tDeltaX : float.PositiveInfinity;
+        var tMaxZ = sj > 0 ? (j + 1 - az) * tDeltaZ : sj < 0 ? (az - j) * tDeltaZ : float.PositiveInfinity;
+        var guard = Math.Abs(ei - i) + Math.Abs(ej - j) + 2;
+        while ((i != ei || j != ej) && guard-- > 0)
+        {
+            if (tMaxX < tMaxZ - 1e-5f) { i += si; tMaxX += tDeltaX; }
+            else if (tMaxZ < tMaxX - 1e-5f) { j += sj; tMaxZ += tDeltaZ; }
+            else
+            {
+                if (!Free(g, i + si, j) || !Free(g, i, j + sj)) return false;
+                i += si; j += sj; tMaxX += tDeltaX; tMaxZ += tDeltaZ;
+            }
+            if (!Free(g, i, j)) return false;
+        }
+        return true;
+    }
+
+    [Theory]
+    [InlineData(12, 30)]
+    [InlineData(13, 80)]
+    public void Line_of_sight_walks_the_cells_a_bounds_checked_walk_does_even_along_the_grid_edge(int seed, int boxes)
+    {
+        var g = RandomGrid(seed, boxes);
+        var rng = new Random(seed);
+        var blockedSeen = 0;
+        for (var trial = 0; trial < 4000; trial++)
+        {
+            // Ends anywhere, at cell centres (lines at 45 degrees between them pass exactly through
+            // cell corners), or in the outermost rows and columns, where a walk that lost count of
+            // the bounds could step past the edge.
+            float Coord(float size) => rng.Next(4) switch
+            {
+                0 => (float)rng.NextDouble() * size,
+                1 => (MathF.Floor((float)rng.NextDouble() * size / Cell) + 0.5f) * Cell,
+                2 => (float)rng.NextDouble() * Cell,
+                _ => size - (float)rng.NextDouble() * Cell,
+            };
+            var a = new Vector3(Coord(12f), 0f, Coord(10f));
+            var b = new Vector3(Coord(12f), 0f, Coord(10f));
+            if (trial % 4 == 0)
+            {
+                // From a cell centre along a diagonal: through a cell corner at every step.
+                a = new Vector3((rng.Next(48) + 0.5f) * Cell, 0f, (rng.Next(40) + 0.5f) * Cell);
+                var k = 1 + rng.Next(12);
+                b = a + new Vector3(rng.Next(2) == 0 ? k * Cell : -k * Cell, 0f, rng.Next(2) == 0 ? k * Cell : -k * Cell);
+            }
+            var expected = WalkLine(g, a, b);
+            if (!expected) blockedSeen++;
+            Assert.Equal(expected, g.LineOfSight(a, b, walkAlways: true));
+            Assert.Equal(expected, g.LineOfSight(a, b));
+        }
+        Assert.True(blockedSeen > 100 && blockedSeen < 3900, $"{blockedSeen} of 4000 lines out of sight");
+    }
+
     [Fact]
     public void Regions_split_where_walls_close_and_a_diagonal_gap_does_not_join_them()
     {
