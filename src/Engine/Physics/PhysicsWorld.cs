@@ -234,6 +234,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     /// <summary>A still record came, went or changed within the box: movers near it ask the tree again.</summary>
     private void StillChanged(Vector3 lo, Vector3 hi)
     {
+        CellsChanged(lo, hi);
         for (var i = 0; i < _movers.Count; i++)
         {
             var m = _movers[i];
@@ -269,9 +270,12 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         var margin = new Vector3(NearMargin);
         m.nearMin = m.min - margin;
         m.nearMax = m.max + margin;
-        var sink = new NearSink { mover = m };
-        var box = new JBoundingBox(m.nearMin, m.nearMax);
-        _tree.Query(ref sink, box);
+        if (!GatherNearFromCells(m))
+        {
+            var sink = new NearSink { mover = m };
+            var box = new JBoundingBox(m.nearMin, m.nearMax);
+            _tree.Query(ref sink, box);
+        }
         m.nearValid = true;
     }
 
@@ -370,6 +374,8 @@ public sealed partial class PhysicsWorld : ITransformWatcher
 
         if (nowMoving != p.moving || oldValid != p.valid)
         {
+            // Leaving the tree it is taken out under its new box: the columns that listed it under the old one let it go too.
+            if (p.inTree) CellsChanged(Vector3.Min(oldMin, p.min), Vector3.Max(oldMax, p.max));
             Unplace(p);
             p.moving = nowMoving;
             Place(p);

@@ -659,6 +659,88 @@ public sealed class TriggerTests
         Assert.True(began > 150 && kept > 1500, $"the crowd should meet and part often ({began} pairs began, {kept} stays)");
     }
 
+    [Fact]
+    public void Movers_running_among_still_zones_that_change_pair_with_exactly_the_zones_they_overlap()
+    {
+        // Balls run across a field of still trigger boxes of many sizes (on both sides of the
+        // origin, across the columns a mover's still neighbours are gathered from, and now and then
+        // one wider than several columns); between steps zones move, grow, shrink, are switched
+        // off and on, and join a moving body and leave it again as they move. At every step the
+        // zones that hear a ball must be exactly those it overlaps, each once.
+        var w = new World();
+        var random = new Random(3);
+        var zones = new List<(GameObject go, BoxCollider box)>();
+        for (var i = 0; i < 70; i++)
+        {
+            var size = i % 23 == 0 ? 14f : 0.3f + random.NextSingle() * 4f;
+            var go = w.Zone($"Z{i}", new Vector3(random.NextSingle() * 40f - 20f, 0f, random.NextSingle() * 40f - 20f), size);
+            zones.Add((go, go.GetComponent<BoxCollider>()!));
+        }
+        var balls = new List<(GameObject go, Vector3 velocity)>();
+        for (var i = 0; i < 40; i++)
+        {
+            var go = w.Ball($"B{i}", new Vector3(random.NextSingle() * 40f - 20f, 0f, random.NextSingle() * 40f - 20f));
+            go.GetComponent<SphereCollider>()!.radius = 0.3f;
+            balls.Add((go, new Vector3(random.NextSingle() - 0.5f, 0f, random.NextSingle() - 0.5f) * 80f));
+        }
+        var carrier = new GameObject("Carrier");
+        carrier.AddComponent<Rigidbody>();
+        w.scene.Add(carrier);
+        w.Frame();
+        var seen = 0;
+        for (var step = 0; step < 300; step++)
+        {
+            for (var i = 0; i < balls.Count; i++)
+            {
+                var (go, v) = balls[i];
+                var p = go.transform.position + v * Dt;
+                if (MathF.Abs(p.X) > 21f) v.X = -v.X;
+                if (MathF.Abs(p.Z) > 21f) v.Z = -v.Z;
+                balls[i] = (go, v);
+                go.transform.position = p;
+            }
+            if (step % 3 == 0)
+            {
+                var (zone, box) = zones[random.Next(zones.Count)];
+                var shift = new Vector3(random.NextSingle() - 0.5f, 0f, random.NextSingle() - 0.5f) * 6f;
+                switch (random.Next(4))
+                {
+                    case 0: zone.transform.position += shift; break;
+                    case 1: box.size = new Vector3(0.3f + random.NextSingle() * 5f); break;
+                    case 2: zone.SetActive(!zone.activeSelf); break;
+                    default:
+                        zone.transform.SetParent(zone.transform.parent == null ? carrier.transform : null);
+                        zone.transform.position += shift;
+                        break;
+                }
+            }
+            w.log.Clear();
+            w.scene.physics.Step(Dt);
+
+            var expected = new List<string>();
+            foreach (var (zone, box) in zones)
+            {
+                if (!zone.activeSelf) continue;
+                var half = box.size * 0.5f;
+                foreach (var (ball, _) in balls)
+                {
+                    var d = Vector3.Abs(ball.transform.position - zone.transform.position);
+                    var gap = Vector3.Max(d - half, Vector3.Zero);
+                    if (gap.LengthSquared() <= 0.3f * 0.3f) expected.Add($"{zone.name}({ball.name})");
+                }
+            }
+            // (A zone on the body pairs with the other zones too: those are left out.)
+            var reported = w.log.Where(c => c.StartsWith('Z') && c.Contains("(B") && !c.Contains(".Exit("))
+                .Select(c => c.Replace(".Enter(", "(").Replace(".Stay(", "(")).ToList();
+            expected.Sort(StringComparer.Ordinal);
+            reported.Sort(StringComparer.Ordinal);
+            Assert.Equal(expected, reported);
+            seen += expected.Count;
+        }
+        Assert.True(seen > 1000, $"the balls should be inside zones often ({seen} pair reports)");
+        Assert.True(zones.Count(z => z.go.transform.parent != null) > 3, "some zones should ride the body at the end");
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(3)]
