@@ -406,14 +406,14 @@ public sealed class NavigationSystem
         var budget = MathF.Max(0f, a.speed) * dt;
         while (budget > 0f && a.cornerIndex < a.cornerCount)
         {
-            var c = a.nextCorner;
+            var c = a.GetCorner(a.cornerIndex);
             c.Y = pos.Y;
             var d = MathF.Sqrt(FlatDistanceSquared(pos, c));
             if (d <= budget)
             {
                 pos = c;
                 budget -= d;
-                a.PassCorner();
+                a.cornerIndex++;
             }
             else
             {
