@@ -36,6 +36,8 @@ public sealed partial class PhysicsWorld
     // Whether each of this step's movers answers trigger calls.
     private bool[] _slotHeard = new bool[64];
     private SweepEntry[] _entries = new SweepEntry[64];
+    // For each entry, the highest high x of the boxes of its strip up to it (see PairHeard).
+    private float[] _reachBefore = new float[64];
     private SweepEntry[] _lastEntries = new SweepEntry[64];
     private int _entryCount, _lastEntryCount;
     private int[] _stripCounts = new int[64];
@@ -173,23 +175,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Tries every pair of this step's movers whose boxes overlap, each once.</summary>
     private void PairMovers()
     {
-        var e = _entries;
-        var n = _entryCount;
-        for (var i = 0; i < n; i++)
-        {
-            ref readonly var a = ref e[i];
-            for (var k = i + 1; k < n; k++)
-            {
-                ref readonly var b = ref e[k];
-                if (b.strip != a.strip || b.min.X > a.max.X) break;
-                if (b.min.Z > a.max.Z || b.max.Z < a.min.Z || b.min.Y > a.max.Y || b.max.Y < a.min.Y) continue;
-                // Boxes that share several strips meet in one of them only.
-                if (StripOf(MathF.Max(a.min.Z, b.min.Z)) != a.strip) continue;
-                // Two movers nobody hears: passed over without reading their records.
-                if (!_slotHeard[a.mover] && !_slotHeard[b.mover] && !_currentComplete) continue;
-                TryPair(_stepMovers[a.mover], _stepMovers[b.mover]);
-            }
-        }
+        if (_currentComplete) PairAll();
+        else PairHeard();
         for (var d = 0; d < _deepMovers.Count; d++)
         {
             var deep = _deepMovers[d];
@@ -200,6 +187,79 @@ public sealed partial class PhysicsWorld
                 if (i == deep || (i < deep && _lastStrip[i] < _firstStrip[i])) continue;
                 var o = _stepMovers[i];
                 if (m.BoundsOverlap(o.min, o.max)) TryPair(m, o);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The pairs of the sweep that someone hears, tried as <see cref="PairAll"/> would try them,
+    /// without going through the many boxes of movers nobody hears: from each heard box, forwards
+    /// over the boxes of its strip that begin before it ends (as the sweep does), and backwards over
+    /// the unheard ones before it whose boxes reach it (a heard one there finds the pair itself).
+    /// The backward walk stops where no box up to there reaches that far.
+    /// </summary>
+    private void PairHeard()
+    {
+        var e = _entries;
+        var n = _entryCount;
+        if (_reachBefore.Length < n) _reachBefore = new float[Math.Max(n, _reachBefore.Length * 2)];
+        var reach = _reachBefore;
+        var anyHeard = false;
+        var strip = int.MinValue;
+        var high = float.NegativeInfinity;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var a = ref e[i];
+            if (a.strip != strip)
+            {
+                strip = a.strip;
+                high = a.max.X;
+            }
+            else high = MathF.Max(high, a.max.X);
+            reach[i] = high;
+            anyHeard |= _slotHeard[a.mover];
+        }
+        if (!anyHeard) return;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var a = ref e[i];
+            if (!_slotHeard[a.mover]) continue;
+            for (var k = i + 1; k < n; k++)
+            {
+                ref readonly var b = ref e[k];
+                if (b.strip != a.strip || b.min.X > a.max.X) break;
+                if (MeetHere(in a, in b)) TryPair(_stepMovers[a.mover], _stepMovers[b.mover]);
+            }
+            for (var k = i - 1; k >= 0; k--)
+            {
+                ref readonly var b = ref e[k];
+                if (b.strip != a.strip || reach[k] < a.min.X) break;
+                if (b.max.X < a.min.X || _slotHeard[b.mover]) continue;
+                // The earlier box first, as the sweep tries them.
+                if (MeetHere(in b, in a)) TryPair(_stepMovers[b.mover], _stepMovers[a.mover]);
+            }
+        }
+    }
+
+    /// <summary>Whether two boxes of a strip, the first before the second and overlapping it along x, overlap and meet in this strip.</summary>
+    private static bool MeetHere(in SweepEntry a, in SweepEntry b) =>
+        b.min.Z <= a.max.Z && b.max.Z >= a.min.Z && b.min.Y <= a.max.Y && b.max.Y >= a.min.Y &&
+        // Boxes that share several strips meet in one of them only.
+        StripOf(MathF.Max(a.min.Z, b.min.Z)) == a.strip;
+
+    /// <summary>The sweep itself: every two boxes of a strip that overlap, each pair once (when every pair is searched).</summary>
+    private void PairAll()
+    {
+        var e = _entries;
+        var n = _entryCount;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var a = ref e[i];
+            for (var k = i + 1; k < n; k++)
+            {
+                ref readonly var b = ref e[k];
+                if (b.strip != a.strip || b.min.X > a.max.X) break;
+                if (MeetHere(in a, in b)) TryPair(_stepMovers[a.mover], _stepMovers[b.mover]);
             }
         }
     }

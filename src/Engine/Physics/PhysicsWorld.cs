@@ -58,6 +58,15 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     private int _tableStamp = 1, _tableShift = 64 - 7;   // no slot holds the first stamp: the table starts empty
     private long[] _sortKeys = new long[64];
     private int[] _heard = new int[64], _late = new int[64];
+    // The heard stays' order of the last step, as a start for this step's: each heard stay's place
+    // among the last step's pairs, and each of those pairs' rank in the last step's sorted stays.
+    private int[] _heardFrom = new int[64];
+    private int[] _foundRank = new int[64], _previousRank = new int[64];
+    private int[] _foundRankStep = new int[64], _previousRankStep = new int[64];
+    private int[] _rankSlots = new int[64], _fresh = new int[64];
+    private long[] _freshKeys = new long[64];
+    private int _lastHeardCount;
+    private bool _heardSorted;
     private int _previousCount, _currentCount;
     private int[] _exits = new int[64], _enters = new int[64], _stays = new int[64];
     private int _nExit, _nEnter, _nStay, _nHeard;
@@ -452,8 +461,11 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         DeliverStays();
         _delivering = false;
 
+        RankHeard();
         var stale = _previousCount;
         (_previous, _found) = (_found, _previous);
+        (_previousRank, _foundRank) = (_foundRank, _previousRank);
+        (_previousRankStep, _foundRankStep) = (_foundRankStep, _previousRankStep);
         _previousCount = _currentCount;
         _previousComplete = _currentComplete;
         // Drop references to colliders that are gone, so destroyed objects can be collected; a
@@ -497,7 +509,11 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             else if (old.epochA == now.epochA && old.epochB == now.epochB)
             {
                 _stays[nStay++] = b;
-                if (now.heard) _heard[nHeard++] = b;
+                if (now.heard)
+                {
+                    _heardFrom[nHeard] = a;
+                    _heard[nHeard++] = b;
+                }
             }
             else
             {
@@ -511,6 +527,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             if (_previousMatched[a] != stamp && !_previous[a].undelivered) _exits[nExit++] = a;
         }
         (_nExit, _nEnter, _nStay, _nHeard) = (nExit, nEnter, nStay, nHeard);
+        _heardSorted = false;
     }
 
     /// <summary>
@@ -549,7 +566,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         var from = long.MinValue;
         if (GameObject.answerVersion == _answerVersion)
         {
-            SortByKey(_found, _heard, _nHeard);
+            SortHeard();
             var k = 0;
             for (; k < _nHeard && GameObject.answerVersion == _answerVersion; k++)
             {
@@ -559,6 +576,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
                 if (_marked.Count > 0 && Reseed())
                 {
                     SortByKey(_found, _heard, _nHeard);
+                    _heardSorted = true;
                     k = After(_found, _heard, _nHeard, from);
                 }
             }
@@ -731,6 +749,94 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         Array.Sort(keys, places, 0, n);
     }
 
+    /// <summary>
+    /// Puts the heard stays in order of their keys, starting from the last step's order: a stay
+    /// heard then too keeps its key and so its order among those; the few new ones are sorted on
+    /// their own and merged in. Falls back to a full sort when the last step's order is not known.
+    /// </summary>
+    private void SortHeard()
+    {
+        var n = _nHeard;
+        _heardSorted = true;
+        var last = _lastHeardCount;
+        if (n < 2 || last == 0)
+        {
+            SortByKey(_found, _heard, n);
+            return;
+        }
+        var slots = _rankSlots;
+        Array.Fill(slots, -1, 0, last);
+        var fresh = 0;
+        var lastStep = _stepCount - 1;
+        for (var i = 0; i < n; i++)
+        {
+            var a = _heardFrom[i];
+            var r = _previousRankStep[a] == lastStep ? _previousRank[a] : -1;
+            if (r >= 0 && r < last && slots[r] < 0) slots[r] = _heard[i];
+            else _fresh[fresh++] = _heard[i];
+        }
+        // The stays heard in both steps, in the last step's order (which is theirs by key).
+        var keys = _sortKeys;
+        var m = 0;
+        var ordered = true;
+        for (var r = 0; r < last; r++)
+        {
+            var b = slots[r];
+            if (b < 0) continue;
+            var key = _found[b].key;
+            if (m > 0 && key <= keys[m - 1]) ordered = false;
+            keys[m] = key;
+            slots[m++] = b;
+        }
+        if (!ordered)
+        {
+            Array.Copy(slots, 0, _heard, 0, m);
+            Array.Copy(_fresh, 0, _heard, m, fresh);
+            SortByKey(_found, _heard, n);
+            return;
+        }
+        // The new ones, sorted by insertion (few), then merged in.
+        var freshKeys = _freshKeys;
+        for (var i = 0; i < fresh; i++)
+        {
+            var b = _fresh[i];
+            var key = _found[b].key;
+            var j = i - 1;
+            while (j >= 0 && freshKeys[j] > key)
+            {
+                freshKeys[j + 1] = freshKeys[j];
+                _fresh[j + 1] = _fresh[j];
+                j--;
+            }
+            freshKeys[j + 1] = key;
+            _fresh[j + 1] = b;
+        }
+        int x = 0, y = 0;
+        for (var w = 0; w < n; w++)
+        {
+            if (y == fresh || (x < m && keys[x] < freshKeys[y])) _heard[w] = slots[x++];
+            else _heard[w] = _fresh[y++];
+        }
+    }
+
+    /// <summary>Notes each heard stay's rank in this step's sorted order, for the next step's sort (when the list ended sorted).</summary>
+    private void RankHeard()
+    {
+        if (!_heardSorted)
+        {
+            _lastHeardCount = 0;
+            return;
+        }
+        var step = _stepCount;
+        for (var k = 0; k < _nHeard; k++)
+        {
+            var b = _heard[k];
+            _foundRank[b] = k;
+            _foundRankStep[b] = step;
+        }
+        _lastHeardCount = _nHeard;
+    }
+
     /// <summary>The place among the last step's pairs of the pair with this key, or -1.</summary>
     private int FindPrevious(long key)
     {
@@ -859,6 +965,14 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         Array.Resize(ref _previousMatched, n);
         Array.Resize(ref _sortKeys, n);
         Array.Resize(ref _heard, n);
+        Array.Resize(ref _heardFrom, n);
+        Array.Resize(ref _foundRank, n);
+        Array.Resize(ref _previousRank, n);
+        Array.Resize(ref _foundRankStep, n);
+        Array.Resize(ref _previousRankStep, n);
+        Array.Resize(ref _rankSlots, n);
+        Array.Resize(ref _fresh, n);
+        Array.Resize(ref _freshKeys, n);
         Array.Resize(ref _late, n);
         Array.Resize(ref _enters, n);
         Array.Resize(ref _stays, n);

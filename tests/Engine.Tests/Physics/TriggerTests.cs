@@ -583,6 +583,82 @@ public sealed class TriggerTests
         Assert.Equal(pairs.Count, pairs.Distinct().Count());
     }
 
+    [Fact]
+    public void A_walking_crowd_reports_its_stays_in_pair_order_at_every_step_while_pairs_begin_and_end()
+    {
+        // The step starts each sort of the stays from the last step's order: with pairs beginning
+        // and ending at every step, each step's stays must still come in (lower id, higher id)
+        // order, each once, and be exactly the pairs that were open and did not end.
+        var w = new World();
+        var random = new Random(5);
+        var balls = new List<(GameObject go, Vector3 velocity)>();
+        for (var i = 0; i < 160; i++)
+        {
+            var go = new GameObject($"{i}");
+            go.transform.position = new Vector3(random.NextSingle() * 10f, 0f, random.NextSingle() * 10f);
+            go.AddComponent<Rigidbody>();
+            go.AddComponent<SphereCollider>().isTrigger = true;
+            go.AddComponent(new TriggerLog { log = w.log });
+            w.scene.Add(go);
+            balls.Add((go, new Vector3(random.NextSingle() - 0.5f, 0f, random.NextSingle() - 0.5f) * 4f));
+        }
+        // The first frame starts everyone (and may hold two steps): it leaves the pairs it opened.
+        w.Frame();
+        var open = new HashSet<(int, int)>();
+        foreach (var call in w.log)
+        {
+            if (!call.Contains(".Enter(") && !call.Contains(".Exit(")) continue;
+            var a = int.Parse(call[..call.IndexOf('.')]);
+            var b = int.Parse(call[(call.IndexOf('(') + 1)..^1]);
+            var pair = (Math.Min(a, b), Math.Max(a, b));
+            if (call.Contains(".Enter(")) open.Add(pair);
+            else open.Remove(pair);
+        }
+        int began = 0, kept = 0;
+        for (var step = 0; step < 150; step++)
+        {
+            for (var i = 0; i < balls.Count; i++)
+            {
+                var (go, v) = balls[i];
+                var p = go.transform.position + v * Dt;
+                if (p.X < 0f || p.X > 10f) v.X = -v.X;
+                if (p.Z < 0f || p.Z > 10f) v.Z = -v.Z;
+                balls[i] = (go, v);
+                go.transform.position = p;
+            }
+            w.log.Clear();
+            w.scene.physics.Step(Dt);
+
+            var stays = new List<(int, int)>();
+            var ended = new HashSet<(int, int)>();
+            var begun = new HashSet<(int, int)>();
+            for (var i = 0; i < w.log.Count; i += 2)
+            {
+                var call = w.log[i];
+                var kind = call[(call.IndexOf('.') + 1)..call.IndexOf('(')];
+                var a = int.Parse(call[..call.IndexOf('.')]);
+                var b = int.Parse(call[(call.IndexOf('(') + 1)..^1]);
+                Assert.Equal($"{b}.{kind}({a})", w.log[i + 1]);
+                var pair = (Math.Min(a, b), Math.Max(a, b));
+                switch (kind)
+                {
+                    case "Stay": stays.Add(pair); break;
+                    case "Exit": ended.Add(pair); break;
+                    default: begun.Add(pair); break;
+                }
+            }
+            var ordered = stays.OrderBy(p => p.Item1).ThenBy(p => p.Item2).Distinct().ToList();
+            Assert.Equal(ordered, stays);
+            var expected = open.Where(p => !ended.Contains(p)).OrderBy(p => p.Item1).ThenBy(p => p.Item2).ToList();
+            Assert.Equal(expected, stays);
+            open.ExceptWith(ended);
+            open.UnionWith(begun);
+            began += begun.Count;
+            kept += stays.Count;
+        }
+        Assert.True(began > 150 && kept > 1500, $"the crowd should meet and part often ({began} pairs began, {kept} stays)");
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(3)]
