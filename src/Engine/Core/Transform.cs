@@ -251,8 +251,7 @@ public sealed class Transform
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                    Matrix4x4.CreateTranslation(_localPosition);
+        var local = LocalMatrix(_localScale, _localRotation, _localPosition);
         if (_parent == null)
         {
             _localToWorld = local;
@@ -266,6 +265,32 @@ public sealed class Transform
             _lossyScale = _parent.lossyScale * _localScale;
         }
         _dirty = false;
+    }
+
+    /// <summary>
+    /// The matrix of a local pose, scale x rotation x translation, bit for bit as the two matrix
+    /// products give it.
+    /// </summary>
+    /// <remarks>
+    /// A unit scale (most objects, and every walking figure each frame) needs neither product. Each
+    /// entry of a product is a sum with one term from the rotation or the translation and the rest
+    /// zeros (0 x entry), one of them +0 (from the zero row or column of the other matrix), so it is
+    /// that term unchanged, except that a zero term comes out as +0: exactly the term + 0f. That
+    /// holds for finite values; anything else takes the products.
+    /// </remarks>
+    internal static Matrix4x4 LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        // Within length 2 every entry of the rotation matrix is finite (NaN fails the test too).
+        if (scale != Vector3.One || !(rotation.LengthSquared() <= 4f) || !MathX.IsFinite(position))
+            return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 += 0f; m.M12 += 0f; m.M13 += 0f;
+        m.M21 += 0f; m.M22 += 0f; m.M23 += 0f;
+        m.M31 += 0f; m.M32 += 0f; m.M33 += 0f;
+        m.M41 = position.X + 0f;
+        m.M42 = position.Y + 0f;
+        m.M43 = position.Z + 0f;
+        return m;
     }
 }
 

@@ -50,12 +50,7 @@ public sealed class NavAgent : Component
     public int cornerCount { get; private set; }
 
     /// <summary>The corner the agent walks towards now.</summary>
-    public int cornerIndex { get; private set; }
-
-    // The corner walked towards and the path length after it, copied out of the buffers whenever
-    // the corner changes: a step reads them every frame and the buffers only at a corner.
-    internal Vector3 nextCorner;
-    internal float afterNext;
+    public int cornerIndex { get; internal set; }
 
     /// <summary>A corner of the current path, in walking order.</summary>
     public Vector3 GetCorner(int index)
@@ -155,26 +150,15 @@ public sealed class NavAgent : Component
             sum += MathF.Sqrt(NavigationSystem.FlatDistanceSquared(_corners[i], _corners[i + 1]));
             _after[i] = sum;
         }
-        nextCorner = _corners[cornerIndex];
-        afterNext = _after[cornerIndex];
         remainingDistance = RemainingFrom(from);
         hasPath = remainingDistance > stoppingDistance;
         if (!hasPath) velocity = Vector3.Zero;
-    }
-
-    /// <summary>The current corner is reached: on to the next one.</summary>
-    internal void PassCorner()
-    {
-        var i = ++cornerIndex;
-        if (i >= cornerCount) return;
-        nextCorner = _corners[i];
-        afterNext = _after[i];
     }
 
     /// <summary>Metres along the path from a point on the way to the current corner.</summary>
     internal float RemainingFrom(Vector3 p)
     {
         if (cornerIndex >= cornerCount) return 0f;
-        return MathF.Sqrt(NavigationSystem.FlatDistanceSquared(p, nextCorner)) + afterNext;
+        return MathF.Sqrt(NavigationSystem.FlatDistanceSquared(p, _corners[cornerIndex])) + _after[cornerIndex];
     }
 }

@@ -529,33 +529,28 @@ internal sealed class NavGrid
         var tMaxZ = sj > 0 ? (j + 1 - az) * tDeltaZ : sj < 0 ? (az - j) * tDeltaZ : float.PositiveInfinity;
         var guard = Math.Abs(ei - i) + Math.Abs(ej - j) + 2;
         const float eps = 1e-5f;
-        // The walk goes by cell id: it starts on a free cell and stops at the first blocked one,
-        // and a single step off the grid lands on the blocked border, so no bounds are needed.
-        var blocked = _blocked;
-        var c = Id(i, j);
-        var end = Id(ei, ej);
-        var stepZ = sj * _stride;
-        while (c != end && guard-- > 0)
+        while ((i != ei || j != ej) && guard-- > 0)
         {
             if (tMaxX < tMaxZ - eps)
             {
-                c += si;
+                i += si;
                 tMaxX += tDeltaX;
             }
             else if (tMaxZ < tMaxX - eps)
             {
-                c += stepZ;
+                j += sj;
                 tMaxZ += tDeltaZ;
             }
             else
             {
                 // Through a corner: both cells beside it must be free.
-                if (blocked[c + si] || blocked[c + stepZ]) return false;
-                c += si + stepZ;
+                if (!FreeAt(i + si, j) || !FreeAt(i, j + sj)) return false;
+                i += si;
+                j += sj;
                 tMaxX += tDeltaX;
                 tMaxZ += tDeltaZ;
             }
-            if (blocked[c]) return false;
+            if (!FreeAt(i, j)) return false;
         }
         return true;
     }

@@ -406,14 +406,14 @@ public sealed class NavigationSystem
         var budget = MathF.Max(0f, a.speed) * dt;
         while (budget > 0f && a.cornerIndex < a.cornerCount)
         {
-            var c = a.nextCorner;
+            var c = a.GetCorner(a.cornerIndex);
             c.Y = pos.Y;
             var d = MathF.Sqrt(FlatDistanceSquared(pos, c));
             if (d <= budget)
             {
                 pos = c;
                 budget -= d;
-                a.PassCorner();
+                a.cornerIndex++;
             }
             else
             {
@@ -428,11 +428,7 @@ public sealed class NavigationSystem
         if (a.angularSpeed > 0f && moved.X * moved.X + moved.Z * moved.Z > 1e-12f)
         {
             var facing = a.FacingFor(new Vector3(moved.X, 0f, moved.Z));
-            var current = t.rotation;
-            var turn = a.angularSpeed * dt;
-            // Walking on the way it faces, give or take rounding (most frames): turning a degree or
-            // more takes it all the way, as RotateTowards would, without working the angle out.
-            t.rotation = turn >= 1f && WithinHalfDegree(current, facing) ? facing : MathX.RotateTowards(current, facing, turn);
+            t.rotation = MathX.RotateTowards(t.rotation, facing, a.angularSpeed * dt);
         }
 
         a.remainingDistance = a.RemainingFrom(pos);
@@ -441,20 +437,6 @@ public sealed class NavigationSystem
             a.hasPath = false;
             a.velocity = Vector3.Zero;
         }
-    }
-
-    // cos² of a quarter degree: two unit rotations whose dot is at least its root are within half
-    // a degree of each other (the rotation angle is twice the half-angle the dot is the cosine of).
-    private const float CosSquaredQuarterDegree = 0.99998096f;
-
-    /// <summary>
-    /// Whether two rotations are surely within half a degree of each other: far enough inside any
-    /// turn of a degree or more that rounding in the exact angle cannot take it outside.
-    /// </summary>
-    internal static bool WithinHalfDegree(Quaternion a, Quaternion b)
-    {
-        var d = Quaternion.Dot(a, b);
-        return d * d >= CosSquaredQuarterDegree * a.LengthSquared() * b.LengthSquared();
     }
 
     internal static float FlatDistanceSquared(Vector3 a, Vector3 b)

@@ -186,6 +186,55 @@ public sealed class LifecycleTests
         Assert.Equal(2, scene.exceptionCount);
     }
 
+    /// <summary>Logs its update and late update, and throws from both when told to.</summary>
+    private sealed class Thrower : Component
+    {
+        public List<string> log = null!;
+        public string id = "";
+        public bool throws;
+
+        protected internal override void Update()
+        {
+            log.Add($"{id}.Update");
+            if (throws) throw new InvalidOperationException($"{id} update");
+        }
+
+        protected internal override void LateUpdate()
+        {
+            log.Add($"{id}.LateUpdate");
+            if (throws) throw new InvalidOperationException($"{id} late");
+        }
+    }
+
+    [Theory]
+    [InlineData("xoooo")] // the first throws
+    [InlineData("ooxoo")] // one in the middle
+    [InlineData("oooox")] // the last
+    [InlineData("oxxoo")] // two in a row
+    [InlineData("xxxxx")] // every one
+    public void Throwing_hooks_are_each_reported_and_every_other_component_still_gets_its_hooks_once_in_order(string pattern)
+    {
+        var (scene, log) = NewScene();
+        for (var i = 0; i < pattern.Length; i++)
+            scene.Add(new GameObject($"G{i}")).AddComponent(new Thrower { log = log, id = $"G{i}", throws = pattern[i] == 'x' });
+        scene.Step(Dt);
+        scene.Step(Dt);
+
+        var frame = Enumerable.Range(0, pattern.Length).Select(i => $"G{i}.Update")
+            .Concat(Enumerable.Range(0, pattern.Length).Select(i => $"G{i}.LateUpdate")).ToList();
+        Assert.Equal(frame.Concat(frame), log);
+        var throwers = pattern.Count(ch => ch == 'x');
+        Assert.Equal(4 * throwers, scene.exceptionCount);
+        var lines = ((MemoryLog)scene.log).lines;
+        for (var i = 0; i < pattern.Length; i++)
+        {
+            var reported = lines.Count(l => l.StartsWith("exception in ") && l.Contains($"on G{i}:"));
+            Assert.Equal(pattern[i] == 'x' ? 4 : 0, reported);
+            if (pattern[i] == 'x')
+                Assert.Contains(lines, l => l.StartsWith("exception in LateUpdate of Thrower on G" + i + ":") && l.Contains($"G{i} late"));
+        }
+    }
+
     [Fact]
     public void Disabling_a_component_stops_its_updates_but_keeps_the_object_active()
     {
