@@ -38,8 +38,9 @@ public sealed partial class PhysicsWorld
 
         /// <summary>The columns' epoch it was gathered in: current while that is the world's.</summary>
         public int built;
-        public CellStill[]? stills;
-        public int count;
+
+        /// <summary>Where its stills lie in the world's shared list of them, and how many.</summary>
+        public int start, count;
     }
 
     /// <summary>A still collider of a column and its box (current while the column is: any change to the box marks the column).</summary>
@@ -49,8 +50,17 @@ public sealed partial class PhysicsWorld
         public Vector3 min, max;
     }
 
+    /// <summary>Room the columns' stills start with (made at the first column gathered).</summary>
+    private const int CellStillsCapacity = 2048;
+
     private readonly NearCell[] _cells = new NearCell[CellSlots];
     private int _cellEpoch = 1;
+
+    // Every column's stills, one after another as they were gathered; a column gathered again
+    // takes new room at the end. Once more than half of it is used, the columns start over (each
+    // is gathered again when next asked), so the list grows only if the columns in use need it.
+    private CellStill[] _cellStills = [];
+    private int _cellUsed;
 
     private static int CellOf(float v) => (int)MathF.Floor(v / CellSize);
 
@@ -69,14 +79,14 @@ public sealed partial class PhysicsWorld
         var hi = m.nearMax;
         if (!InCells(lo, hi)) return false;
         int x0 = CellOf(lo.X), x1 = CellOf(hi.X), z0 = CellOf(lo.Z), z1 = CellOf(hi.Z);
-        if ((x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerList) return false;
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerList) return false;
         for (var x = x0; x <= x1; x++)
         {
             for (var z = z0; z <= z1; z++)
             {
                 ref var cell = ref Cell(x, z);
-                var stills = cell.stills!;
-                for (var i = 0; i < cell.count; i++)
+                var stills = _cellStills;
+                for (int i = cell.start, end = cell.start + cell.count; i < end; i++)
                 {
                     ref readonly var s = ref stills[i];
                     if (s.min.X > hi.X || s.max.X < lo.X || s.min.Y > hi.Y || s.max.Y < lo.Y || s.min.Z > hi.Z || s.max.Z < lo.Z) continue;
@@ -94,16 +104,22 @@ public sealed partial class PhysicsWorld
     {
         ref var cell = ref _cells[CellSlot(x, z)];
         if (cell.built == _cellEpoch && cell.x == x && cell.z == z) return ref cell;
+        if (_cellStills.Length == 0) _cellStills = new CellStill[CellStillsCapacity];
+        if (_cellUsed > _cellStills.Length / 2)
+        {
+            Array.Clear(_cellStills, 0, _cellUsed);
+            _cellUsed = 0;
+            _cellEpoch++;
+        }
         cell.x = x;
         cell.z = z;
         cell.built = _cellEpoch;
-        cell.stills ??= new CellStill[8];
-        Array.Clear(cell.stills, 0, cell.count);
-        cell.count = 0;
+        cell.start = _cellUsed;
         var lo = new Vector3(x * CellSize, -1e30f, z * CellSize);
         var hi = new Vector3((x + 1) * CellSize, 1e30f, (z + 1) * CellSize);
-        var sink = new CellSink { cells = _cells, slot = CellSlot(x, z), lo = lo, hi = hi };
+        var sink = new CellSink { world = this, lo = lo, hi = hi };
         _tree.Query(ref sink, new JBoundingBox(lo, hi));
+        cell.count = _cellUsed - cell.start;
         return ref cell;
     }
 
@@ -134,8 +150,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Collects the still colliders of a column into it.</summary>
     private struct CellSink : ISink<IDynamicTreeProxy>
     {
-        public NearCell[] cells;
-        public int slot;
+        public PhysicsWorld world;
         public Vector3 lo, hi;
 
         public void Add(in IDynamicTreeProxy item)
@@ -144,9 +159,9 @@ public sealed partial class PhysicsWorld
             // column are listed, so that a change to any listed box marks the column.
             var s = (ColliderProxy)item;
             if (!s.BoundsOverlap(lo, hi)) return;
-            ref var cell = ref cells[slot];
-            if (cell.count == cell.stills!.Length) Array.Resize(ref cell.stills, cell.count * 2);
-            cell.stills[cell.count++] = new CellStill { proxy = s, min = s.min, max = s.max };
+            ref var stills = ref world._cellStills;
+            if (world._cellUsed == stills.Length) Array.Resize(ref stills, stills.Length * 2);
+            stills[world._cellUsed++] = new CellStill { proxy = s, min = s.min, max = s.max };
         }
     }
 }
