@@ -15,11 +15,12 @@ namespace Farm.Engine;
 /// <remarks>
 /// Still colliders live in a bounding-volume tree, which rarely changes. Colliders on moving
 /// bodies stay out of it (re-inserting dozens of movers every step would cost more than the rest of
-/// the step): each keeps the list of still colliders near it, asked of the tree again only when it
-/// leaves the box that list covers or a still collider changes there. Movers meet each other by
-/// sort and sweep: kept in order of their boxes' low x (last step's order, re-sorted by insertion,
-/// which costs little as movers move little in a step), each is tested only against those after
-/// it whose boxes begin before its own ends.
+/// the step): each keeps the list of still colliders near it, gathered again (from columns of the
+/// ground that remember their still colliders) only when it leaves the box that list covers or a
+/// still collider changes there. Movers meet each other by sort and sweep: kept in order of their
+/// boxes' low x (last step's order, re-sorted by insertion, which costs little as movers move
+/// little in a step), each is tested only against those after it whose boxes begin before its own
+/// ends; with the pairs nobody hears passed over, the sweep goes out from the heard boxes only.
 /// </remarks>
 public sealed partial class PhysicsWorld : ITransformWatcher
 {
@@ -231,7 +232,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         }
     }
 
-    /// <summary>A still record came, went or changed within the box: movers near it ask the tree again.</summary>
+    /// <summary>A still record came, went or changed within the box: movers near it gather their lists again.</summary>
     private void StillChanged(Vector3 lo, Vector3 hi)
     {
         CellsChanged(lo, hi);
