@@ -481,6 +481,46 @@ public sealed class TriggerTests
         Assert.Equal(new[] { "Zone.Enter(Ball)", "Ball.Enter(Zone)" }, w.Changes());
     }
 
+    [Theory]
+    [InlineData("moved onto it")]
+    [InlineData("grown over it")]
+    [InlineData("a quiet zone over it gains a listener")]
+    [InlineData("it is made a trigger under a solid listener")]
+    public void A_figure_nobody_hears_standing_still_meets_a_listening_zone_that_comes_to_it(string how)
+    {
+        // The figure hears nothing and stays where it is, so its list of still neighbours stands:
+        // the neighbours somebody hears are the only ones tried, and a change to any of them (or
+        // to who hears) must still reach it at the next step.
+        var w = new World();
+        var figure = new GameObject("Figure");
+        figure.AddComponent<Rigidbody>();
+        var body = figure.AddComponent<SphereCollider>();
+        w.scene.Add(figure);
+        var near = w.Zone("Near", new Vector3(1.2f, 0f, 0f), size: 0.5f);
+        var quiet = new GameObject("Quiet");
+        quiet.transform.position = new Vector3(-0.2f, 0f, 0f);
+        quiet.AddComponent<BoxCollider>().isTrigger = true;
+        w.scene.Add(quiet);
+        w.Zone("Solid", new Vector3(0f, 0.2f, 0f), size: 0.5f, trigger: false);
+        Assert.Empty(w.Frames(3));
+
+        switch (how)
+        {
+            case "moved onto it": near.transform.position = new Vector3(0.3f, 0f, 0f); break;
+            case "grown over it": near.GetComponent<BoxCollider>()!.size = new Vector3(2f); break;
+            case "a quiet zone over it gains a listener": quiet.AddComponent(new TriggerLog { log = w.log }); break;
+            default: body.isTrigger = true; break;
+        }
+        // The quiet zone's pair went on unheard: its new listener hears it stay, not enter.
+        var (expected, calls) = how switch
+        {
+            "a quiet zone over it gains a listener" => ("Quiet.Stay(Figure)", w.Frame().Distinct().ToArray()),
+            "it is made a trigger under a solid listener" => ("Solid.Enter(Figure)", w.Changes()),
+            _ => ("Near.Enter(Figure)", w.Changes()),
+        };
+        Assert.Equal(new[] { expected }, calls);
+    }
+
     [Fact]
     public void A_throwing_trigger_hook_is_logged_and_the_other_calls_still_happen()
     {
