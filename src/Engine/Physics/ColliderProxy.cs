@@ -11,13 +11,6 @@ internal enum ShapeKind : byte
     Capsule,
 }
 
-/// <summary>A still neighbour somebody hears, with its box as the mover's list was gathered.</summary>
-internal struct HeardStill
-{
-    public ColliderProxy proxy;
-    public Vector3 min, max;
-}
-
 /// <summary>
 /// The physics layer's record of one collider: its world shape as of the last sync, its node in the
 /// broad phase (still colliders) or its list of still neighbours (moving ones), and the flags the
@@ -132,35 +125,9 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
     /// <summary>The list before the last refresh, and the step that refreshed it: the step before that one read the older list.</summary>
     public ColliderProxy[]? previousNear;
 
+    /// <summary>The trigger-answer version at which none of <see cref="near"/> answered trigger calls, or <see cref="int.MinValue"/>.</summary>
+    public int quietNear = int.MinValue;
     public int previousNearCount, nearStep;
-
-    /// <summary>
-    /// Those of <see cref="near"/> whose objects answered trigger calls at <see cref="heardNearVersion"/>
-    /// (<see cref="int.MinValue"/> until gathered for this list), in the list's order, each with its box
-    /// as the list was gathered: while the mover's object answers none, they are the only ones a pair
-    /// could be found with.
-    /// </summary>
-    public HeardStill[] heardNear = [];
-    public int heardNearCount, heardNearVersion = int.MinValue;
-
-    /// <summary>Gathers <see cref="heardNear"/> from the list as of the given trigger-answer version.</summary>
-    public void GatherHeardNear(int answerVersion)
-    {
-        var was = heardNearCount;
-        heardNearCount = 0;
-        heardNearVersion = answerVersion;
-        var list = near!;
-        // As long as the list's own array: it is grown only when that is.
-        if (heardNear.Length < list.Length) heardNear = new HeardStill[list.Length];
-        for (var k = 0; k < nearCount; k++)
-        {
-            var s = list[k];
-            if (!s.Answers(answerVersion)) continue;
-            heardNear[heardNearCount++] = new HeardStill { proxy = s, min = s.min, max = s.max };
-        }
-        // Nothing of the list is held past its count.
-        if (was > heardNearCount) Array.Clear(heardNear, heardNearCount, was - heardNearCount);
-    }
 
     /// <summary>Swaps in the older list, emptied, to be filled at the given step.</summary>
     public void BeginNear(int step)
@@ -170,7 +137,7 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
         ClearNear();
         near ??= new ColliderProxy[previousNear?.Length ?? 4];
         nearStep = step;
-        heardNearVersion = int.MinValue;
+        quietNear = int.MinValue;
     }
 
     /// <summary>The still neighbours this mover was tried against at the given step (this one or the one before).</summary>
@@ -191,9 +158,6 @@ internal sealed class ColliderProxy : IDynamicTreeProxy
         ClearNear();
         if (previousNear != null) Array.Clear(previousNear, 0, previousNearCount);
         previousNearCount = 0;
-        Array.Clear(heardNear, 0, heardNearCount);
-        heardNearCount = 0;
-        heardNearVersion = int.MinValue;
     }
 
     // ---- what the pair rule read at the last two physics steps ----

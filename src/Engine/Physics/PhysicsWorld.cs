@@ -249,28 +249,20 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     private void PairWithStill(ColliderProxy m)
     {
         if (!m.nearValid) RefreshNear(m);
+        // A mover nobody hears among still neighbours nobody heard when this list was last gone
+        // through (nor since: a hook gained or lost anywhere changes the version): nothing to try.
         var version = _answerVersion;
-        if (!_currentComplete && !m.Answers(version))
-        {
-            // A mover nobody hears pairs only with the neighbours somebody hears (a hook gained or
-            // lost anywhere changes the version), and only those whose box meets its own: a box of
-            // the list is the still's own while the list stands (any change to it drops the list).
-            // The others' records are not read: their tries would end before the exact test.
-            if (m.heardNearVersion != version) m.GatherHeardNear(version);
-            var heardNear = m.heardNear;
-            for (var k = 0; k < m.heardNearCount; k++)
-            {
-                ref readonly var h = ref heardNear[k];
-                if (m.BoundsOverlap(h.min, h.max) && h.proxy.inTree) TryPair(m, h.proxy);
-            }
-            return;
-        }
+        if (m.quietNear == version && !_currentComplete && !m.Answers(version)) return;
         var near = m.near!;
+        var heard = false;
         for (var k = 0; k < m.nearCount; k++)
         {
             var s = near[k];
-            if (s.inTree) TryPair(m, s);
+            if (!s.inTree) continue;
+            heard |= s.Answers(version);
+            TryPair(m, s);
         }
+        m.quietNear = heard ? int.MinValue : version;
     }
 
     private void RefreshNear(ColliderProxy m)
