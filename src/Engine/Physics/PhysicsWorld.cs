@@ -802,22 +802,10 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             SortByKey(_found, _heard, n);
             return;
         }
-        // The new ones, sorted by insertion (few), then merged in.
+        // The new ones (few) sorted on their own, then merged in.
         var freshKeys = _freshKeys;
-        for (var i = 0; i < fresh; i++)
-        {
-            var b = _fresh[i];
-            var key = _found[b].key;
-            var j = i - 1;
-            while (j >= 0 && freshKeys[j] > key)
-            {
-                freshKeys[j + 1] = freshKeys[j];
-                _fresh[j + 1] = _fresh[j];
-                j--;
-            }
-            freshKeys[j + 1] = key;
-            _fresh[j + 1] = b;
-        }
+        for (var i = 0; i < fresh; i++) freshKeys[i] = _found[_fresh[i]].key;
+        Array.Sort(freshKeys, _fresh, 0, fresh);
         int x = 0, y = 0;
         for (var w = 0; w < n; w++)
         {
